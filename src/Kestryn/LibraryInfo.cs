@@ -1,0 +1,8 @@
+namespace Kestryn;
+
+/// <summary>Identity of the game library, used by hosts for the window title and the version text.</summary>
+public static class LibraryInfo
+{
+    public const string Title = "Kestryn";
+    public static string Version => typeof(LibraryInfo).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+}
