@@ -53,16 +53,11 @@ public class ExecutionTests
         Assert.Equal(queueGain, cm.movesToDo);
         Assert.Equal("0", cm.c0_become);
 
-        // Both entries keep their places in the list.
-        string list = cm.curPositionList;
-        Assert.Equal(before.Length, list.Length);
-        int kingAt = before.IndexOf(move[0] == 'e' && move[1] == '1' ? "wKe1" : "bKe8", StringComparison.Ordinal);
-        Assert.Equal(king, list.Substring(kingAt, 5));
-        string rookFrom = (move[2] == 'g' ? "h" : "a") + move[1];
-        int rookAt = before.IndexOf(rookFrom + ";", StringComparison.Ordinal) - 2;
-        Assert.Equal(rook, list.Substring(rookAt, 5));
-
+        // Both entries keep their places in the list; only their squares change.
         bool white = move[1] == '1';
+        string kingBefore = white ? "wKe1;" : "bKe8;";
+        string rookBefore = (white ? "wR" : "bR") + (move[2] == 'g' ? "h" : "a") + move[1] + ";";
+        Assert.Equal(before.Replace(kingBefore, king).Replace(rookBefore, rook), cm.curPositionList);
         Assert.Equal(white, cm.c0_w00);
         Assert.Equal(white, cm.c0_wKingmoved);
         Assert.Equal(!white, cm.c0_b00);
