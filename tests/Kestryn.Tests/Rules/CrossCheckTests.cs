@@ -115,7 +115,7 @@ public class CrossCheckTests
         var rng = new Random(seed);
         var cm = NewGame(startFen);
         var reference = ReferenceMoveGenerator.FromFen(startFen.Length == 0 ? StartFen : startFen);
-        var history = new Stack<(ReferenceMoveGenerator pos, string fen)>();
+        var history = new Stack<(ReferenceMoveGenerator pos, string fen, string list)>();
         cov.Games++;
 
         for (int ply = 0; ply < 160; ply++)
@@ -127,9 +127,10 @@ public class CrossCheckTests
             // Now and then take the last move back, as the undo button does, and compare again.
             if (history.Count > 0 && rng.Next(100) < 4)
             {
-                var (pos, fen) = history.Pop();
+                var (pos, fen, list) = history.Pop();
                 cm.takeBack();
                 Assert.True(fen == cm.getFEN(), $"take-back, {where}: {cm.getFEN()} instead of {fen}");
+                Assert.True(list == cm.curPositionList, $"position list after take-back, {where}");
                 reference = pos;
                 cov.TakeBacks++;
                 continue;
@@ -140,7 +141,7 @@ public class CrossCheckTests
             var pool = captures.Count > 0 && rng.Next(2) == 0 ? captures : legal;
             var move = pool[rng.Next(pool.Count)];
 
-            history.Push((reference, cm.getFEN()));
+            history.Push((reference, cm.getFEN(), cm.curPositionList));
             PlayAndCheckTexts(cm, reference, move, where, cov);
             reference = reference.Play(move);
 
@@ -159,6 +160,22 @@ public class CrossCheckTests
         string fen = cm.getFEN();
         string fields = string.Join(" ", fen.Split(' ').Take(4));
         Assert.True(reference.FenFields() == fields, $"FEN {fen} vs reference {reference.FenFields()}, {where}");
+
+        // whatAt on every square, and a list of exactly those pieces.
+        string positionList = cm.curPositionList;
+        int pieces = 0;
+        for (int sq = 0; sq < 64; sq++)
+        {
+            char p = reference.At(sq);
+            string expectedAt = p == '.' ? "" : (char.IsUpper(p) ? "w" : "b") + (char.ToLowerInvariant(p) == 'p' ? "p" : char.ToUpperInvariant(p).ToString());
+            Assert.True(expectedAt == cm.whatAt(ReferenceMoveGenerator.Name(sq)), $"whatAt {ReferenceMoveGenerator.Name(sq)}, {where}");
+            if (p != '.')
+            {
+                pieces++;
+                Assert.Contains(expectedAt + ReferenceMoveGenerator.Name(sq) + ";", positionList);
+            }
+        }
+        Assert.Equal(pieces * 5, positionList.Length);
 
         // The legal moves of the side to move.
         var legal = reference.LegalMoves();
@@ -201,6 +218,29 @@ public class CrossCheckTests
         return legal;
     }
 
+    /// <summary>
+    /// The position list after a move, worked out on the text itself: entries are cut out or change
+    /// their square or type in place, so the order of the list is checked too.
+    /// </summary>
+    private static string ExpectedPositionList(string list, RefMove move, char piece, bool capture, string rookMove, bool enPassant)
+    {
+        string from = move.FromName, to = move.ToName;
+        string Cut(string text, string square)
+        {
+            int at = text.IndexOf(square + ";", StringComparison.Ordinal);
+            return at < 0 ? text : text.Remove(at - 2, 5);
+        }
+        if (capture) list = Cut(list, to);
+        if (enPassant) list = Cut(list, $"{to[0]}{from[1]}");
+        if (rookMove.Length == 4) list = list.Replace(rookMove.Substring(0, 2) + ";", rookMove.Substring(2, 2) + ";");
+        if (move.Promotion != '\0')
+        {
+            int at = list.IndexOf(from + ";", StringComparison.Ordinal);
+            list = list.Remove(at - 1, 1).Insert(at - 1, move.Promotion.ToString());
+        }
+        return list.Replace(from + ";", to + ";");
+    }
+
     private static bool IsEnPassant(ReferenceMoveGenerator reference, RefMove m)
         => char.ToLowerInvariant(reference.At(m.From)) == 'p' && m.To == reference.EnPassant && m.From % 8 != m.To % 8;
 
@@ -226,12 +266,14 @@ public class CrossCheckTests
         }
         if (IsEnPassant(reference, move)) cov.EnPassant++;
 
+        string expectedList = ExpectedPositionList(cm.curPositionList, move, piece, capture, rookMove, IsEnPassant(reference, move));
         string listBefore = cm.curMovesList;
         cm.c0_from_engine_become = move.Promotion == '\0' ? "Q" : move.Promotion.ToString();
         cm.doMoveTo(from, to);
         Assert.True(listBefore + from + to + marker == cm.curMovesList, $"moves list after {move}, {where}");
         Assert.True(from + to + rookMove + marker == cm.movesToDo, $"animation queue \"{cm.movesToDo}\" after {move}, {where}");
         Assert.True(cm.isMoving);
+        Assert.True(expectedList == cm.curPositionList, $"position list \"{cm.curPositionList}\" after {move}, expected \"{expectedList}\", {where}");
 
         // The controller flips the side and empties the queue once it has been animated.
         cm.curMovingSide = cm.curMovingSide == TURN.PLAYER_1 ? TURN.PLAYER_2 : TURN.PLAYER_1;
