@@ -120,7 +120,8 @@ public class CrossCheckTests
 
         for (int ply = 0; ply < 160; ply++)
         {
-            string where = $"seed {seed}, start \"{startFen}\", moves \"{cm.curMovesList}\"";
+            string movesSoFar = cm.curMovesList;
+            string where() => $"seed {seed}, start \"{startFen}\", moves \"{movesSoFar}\"";
             var legal = ComparePosition(cm, reference, where, cov);
             if (legal.Count == 0) return;
 
@@ -129,8 +130,8 @@ public class CrossCheckTests
             {
                 var (pos, fen, list) = history.Pop();
                 cm.takeBack();
-                Assert.True(fen == cm.getFEN(), $"take-back, {where}: {cm.getFEN()} instead of {fen}");
-                Assert.True(list == cm.curPositionList, $"position list after take-back, {where}");
+                That(fen == cm.getFEN(), () => $"take-back, {where()}: {cm.getFEN()} instead of {fen}");
+                That(list == cm.curPositionList, () => $"position list after take-back, {where()}");
                 reference = pos;
                 cov.TakeBacks++;
                 continue;
@@ -150,7 +151,7 @@ public class CrossCheckTests
     }
 
     /// <summary>Compares everything the controller asks after a move; returns the reference's legal moves.</summary>
-    private static List<RefMove> ComparePosition(ChessManager cm, ReferenceMoveGenerator reference, string where, Coverage cov)
+    private static List<RefMove> ComparePosition(ChessManager cm, ReferenceMoveGenerator reference, Func<string> where, Coverage cov)
     {
         cov.Positions++;
         bool whiteToMove = reference.WhiteToMove;
@@ -159,7 +160,7 @@ public class CrossCheckTests
         // The position, side, castling rights and en-passant square, through getFEN.
         string fen = cm.getFEN();
         string fields = string.Join(" ", fen.Split(' ').Take(4));
-        Assert.True(reference.FenFields() == fields, $"FEN {fen} vs reference {reference.FenFields()}, {where}");
+        That(reference.FenFields() == fields, () => $"FEN {fen} vs reference {reference.FenFields()}, {where()}");
 
         // whatAt on every square, and a list of exactly those pieces.
         string positionList = cm.curPositionList;
@@ -168,7 +169,7 @@ public class CrossCheckTests
         {
             char p = reference.At(sq);
             string expectedAt = p == '.' ? "" : (char.IsUpper(p) ? "w" : "b") + (char.ToLowerInvariant(p) == 'p' ? "p" : char.ToUpperInvariant(p).ToString());
-            Assert.True(expectedAt == cm.whatAt(ReferenceMoveGenerator.Name(sq)), $"whatAt {ReferenceMoveGenerator.Name(sq)}, {where}");
+            That(expectedAt == cm.whatAt(ReferenceMoveGenerator.Name(sq)), () => $"whatAt {ReferenceMoveGenerator.Name(sq)}, {where()}");
             if (p != '.')
             {
                 pieces++;
@@ -184,7 +185,7 @@ public class CrossCheckTests
         if (!expected.SetEquals(actual))
         {
             string missing = string.Join(" ", expected.Except(actual)), extra = string.Join(" ", actual.Except(expected));
-            Assert.Fail($"legal moves differ at {fen}: missing [{missing}], extra [{extra}], {where}");
+            Assert.Fail($"legal moves differ at {fen}: missing [{missing}], extra [{extra}], {where()}");
         }
 
         // Check for both colours, and the piece named as the checker.
@@ -193,14 +194,14 @@ public class CrossCheckTests
             string colour = white ? "w" : "b";
             bool inCheck = reference.InCheck(white);
             cm.inCheckFromPlace = "";
-            Assert.True(inCheck == cm.isCheckToKing(colour), $"check of {colour} at {fen}, {where}");
+            That(inCheck == cm.isCheckToKing(colour), () => $"check of {colour} at {fen}, {where()}");
             if (inCheck)
             {
                 // The checker named is the attacker whose entry comes first in the position list.
                 var checkers = reference.Checkers(white).Select(ReferenceMoveGenerator.Name).ToHashSet();
                 string list = cm.curPositionList;
                 string first = Enumerable.Range(0, list.Length / 5).Select(k => list.Substring(5 * k + 2, 2)).First(checkers.Contains);
-                Assert.True(first == cm.inCheckFromPlace, $"checker {cm.inCheckFromPlace}, expected {first} at {fen}, {where}");
+                That(first == cm.inCheckFromPlace, () => $"checker {cm.inCheckFromPlace}, expected {first} at {fen}, {where()}");
                 cov.Checks++;
                 if (checkers.Count > 1) cov.DoubleChecks++;
             }
@@ -210,9 +211,9 @@ public class CrossCheckTests
         bool stmInCheck = reference.InCheck(whiteToMove);
         bool noMoves = legal.Count == 0;
         string stm = whiteToMove ? "w" : "b", other = whiteToMove ? "b" : "w";
-        Assert.True((stmInCheck && noMoves) == cm.isMateToKing(stm), $"mate of {stm} at {fen}, {where}");
-        Assert.False(cm.isMateToKing(other), $"mate of {other} (not to move) at {fen}, {where}");
-        Assert.True((!stmInCheck && noMoves) == cm.isPateToKing(stm), $"stalemate of {stm} at {fen}, {where}");
+        That((stmInCheck && noMoves) == cm.isMateToKing(stm), () => $"mate of {stm} at {fen}, {where()}");
+        That(!(cm.isMateToKing(other)), () => $"mate of {other} (not to move) at {fen}, {where()}");
+        That((!stmInCheck && noMoves) == cm.isPateToKing(stm), () => $"stalemate of {stm} at {fen}, {where()}");
         if (noMoves && stmInCheck) cov.Mates++;
         if (noMoves && !stmInCheck) cov.Stalemates++;
         return legal;
@@ -241,11 +242,17 @@ public class CrossCheckTests
         return list.Replace(from + ";", to + ";");
     }
 
+    /// <summary>An assertion whose message is only built when it fails; the games make millions of them.</summary>
+    private static void That(bool ok, Func<string> message)
+    {
+        if (!ok) Assert.Fail(message());
+    }
+
     private static bool IsEnPassant(ReferenceMoveGenerator reference, RefMove m)
         => char.ToLowerInvariant(reference.At(m.From)) == 'p' && m.To == reference.EnPassant && m.From % 8 != m.To % 8;
 
     /// <summary>Plays the move as the controller does and checks what the moves list and the animation queue gain.</summary>
-    private static void PlayAndCheckTexts(ChessManager cm, ReferenceMoveGenerator reference, RefMove move, string where, Coverage cov)
+    private static void PlayAndCheckTexts(ChessManager cm, ReferenceMoveGenerator reference, RefMove move, Func<string> where, Coverage cov)
     {
         string from = move.FromName, to = move.ToName;
         char piece = char.ToLowerInvariant(reference.At(move.From));
@@ -270,10 +277,10 @@ public class CrossCheckTests
         string listBefore = cm.curMovesList;
         cm.c0_from_engine_become = move.Promotion == '\0' ? "Q" : move.Promotion.ToString();
         cm.doMoveTo(from, to);
-        Assert.True(listBefore + from + to + marker == cm.curMovesList, $"moves list after {move}, {where}");
-        Assert.True(from + to + rookMove + marker == cm.movesToDo, $"animation queue \"{cm.movesToDo}\" after {move}, {where}");
+        That(listBefore + from + to + marker == cm.curMovesList, () => $"moves list after {move}, {where()}");
+        That(from + to + rookMove + marker == cm.movesToDo, () => $"animation queue \"{cm.movesToDo}\" after {move}, {where()}");
         Assert.True(cm.isMoving);
-        Assert.True(expectedList == cm.curPositionList, $"position list \"{cm.curPositionList}\" after {move}, expected \"{expectedList}\", {where}");
+        That(expectedList == cm.curPositionList, () => $"position list \"{cm.curPositionList}\" after {move}, expected \"{expectedList}\", {where()}");
 
         // The controller flips the side and empties the queue once it has been animated.
         cm.curMovingSide = cm.curMovingSide == TURN.PLAYER_1 ? TURN.PLAYER_2 : TURN.PLAYER_1;
