@@ -96,7 +96,7 @@ public static class BookCompiler
                 }
                 if (!engine.Make(move))
                     throw new BookBuildException(fileName, line.LineNumber,
-                        $"illegal move {text} (half-move {i + 1} of the line leaves its king in check)");
+                        $"illegal move {text} (half-move {i + 1} of the line is refused by the engine)");
             }
         }
 
