@@ -66,6 +66,26 @@ public sealed class ContentAssets
     /// <summary>Generates every asset afresh. The pieces of work run in parallel; each is deterministic on its own.</summary>
     public static ContentAssets Generate()
     {
+        var (meshJobs, texJobs, soundJobs) = Jobs();
+        var meshes = new MeshData[meshJobs.Count];
+        var textures = new TextureData[texJobs.Count];
+        var sounds = new AudioData[soundJobs.Count];
+        // The music is the longest single job: start it first so it overlaps everything else.
+        Parallel.Invoke(
+            () => Parallel.For(0, sounds.Length, i => sounds[sounds.Length - 1 - i] = soundJobs[sounds.Length - 1 - i]()),
+            () => Parallel.For(0, textures.Length, i => textures[i] = texJobs[i]()),
+            () => Parallel.For(0, meshes.Length, i => meshes[i] = meshJobs[i]()));
+
+        return new ContentAssets(
+            meshes.ToDictionary(m => m.Name),
+            textures.ToDictionary(t => t.Name),
+            sounds.ToDictionary(s => s.Name),
+            BuildMaterials().ToDictionary(m => m.Name));
+    }
+
+    /// <summary>Every generation job, by kind; the bench times them one by one.</summary>
+    public static (List<Func<MeshData>> Meshes, List<Func<TextureData>> Textures, List<Func<AudioData>> Sounds) Jobs()
+    {
         var meshJobs = new List<Func<MeshData>>();
         var texJobs = new List<Func<TextureData>>();
         var soundJobs = new List<Func<AudioData>>();
@@ -118,21 +138,7 @@ public sealed class ContentAssets
         soundJobs.Add(() => Synth.Move(SoundMove));
         soundJobs.Add(() => Synth.Capture(SoundCapture));
         soundJobs.Add(() => Synth.Music(Music));
-
-        var meshes = new MeshData[meshJobs.Count];
-        var textures = new TextureData[texJobs.Count];
-        var sounds = new AudioData[soundJobs.Count];
-        // The music is the longest single job: start it first so it overlaps everything else.
-        Parallel.Invoke(
-            () => Parallel.For(0, sounds.Length, i => sounds[sounds.Length - 1 - i] = soundJobs[sounds.Length - 1 - i]()),
-            () => Parallel.For(0, textures.Length, i => textures[i] = texJobs[i]()),
-            () => Parallel.For(0, meshes.Length, i => meshes[i] = meshJobs[i]()));
-
-        return new ContentAssets(
-            meshes.ToDictionary(m => m.Name),
-            textures.ToDictionary(t => t.Name),
-            sounds.ToDictionary(s => s.Name),
-            BuildMaterials().ToDictionary(m => m.Name));
+        return (meshJobs, texJobs, soundJobs);
     }
 
     private static IEnumerable<Func<TextureData>> MaterialTextures()

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Kestryn.Content.Procedural;
@@ -48,19 +49,23 @@ public static class Glyphs
     }
 
     /// <summary>The character in white on a transparent ground.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static TextureData Paint(string name, char ch, int size, float strokeWidth = 0.11f)
     {
         var strokes = Strokes(ch);
         var c = new PixelCanvas(size, size);
         float half = strokeWidth * size / 2;
-        c.FillSdf(0, 0, size, size, p =>
+        var field = PixelCanvas.DistanceField(size, size, p =>
         {
             var q = p / size;
             float d = float.MaxValue;
             foreach (var line in strokes)
                 for (int i = 0; i + 1 < line.Length; i++) d = MathF.Min(d, Sdf.Segment(q, line[i], line[i + 1]));
             return d * size - half;
-        }, new Vector4(1, 1, 1, 1));
+        }, 2);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+                if (field[y * size + x] < 0.5f) c.Blend(x, y, Vector4.One, 0.5f - field[y * size + x]);
         return TextureData.From(name, c);
     }
 }

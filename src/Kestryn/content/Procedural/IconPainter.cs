@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Kestryn.Content.Procedural;
@@ -9,6 +10,7 @@ public static class IconPainter
     /// The flat symbol of a figure seen from the side, as the top view shows it: a filled silhouette with
     /// a contrasting outline and a soft drop shadow, on a transparent ground.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static TextureData PieceSymbol(string name, PieceKind kind, bool white, int size)
     {
         var sdf = PieceModels.SymbolSdf(kind);
@@ -21,12 +23,16 @@ public static class IconPainter
         var outline = white ? Palette.Rgb(40, 30, 26) : Palette.Rgb(236, 226, 204);
         float line = 0.022f * 1.62f; // outline width in piece units (about 2.3 % of the picture)
         var c = new PixelCanvas(size, size);
+        // One distance per pixel; the drop shadow reads the same grid a few pixels up and to the left.
+        var dist = PixelCanvas.DistanceField(size, size, p => sdf(ToPiece(p)) * scale, 8);
+        int sx = Math.Max(1, size / 40), sy = Math.Max(1, size / 32);
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
                 var q = ToPiece(new Vector2(x + 0.5f, y + 0.5f));
-                float d = sdf(q) * scale;                       // pixels
-                float ds = sdf(q + new Vector2(-0.02f, 0.025f)) * scale;
+                float d = dist[y * size + x];
+                int ux = x - sx, uy = y - sy;
+                float ds = ux >= 0 && uy >= 0 ? dist[uy * size + ux] : float.MaxValue;
                 if (ds < 4) c.Blend(x, y, new Vector4(0, 0, 0, 0.35f), (4 - ds) / 8);
                 float inner = d + line * scale;                  // negative deeper than the outline
                 if (d < 0.5f) c.Blend(x, y, outline, 0.5f - d);
@@ -166,6 +172,7 @@ public static class IconPainter
     }
 
     /// <summary>A spinner: a ring that fades along its length.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static TextureData Spinner(string name, int size)
     {
         var c = new PixelCanvas(size, size);
@@ -199,7 +206,10 @@ public static class IconPainter
         var head = PieceModels.SymbolSdf(PieceKind.Knight);
         float sc = s / 3.0f;
         var origin = new Vector2(0.5f * s, 0.74f * s);
-        c.FillSdf(0, 0, s, s, p => head(new Vector2((p.X - origin.X) / sc, (origin.Y - p.Y) / sc)) * sc, Palette.Night);
+        var field = PixelCanvas.DistanceField(size, size, p => head(new Vector2((p.X - origin.X) / sc, (origin.Y - p.Y) / sc)) * sc, 2);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+                if (field[y * size + x] < 0.5f) c.Blend(x, y, Palette.Night, 0.5f - field[y * size + x]);
         return TextureData.From(name, c);
     }
 }

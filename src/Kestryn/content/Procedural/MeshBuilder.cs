@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Kestryn.Content.Procedural;
@@ -113,6 +114,7 @@ public sealed class MeshBuilder
     /// <paramref name="displace"/> may move a vertex (profile index, angle, position) before the normals
     /// are computed, which is how crenels, crown points and the bishop's slit are cut.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Lathe(IReadOnlyList<Vector2> profile, int segments,
         Func<int, float, Vector3, Vector3>? displace = null)
     {
@@ -229,14 +231,16 @@ public sealed class MeshBuilder
     {
         int n = polygon.Count;
         var tris = Triangulate(polygon);
-        var inset1 = Offset(polygon, -bevel * 0.45f);
-        var inset2 = Offset(polygon, -bevel);
-        // Rings from the front cap around the wall to the back cap: (outline, z sign, z extra).
-        var rings = new (IReadOnlyList<Vector2> Pts, float Side, float Extra)[]
+        // A quarter-round edge in four steps: inset i moves in by bevel * (1 - cos) and out by bevel * sin.
+        const int Steps = 4;
+        var front = new List<(IReadOnlyList<Vector2> Pts, float Side, float Extra)>();
+        for (int k = Steps; k >= 1; k--)
         {
-            (inset2, 1, bevel), (inset1, 1, bevel * 0.8f), (polygon, 1, 0),
-            (polygon, -1, 0), (inset1, -1, bevel * 0.8f), (inset2, -1, bevel),
-        };
+            float a = k * MathF.PI / 2 / Steps;
+            front.Add((Offset(polygon, -bevel * (1 - MathF.Cos(a))), 1, bevel * MathF.Sin(a)));
+        }
+        front.Add((polygon, 1, 0));
+        var rings = front.Concat(front.AsEnumerable().Reverse().Select(r => (r.Pts, Side: -1f, r.Extra))).ToArray();
         int firstV = VertexCount, firstI = _idx.Count;
         var ringStart = new int[rings.Length];
         for (int r = 0; r < rings.Length; r++)
@@ -274,6 +278,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>Ear-clipping triangulation of a simple counter-clockwise polygon.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static List<(int, int, int)> Triangulate(IReadOnlyList<Vector2> poly)
     {
         var result = new List<(int, int, int)>();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Kestryn.Content.Procedural;
 
 /// <summary>
@@ -9,6 +10,7 @@ public static class Noise
     public static float Value(float x, float y, int seed, int period = 0) => Value(x, y, seed, period, period);
 
     /// <summary>Value noise that repeats every <paramref name="px"/> in x and <paramref name="py"/> in y (0: never).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Value(float x, float y, int seed, int px, int py)
     {
         int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
@@ -23,6 +25,7 @@ public static class Noise
     }
 
     /// <summary>Fractal sum of octaves, result roughly in [0, 1].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Fbm(float x, float y, int seed, int octaves, int period = 0)
     {
         float sum = 0, amp = 0.5f, norm = 0;

@@ -44,7 +44,7 @@ public static class PieceModels
                 mb.Lathe(RookProfile(), seg + 16, Crenels);
                 break;
             case PieceKind.Bishop:
-                mb.Lathe(BishopProfile(), seg + 16, MitreSlit);
+                mb.Lathe(BishopProfile(), seg * 2, MitreSlit);
                 break;
             case PieceKind.Queen:
                 mb.Lathe(QueenProfile(), seg + 16, CrownPoints);
@@ -62,7 +62,7 @@ public static class PieceModels
             case PieceKind.Knight:
                 mb.Lathe(KnightBaseProfile(), seg);
                 int head = mb.VertexCount;
-                mb.ExtrudeRounded(KnightSilhouette, KnightHalfWidth, 0.045f);
+                mb.ExtrudeRounded(KnightSilhouette, KnightHalfWidth, 0.06f);
                 mb.Transform(head, Matrix4x4.CreateRotationY(faceYaw));
                 break;
         }
@@ -142,12 +142,16 @@ public static class PieceModels
         Arc(p, new Vector2(0.115f, 0.675f), 0.018f, -90, 90, 4);
         p.Add(new(0.085f, 0.70f));
         // The mitre: an egg shape, finely divided so the slit can be cut cleanly.
-        for (int i = 0; i <= 28; i++)
+        ReadOnlySpan<float> mitre = [0.090f, 0.125f, 0.148f, 0.158f, 0.160f, 0.154f, 0.140f, 0.118f, 0.090f, 0.058f, 0.028f];
+        for (int i = 0; i <= 40; i++)
         {
-            float t = i / 28f;
-            float y = 0.71f + t * 0.31f;
-            float r = 0.155f * MathF.Pow(MathF.Sin(MathF.PI * MathF.Pow(t, 0.8f)), 0.9f) + 0.03f * (1 - t);
-            p.Add(new(MathF.Max(0.028f, r), y));
+            float t = i / 40f * 10;
+            int k = Math.Min(9, (int)t);
+            float f = t - k;
+            // Catmull-Rom through the hand-set radii keeps the egg smooth.
+            float p0 = mitre[Math.Max(0, k - 1)], p1 = mitre[k], p2 = mitre[k + 1], p3 = mitre[Math.Min(10, k + 2)];
+            float r = 0.5f * (2 * p1 + (p2 - p0) * f + (2 * p0 - 5 * p1 + 4 * p2 - p3) * f * f + (3 * p1 - p0 - 3 * p2 + p3) * f * f * f);
+            p.Add(new(r, 0.71f + i / 40f * 0.31f));
         }
         Arc(p, new Vector2(0, 1.065f), 0.04f, -50, 90, 6); // finial
         return p;
@@ -159,12 +163,12 @@ public static class PieceModels
         if (p.Y < 0.76f || p.Y > 1.0f || p.X <= 0) return p;
         var n = Vector3.Normalize(new Vector3(0, 0.20f, 0.17f));
         float d = Vector3.Dot(p - new Vector3(0, 0.885f, 0), n);
-        const float half = 0.016f;
+        const float half = 0.03f;
         if (MathF.Abs(d) >= half) return p;
         float front = Math.Clamp(p.X / MathF.Max(1e-5f, new Vector2(p.X, p.Z).Length()), 0, 1);
-        float k = 1 - MathF.Abs(d) / half;
-        float depth = 0.55f * MathF.Sqrt(k) * MathF.Min(1, front * 2.5f);
-        return new Vector3(p.X * (1 - depth), p.Y, p.Z * (1 - depth * 0.6f));
+        float k = (1 + MathF.Cos(MathF.Abs(d) / half * MathF.PI)) / 2;
+        float depth = 0.2f * k * Math.Clamp((front - 0.15f) * 3, 0, 1);
+        return new Vector3(p.X * (1 - depth), p.Y, p.Z * (1 - depth));
     }
 
     private const float QueenRimY = 1.10f, QueenSpike = 0.075f;
@@ -233,7 +237,7 @@ public static class PieceModels
     ];
 
     private static float KnightHalfWidth(Vector2 p) =>
-        0.115f - 0.04f * Math.Clamp((p.X + 0.05f) / 0.43f, 0, 1) + 0.01f * Math.Clamp((0.5f - p.Y) / 0.3f, 0, 1);
+        0.10f - 0.035f * Math.Clamp((p.X + 0.05f) / 0.43f, 0, 1) + 0.02f * Math.Clamp((0.5f - p.Y) / 0.3f, 0, 1);
 
     // ---- flat symbols for the top view ----
 

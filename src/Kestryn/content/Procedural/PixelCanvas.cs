@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Kestryn.Content.Procedural;
@@ -26,6 +27,7 @@ public sealed class PixelCanvas
     }
 
     /// <summary>Composites a colour over the pixel with the given coverage (0..1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Blend(int x, int y, Vector4 c, float coverage)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
@@ -39,6 +41,7 @@ public sealed class PixelCanvas
     }
 
     /// <summary>Paints every pixel in the box where the signed distance (pixels, negative inside) says so.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FillSdf(float x0, float y0, float x1, float y1, Func<Vector2, float> sdf, Vector4 colour)
     {
         int ix0 = Math.Max(0, (int)MathF.Floor(x0) - 1), iy0 = Math.Max(0, (int)MathF.Floor(y0) - 1);
@@ -82,14 +85,46 @@ public sealed class PixelCanvas
     }
 
     /// <summary>Writes every pixel from a function of its centre in 0..1 coordinates (u right, v down).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Shade(Func<float, float, Vector4> f)
     {
-        for (int y = 0; y < Height; y++)
+        // Rows are independent, so big pictures use every core; the result does not depend on the order.
+        Parallel.For(0, Height, y =>
+        {
             for (int x = 0; x < Width; x++)
                 _px[y * Width + x] = f((x + 0.5f) / Width, (y + 0.5f) / Height);
+        });
+    }
+
+    /// <summary>
+    /// Signed distances (pixels) of every pixel centre, exact within <paramref name="band"/> pixels of
+    /// the edge and clamped to ±band further away. Whole 8 x 8 blocks far from the edge take one sample,
+    /// which keeps outlines of many-sided shapes cheap.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float[] DistanceField(int width, int height, Func<Vector2, float> sdf, float band)
+    {
+        const int B = 8;
+        var field = new float[width * height];
+        int bw = (width + B - 1) / B, bh = (height + B - 1) / B;
+        float reach = band + B * 0.7072f; // half the block diagonal
+        Parallel.For(0, bh, by =>
+        {
+            for (int bx = 0; bx < bw; bx++)
+            {
+                int x0 = bx * B, y0 = by * B, x1 = Math.Min(width, x0 + B), y1 = Math.Min(height, y0 + B);
+                float dc = sdf(new Vector2((x0 + x1) * 0.5f, (y0 + y1) * 0.5f));
+                bool far = MathF.Abs(dc) > reach;
+                for (int y = y0; y < y1; y++)
+                    for (int x = x0; x < x1; x++)
+                        field[y * width + x] = far ? MathF.CopySign(band, dc) : Math.Clamp(sdf(new Vector2(x + 0.5f, y + 0.5f)), -band, band);
+            }
+        });
+        return field;
     }
 
     /// <summary>8-bit RGBA, rows from the top.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public byte[] ToRgba8()
     {
         var bytes = new byte[_px.Length * 4];
@@ -108,6 +143,7 @@ public sealed class PixelCanvas
 /// <summary>Signed distance functions in 2D (negative inside).</summary>
 public static class Sdf
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Segment(Vector2 p, Vector2 a, Vector2 b)
     {
         var pa = p - a; var ba = b - a;
@@ -115,6 +151,7 @@ public static class Sdf
         return Vector2.Distance(pa, ba * h);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float RoundBox(Vector2 p, Vector2 half, float r)
     {
         var q = Vector2.Abs(p) - half + new Vector2(r);
@@ -122,12 +159,14 @@ public static class Sdf
     }
 
     /// <summary>An approximation good enough for anti-aliasing edges.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Ellipse(Vector2 p, Vector2 r)
     {
         float k = (p / r).Length();
         return (k - 1) * MathF.Min(r.X, r.Y);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Polygon(Vector2 p, IReadOnlyList<Vector2> v)
     {
         float d = float.MaxValue; bool inside = false;

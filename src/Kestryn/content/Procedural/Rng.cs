@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Kestryn.Content.Procedural;
 
 /// <summary>
@@ -27,6 +28,7 @@ public struct Rng
         minInclusive + (int)(NextULong() % (ulong)(maxExclusive - minInclusive));
 
     /// <summary>Stateless hash of integer coordinates to [0, 1), used by the lattice noise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Hash(int x, int y, int seed)
     {
         uint h = (uint)x * 0x8DA6B343u ^ (uint)y * 0xD8163841u ^ (uint)seed * 0xCB1AB31Fu;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Kestryn.Content.Procedural;
@@ -28,6 +29,7 @@ public readonly record struct StoneKind(Vector4 Ground, Vector4 Cloud, Vector4 V
 public static class SurfacePainter
 {
     /// <summary>Long-grain wood across the picture (grain runs along u); tiles in both directions.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector4 Wood(WoodKind w, float u, float v, float figure = 1)
     {
         const int P = 8;
@@ -43,6 +45,7 @@ public static class SurfacePainter
     }
 
     /// <summary>Veined stone; tiles in both directions.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector4 Stone(StoneKind s, float u, float v)
     {
         const int P = 4;
@@ -57,6 +60,7 @@ public static class SurfacePainter
     }
 
     /// <summary>Brushed metal: fine streaks along u over a base colour.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector4 BrushedMetal(Vector4 tint, int seed, float u, float v)
     {
         float streak = Noise.Value(u * 3, v * 300, seed, 3, 300) * 0.6f + Noise.Value(u * 9, v * 700, seed + 1, 9, 700) * 0.4f;
@@ -66,6 +70,7 @@ public static class SurfacePainter
     }
 
     /// <summary>Ivory: warm white with a faint growth banding.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector4 Ivory(float u, float v)
     {
         float band = Noise.Fbm(u * 4, v * 4, 31, 3, 4);
@@ -75,6 +80,7 @@ public static class SurfacePainter
     }
 
     /// <summary>Deep lacquer: almost flat colour with a whisper of the wood below.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector4 Lacquer(Vector4 tint, int seed, float u, float v)
     {
         float n = Noise.Fbm(u * 4, v * 4, seed, 3, 4);
@@ -96,11 +102,13 @@ public static class SurfacePainter
     /// at col + row even is dark. Each square samples its own patch of the material, so no two squares
     /// look cut from the same spot.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static TextureData Board(string name, int size, Func<bool, int, float, float, Vector4> square, float groove)
     {
         var c = new PixelCanvas(size, size);
         float cell = size / 8f;
-        for (int y = 0; y < size; y++)
+        Parallel.For(0, size, y =>
+        {
             for (int x = 0; x < size; x++)
             {
                 int col = Math.Min(7, (int)(x / cell)), row = Math.Min(7, (int)(y / cell));
@@ -112,6 +120,7 @@ public static class SurfacePainter
                 if (groove > 0 && edge < groove) colour = Vector4.Lerp(Palette.Scale(colour, 0.72f), colour, edge / groove);
                 c[x, y] = colour;
             }
+        });
         return TextureData.From(name, c);
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kestryn.Content.Procedural;
 
 /// <summary>
@@ -20,55 +22,85 @@ public static class Synth
     }
 
     /// <summary>Sine of a phase given in cycles (any real number).</summary>
-    private static float Sin(double cycles)
+    private static float Sin(double cycles) => SinFixed((uint)(long)((cycles - Math.Floor(cycles)) * 4294967296.0));
+
+    /// <summary>Sine of a 32-bit phase (a full turn is 2^32), read from the table with linear interpolation.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float SinFixed(uint phase)
     {
-        double f = cycles - Math.Floor(cycles);
-        double x = f * TableSize;
-        int i = (int)x;
-        float frac = (float)(x - i);
-        return SineTable[i] + (SineTable[i + 1] - SineTable[i]) * frac;
+        uint i = phase >> 20;                      // 12 bits: 4096 entries
+        float frac = (phase & 0xFFFFF) * (1f / 0x100000);
+        float a = SineTable[i];
+        return a + (SineTable[i + 1] - a) * frac;
     }
+
+    private static uint PhaseStep(double hz, int rate) => (uint)(long)(hz / rate * 4294967296.0);
 
     public static float NoteHz(int midi) => 440f * MathF.Pow(2, (midi - 69) / 12f);
 
-    /// <summary>Adds a plucked/struck tone: harmonics with their own decay, a short attack. Wraps when <paramref name="loop"/>.</summary>
+    /// <summary>
+    /// Adds a plucked/struck tone: harmonics that each decay a little faster than the one below, a short
+    /// attack, and a tail fade so the cut never clicks. Wraps round the buffer when <paramref name="loop"/>.
+    /// Envelopes and phases advance by multiplication and addition per sample: no exp or sin in the loop.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddTone(float[] buf, int rate, double start, float hz, float seconds, float gain,
         ReadOnlySpan<float> harmonics, float decay, float attack = 0.004f, bool loop = false)
     {
-        int s0 = (int)(start * rate), n = (int)(seconds * rate);
-        Span<float> h = stackalloc float[harmonics.Length];
-        harmonics.CopyTo(h);
+        int s0 = (int)Math.Floor(start * rate), n = (int)(seconds * rate);
+        int hc = harmonics.Length;
+        Span<float> amp = stackalloc float[hc];
+        Span<float> mul = stackalloc float[hc];
+        Span<uint> phase = stackalloc uint[hc];
+        Span<uint> step = stackalloc uint[hc];
+        for (int k = 0; k < hc; k++)
+        {
+            amp[k] = harmonics[k] * gain;
+            mul[k] = MathF.Exp(-decay * (1 + k * 0.6f) / rate);
+            if (hz * (k + 1) >= rate * 0.5f) { amp[k] = 0; continue; } // above the Nyquist limit it would only alias
+            step[k] = PhaseStep(hz * (k + 1), rate);
+        }
+        int attackN = Math.Max(1, (int)(attack * rate)), tailN = Math.Max(1, (int)(0.02f * rate));
         for (int i = 0; i < n; i++)
         {
             int idx = s0 + i;
-            if (loop) idx %= buf.Length; else if (idx >= buf.Length) break;
-            float t = i / (float)rate;
-            float env = MathF.Min(1, t / attack) * MathF.Exp(-t * decay);
-            float tail = MathF.Min(1, (n - i) / (rate * 0.02f)); // no click at the cut
+            if (loop) idx = (idx % buf.Length + buf.Length) % buf.Length;
+            else if (idx >= buf.Length) break;
             float v = 0;
-            for (int k = 0; k < h.Length; k++)
-                v += h[k] * Sin(hz * (k + 1) * t) * MathF.Exp(-t * decay * k * 0.6f);
-            buf[idx] += v * env * tail * gain;
+            for (int k = 0; k < hc; k++)
+            {
+                v += amp[k] * SinFixed(phase[k]);
+                phase[k] += step[k];
+                amp[k] *= mul[k];
+            }
+            float env = i < attackN ? i / (float)attackN : 1;
+            if (n - i < tailN) env *= (n - i) / (float)tailN;
+            if (idx >= 0) buf[idx] += v * env;
         }
     }
 
-    /// <summary>Adds a soft pad note: slow swell and release, two detuned voices.</summary>
+    /// <summary>Adds a soft pad note: slow swell and release, two detuned voices and a faint octave.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddPad(float[] buf, int rate, double start, float hz, float seconds, float gain, bool loop)
     {
-        int s0 = (int)(start * rate), n = (int)(seconds * rate);
-        float fade = seconds * 0.35f;
+        int s0 = (int)Math.Floor(start * rate), n = (int)(seconds * rate);
+        int fade = Math.Max(1, (int)(seconds * 0.35f * rate));
+        uint p1 = 0, p2 = 0, p3 = 0, d1 = PhaseStep(hz, rate), d2 = PhaseStep(hz * 1.003, rate), d3 = PhaseStep(hz * 2.001, rate);
         for (int i = 0; i < n; i++)
         {
-            int idx = (s0 + i) % buf.Length;
-            float t = i / (float)rate;
-            float env = MathF.Min(1, MathF.Min(t / fade, (seconds - t) / fade));
+            int idx = s0 + i;
+            if (loop) idx = (idx % buf.Length + buf.Length) % buf.Length;
+            else if (idx < 0 || idx >= buf.Length) continue;
+            float env = Math.Min(1, Math.Min(i, n - i) / (float)fade);
             env = env * env * (3 - 2 * env);
-            float v = Sin(hz * t) * 0.6f + Sin(hz * 1.003f * t) * 0.4f + Sin(hz * 2.001f * t) * 0.12f;
+            float v = SinFixed(p1) * 0.6f + SinFixed(p2) * 0.4f + SinFixed(p3) * 0.12f;
+            p1 += d1; p2 += d2; p3 += d3;
             buf[idx] += v * env * gain;
         }
     }
 
     /// <summary>Adds a knock: decaying noise through a resonant low pass, plus a short low thump.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void AddKnock(float[] buf, int rate, double start, float pitchHz, float seconds, float gain, ulong seed)
     {
         var rng = new Rng(seed);
@@ -88,6 +120,7 @@ public static class Synth
     }
 
     /// <summary>Feedback delays across the whole buffer (circular when looping, so the loop stays seamless).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Reverb(float[] buf, int rate, float mix, bool loop)
     {
         ReadOnlySpan<float> delays = [0.0297f, 0.0371f, 0.0411f, 0.0437f];
@@ -193,14 +226,18 @@ public static class Synth
         const float bar = 4f; // seconds
         int[][] chords = [[53, 57, 60, 64], [52, 55, 59, 62], [50, 53, 57, 60], [48, 55, 59, 64]];
         int[] bass = [41, 40, 38, 43];
-        var b = new float[(int)(bar * 8 * MusicRate)];
-        var rng = new Rng(2026);
-        for (int barIndex = 0; barIndex < 8; barIndex++)
+        int length = (int)(bar * 8 * MusicRate);
+        // Each bar is rendered into its own buffer (in parallel), then the bars are summed in order, so
+        // the result does not depend on the scheduling.
+        var bars = new float[8][];
+        Parallel.For(0, 8, barIndex =>
         {
+            var bb = new float[length];
+            var rng = new Rng(2026UL + (ulong)barIndex);
             var chord = chords[barIndex % 4];
             double t0 = barIndex * bar;
-            foreach (int note in chord) AddPad(b, MusicRate, t0 - 0.4, NoteHz(note), bar + 0.8f, 0.05f, loop: true);
-            AddTone(b, MusicRate, t0, NoteHz(bass[barIndex % 4] - 12 + 12), bar * 1.1f, 0.22f, Piano, 0.9f, 0.01f, loop: true);
+            foreach (int note in chord) AddPad(bb, MusicRate, t0 - 0.4, NoteHz(note), bar + 0.8f, 0.05f, loop: true);
+            AddTone(bb, MusicRate, t0, NoteHz(bass[barIndex % 4]), bar * 1.1f, 0.22f, Piano, 0.9f, 0.01f, loop: true);
             // Arpeggio in eighths: up the chord and an octave above, with gentle variations.
             int[] pattern = barIndex < 4 ? [0, 1, 2, 3, 4, 3, 2, 1] : [0, 2, 1, 3, 2, 4, 3, 5];
             for (int k = 0; k < 8; k++)
@@ -209,11 +246,15 @@ public static class Synth
                 int note = chord[step % 4] + 12 * (1 + step / 4);
                 if (barIndex >= 4 && k == 7 && barIndex % 2 == 1) note += 2;
                 float vel = 0.16f + 0.05f * rng.NextFloat() + (k == 0 ? 0.05f : 0);
-                AddTone(b, MusicRate, t0 + k * 0.5 + rng.NextFloat() * 0.012, NoteHz(note), 2.2f, vel, Piano, 1.7f, 0.006f, loop: true);
+                AddTone(bb, MusicRate, t0 + k * 0.5 + rng.NextFloat() * 0.012, NoteHz(note), 2.0f, vel, Piano, 1.7f, 0.006f, loop: true);
             }
             if (barIndex % 2 == 1) // a high answering bell every second bar
-                AddTone(b, MusicRate, t0 + 3.0, NoteHz(chord[3] + 24), 2.5f, 0.06f, Bell, 1.6f, 0.01f, loop: true);
-        }
+                AddTone(bb, MusicRate, t0 + 3.0, NoteHz(chord[3] + 24), 2.5f, 0.06f, Bell, 1.6f, 0.01f, loop: true);
+            bars[barIndex] = bb;
+        });
+        var b = new float[length];
+        foreach (var bb in bars)
+            for (int i = 0; i < length; i++) b[i] += bb[i];
         Reverb(b, MusicRate, 0.55f, loop: true);
         Normalize(b, 0.55f);
         return new AudioData { Name = name, SampleRate = MusicRate, Samples = b };
