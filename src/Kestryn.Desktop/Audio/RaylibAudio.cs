@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Kestryn.Desktop.Audio;
@@ -21,10 +23,29 @@ public sealed unsafe class RaylibAudio : IDisposable
     public void Open(bool disabled)
     {
         if (disabled) { _log("audio: disabled by option; running silently"); return; }
+        // A machine without a sound card makes ALSA and raylib print a screenful; the game says it once.
+        QuietAlsa();
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Available = Raylib.IsAudioDeviceReady();
         if (!Available) _log("audio: no audio device could be opened; running silently");
     }
+
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+            if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var fn)) return;
+            ((delegate* unmanaged<delegate* unmanaged<IntPtr, int, IntPtr, int, IntPtr, void>, int>)fn)(&AlsaSilent);
+        }
+        catch (DllNotFoundException) { }
+    }
+
+    [UnmanagedCallersOnly]
+    private static void AlsaSilent(IntPtr file, int line, IntPtr function, int err, IntPtr fmt) { }
 
     /// <summary>Uploads 16-bit PCM; returns a handle (or -1 when silent).</summary>
     public int CreateClip(ReadOnlySpan<short> samples, int sampleRate, int channels)

@@ -39,7 +39,7 @@ internal static class ShaderSources
         in vec4 fragClip;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
-        uniform vec4 colDiffuse;
+        uniform vec4 baseColor;
         uniform float useTexture;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -56,7 +56,37 @@ internal static class ShaderSources
         uniform float reflStrength;
         uniform vec2 reflTexel;
         uniform float emission;
+        uniform vec3 specColor;
+        uniform sampler2D texture2;     // shadow depth from the key light
+        uniform float useShadow;
+        uniform mat4 lightVP;
+        uniform float shadowTexel;
         out vec4 finalColor;
+
+        const vec2 disc[12] = vec2[](
+            vec2(-0.326, -0.406), vec2(-0.840, -0.074), vec2(-0.696, 0.457), vec2(-0.203, 0.621),
+            vec2(0.962, -0.195), vec2(0.473, -0.480), vec2(0.519, 0.767), vec2(0.185, -0.893),
+            vec2(0.507, 0.064), vec2(0.896, 0.412), vec2(-0.322, -0.933), vec2(-0.792, -0.598));
+
+        // Soft shadow: a rotated Poisson disc of depth comparisons; the per-pixel rotation turns banding
+        // into fine noise that the multisampling smooths.
+        float shadowFactor(vec3 n, vec3 l)
+        {
+            vec4 lp = lightVP * vec4(fragPosition, 1.0);
+            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = shadowTexel * (1.5 + 3.0 * (1.0 - clamp(dot(n, l), 0.0, 1.0)));
+            float a = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453) * 6.2831853;
+            mat2 rot = mat2(cos(a), sin(a), -sin(a), cos(a));
+            float radius = shadowTexel * 5.0;
+            float lit = 0.0;
+            for (int i = 0; i < 12; i++)
+            {
+                float d = texture(texture2, p.xy + rot * disc[i] * radius).r;
+                lit += (p.z - bias > d) ? 0.0 : 1.0;
+            }
+            return lit / 12.0;
+        }
 
         vec3 tonemap(vec3 c)
         {
@@ -67,7 +97,7 @@ internal static class ShaderSources
 
         void main()
         {
-            vec4 albedo = colDiffuse;
+            vec4 albedo = baseColor;
             if (useTexture > 0.5) albedo *= texture(texture0, fragTexCoord);
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
@@ -75,13 +105,14 @@ internal static class ShaderSources
             vec3 l = normalize(-lightDir);
             vec3 h = normalize(l + v);
             float ndl = dot(n, l);
-            float diff = clamp((ndl + wrap) / (1.0 + wrap), 0.0, 1.0);
+            float sh = useShadow > 0.5 ? shadowFactor(n, l) : 1.0;
+            float diff = clamp((ndl + wrap) / (1.0 + wrap), 0.0, 1.0) * mix(0.35, 1.0, sh);
             float fill = clamp(dot(n, normalize(-fillDir)) * 0.5 + 0.5, 0.0, 1.0);
             float hemi = n.y * 0.5 + 0.5;
             vec3 ambient = mix(ambientGround, ambientSky, hemi);
             float fres = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 5.0);
-            float spec = pow(max(dot(n, h), 0.0), shininess) * specular * step(0.0, ndl);
-            vec3 specTint = mix(vec3(1.0), albedo.rgb * 1.6, metallic);
+            float spec = pow(max(dot(n, h), 0.0), shininess) * specular * step(0.0, ndl) * sh;
+            vec3 specTint = mix(normalize(specColor + 0.001) * 1.732, albedo.rgb * 1.6, metallic);
             vec3 base = albedo.rgb * (1.0 - 0.65 * metallic);
             vec3 color = base * (ambient + lightColor * diff + fillColor * fill * fill);
             color += lightColor * specTint * spec * (1.0 + 2.0 * fres);
@@ -114,15 +145,29 @@ internal static class ShaderSources
         in vec3 fragNormal;
         in vec4 fragClip;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
+        uniform vec4 baseColor;
         uniform float useTexture;
         out vec4 finalColor;
         void main()
         {
-            vec4 c = colDiffuse;
+            vec4 c = baseColor;
             if (useTexture > 0.5) c *= texture(texture0, fragTexCoord);
             finalColor = c;
         }
+        """;
+
+    // Depth only, from the key light.
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
         """;
 
     // Full-screen passes (blur, composition) use raylib's 2D batch: position, texcoord, colour.

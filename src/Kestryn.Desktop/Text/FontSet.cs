@@ -189,10 +189,14 @@ public sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>Draws one line with its top-left corner at pos, in whole pixels for sharp glyphs.</summary>
-    public void DrawLine(ReadOnlySpan<char> text, Vector2 pos, float pixelSize, Color color)
+    public void DrawLine(ReadOnlySpan<char> text, Vector2 pos, float pixelSize, Color color) =>
+        DrawLine(text, pos, pixelSize, color, LineHeight(pixelSize));
+
+    /// <summary>Draws one line centred vertically in a line box of the given height.</summary>
+    public void DrawLine(ReadOnlySpan<char> text, Vector2 pos, float pixelSize, Color color, float lineBox)
     {
         var f = Get(pixelSize);
-        float x = MathF.Round(pos.X), y = MathF.Round(pos.Y + (LineHeight(pixelSize) - f.PixelSize) * 0.5f);
+        float x = MathF.Round(pos.X), y = MathF.Round(pos.Y + (lineBox - f.PixelSize) * 0.5f);
         float drawSize = f.Scale == 1f ? f.Font.BaseSize : f.PixelSize;
         int i = 0;
         while (i < text.Length)
