@@ -6,10 +6,11 @@ namespace Kestryn.Board;
 public static class CameraMath
 {
     /// <summary>Element-wise blend of all 16 elements, t clamped to 0..1.</summary>
+    /// <remarks>Weighted form rather than a + (b − a)·t so that both ends are reproduced bit for bit.</remarks>
     public static Matrix4x4 MatrixLerp(Matrix4x4 a, Matrix4x4 b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
-        return a + (b - a) * t;
+        return a * (1f - t) + b * t;
     }
 
     /// <summary>Yaw of the in-game orbit: 180 looks from white's side, 0 from black's.</summary>
