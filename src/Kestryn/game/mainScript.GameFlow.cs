@@ -252,7 +252,6 @@ public partial class mainScript
         if (!playerNames[1].Contains(CPU_MARK, StringComparison.Ordinal)) playerNames[1] += CPU_SUFFIX;
     }
 
-    private float screenWidth() => 1280f;
     private void highScoresInit() { }
     private void adsOnGameStarted() { }
 }

@@ -1,61 +1,62 @@
 namespace Kestryn.Game;
 
-// The controller's few points of contact with the runtime, kept in one place so that the game logic
-// reads as game logic. Until the runtime branch is merged these forward to nothing.
+// The controller's points of contact with the world around it, all through its host.
 public partial class mainScript
 {
-    // ---- time ----
-    private float gameTime => 0f;
-    private float frameDeltaTime => 0f;
-    private float realTimeSinceStartup => 0f;
-    private float timeSinceSceneLoad => 0f;
-    private void setTimeScale(float scale) { }
+    /// <summary>Set by whoever creates the controller (the scene's component binding, or a test).</summary>
+    public IGameHost host = null!;
 
-    // ---- calls by name ----
-    private void Invoke(string method, float delay) { }
-    private void InvokeRepeating(string method, float delay, float rate) { }
-    private void CancelInvoke(string method) { }
-    private void CancelInvoke() { }
-    private void callByNameNextFrame(string method) => Invoke(method, 0f);
+    private float gameTime => host.gameTime;
+    private float frameDeltaTime => host.frameDeltaTime;
+    private float realTimeSinceStartup => host.realTimeSinceStartup;
+    private float timeSinceSceneLoad => host.timeSinceSceneLoad;
+    private void setTimeScale(float scale) => host.setTimeScale(scale);
 
-    // ---- input ----
-    private bool pointerPressedThisFrame => false;
-    private bool pointerReleasedThisFrame => false;
-    private bool backKeyReleasedThisFrame => false;
+    private void Invoke(string method, float delay) => host.Invoke(method, delay);
+    private void InvokeRepeating(string method, float delay, float rate) => host.InvokeRepeating(method, delay, rate);
+    private void CancelInvoke(string method) => host.CancelInvoke(method);
+    private void CancelInvoke() => host.CancelInvoke();
+    /// <summary>A call by name with no delay: it runs in the next frame, even while game time stands still.</summary>
+    private void callByNameNextFrame(string method) => host.Invoke(method, 0f);
 
-    /// <summary>Square under the pointer by a ray from the game camera against the square nodes, or "".</summary>
-    private string squareUnderPointer() => "";
+    private bool pointerPressedThisFrame => host.pointerPressedThisFrame;
+    private bool pointerReleasedThisFrame => host.pointerReleasedThisFrame;
+    private bool backKeyReleasedThisFrame => host.backKeyReleasedThisFrame;
+    private string squareUnderPointer() => host.squareUnderPointer();
 
-    // ---- interface nodes by path below the UI root ----
-    private void uiSetActive(string path, bool active) { }
-    private bool uiIsActive(string path) => false;
-    private void uiSetText(string path, string text) { }
-    private void uiSetAlpha(string path, float alpha) { }
-    private float uiGetAlpha(string path) => 0f;
+    private void uiSetActive(string path, bool active) => host.uiSetActive(path, active);
+    private bool uiIsActive(string path) => host.uiIsActive(path);
+    private void uiSetText(string path, string text) => host.uiSetText(path, text);
+    private void uiSetAlpha(string path, float alpha) => host.uiSetAlpha(path, alpha);
+    private void uiSetHeight(string path, float height) => host.uiSetHeight(path, height);
+    private void uiSetSlider(string path, float value) => host.uiSetSlider(path, value);
+    private string uiGetInput(string path, string fallback) => host.uiGetInput(path, fallback);
+    private void uiSetAvatar(string path, int avatar) => host.uiSetAvatar(path, avatar);
+    private void uiSetParent(string path, string parentPath) => host.uiSetParent(path, parentPath);
 
-    // ---- preferences ----
-    private IPrefStore prefs => pendingPrefs;
-    private static readonly IPrefStore pendingPrefs = new MemoryPrefStore();
-
-    // ---- misc services ----
-    private void logLine(string line) { }
-    private float randomRange(float min, float max) => min;
-    private void quitApplication() { }
-    private void startBackgroundSearch(Func<string?> work, Action<string?> onDone) => onDone(work());
+    private IPrefStore prefs => host.prefs;
+    private void logLine(string line) => host.logLine(line);
+    private float randomRange(float min, float max) => host.randomRange(min, max);
+    private void quitApplication() => host.quitApplication();
+    private void startBackgroundSearch(Func<string?> work, Action<string?> onDone) => host.startBackgroundWork(work, onDone);
+    private float screenWidth() => host.screenWidth;
 
     /// <summary>Sound effect by clip name; only while sound effects are on.</summary>
-    public void playSound(string clipName, float volume) { }
-    public void setMenuMusicVol(float factor) { }
-}
+    public void playSound(string clipName, float volume)
+    {
+        if (soundEnabled) host.playSound(clipName, volume);
+    }
 
-public partial class mainScript
-{
-    private void uiSetHeight(string path, float height) { }
-    private void uiSetSlider(string path, float value) { }
-    private string uiGetInput(string path, string fallback) => fallback;
-    private void uiSetAvatar(string path, int avatar) { }
-    private void uiSetParent(string path, string parentPath) { }
-    private void uiMoveRulesTabMarker(int tab) { }
+    private float musicVolumeFactor = 1f;
+
+    /// <summary>Music plays at the set volume times 1 in the menus and 0.6 during a game.</summary>
+    public void setMenuMusicVol(float factor)
+    {
+        musicVolumeFactor = factor;
+        host.setMusicVolume(musicVol * factor);
+    }
+
     private void findUIObjectsAndComponents() { }
     private void refreshStatsTexts() { }
+    private void uiMoveRulesTabMarker(int tab) { }
 }

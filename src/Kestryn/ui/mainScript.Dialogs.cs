@@ -51,8 +51,8 @@ public partial class mainScript
         uiSetText("MessageBox/BG/Text", messageBox.msgText);
     }
 
-    public void showNotification(string msg, float timeout) { }
-    private void hideNotificationNow() { }
+    public void showNotification(string msg, float timeout) => host.showNotification(msg, timeout);
+    private void hideNotificationNow() => host.hideNotificationNow();
 
     public void showBlinkingText(string val)
     {
