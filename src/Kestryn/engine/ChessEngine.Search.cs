@@ -1,0 +1,4 @@
+namespace Kestryn.Engine;
+public sealed partial class ChessEngine
+{
+}
