@@ -1,4 +1,5 @@
 using System.Text;
+using Kestryn.Engine;
 using Kestryn.Rules;
 
 namespace Kestryn.Game;
@@ -10,8 +11,6 @@ public partial class mainScript
 {
     private const float REPLY_DELAY_MIN = 1.0f;
     private const float REPLY_DELAY_MAX = 2.0f;
-    /// <summary>The engine asks its book only up to this full-move number.</summary>
-    private const int BOOK_LAST_MOVE_NUMBER = 5;
 
     /// <summary>Bumped at every game set-up (and whenever a pending answer must be dropped).</summary>
     private int aiGeneration;
@@ -53,12 +52,13 @@ public partial class mainScript
 
     private void launchSearch(bool withoutBook)
     {
-        string fen = withoutBook ? fenPastTheBook(requestStr) : requestStr;
+        string fen = requestStr;
+        ChessEngine engine = withoutBook ? (chessAIWithoutBook ??= new ChessEngine(false)) : chessAI;
         int depth = chessDifficulty;
         int generation = aiGeneration;
         aiSearchRunning = true;
         startBackgroundSearch(
-            () => chessAI.GetNextMove(fen, null, depth),
+            () => engine.GetNextMove(fen, null, depth),
             answer =>
             {
                 workerAnswer = answer;
@@ -148,15 +148,5 @@ public partial class mainScript
         aiRequestQueued = false;
         engAnswerForCallback = "";
         requestStr = "";
-    }
-
-    /// <summary>The same position with a full-move number beyond the book's reach; nothing else reads that field.</summary>
-    public static string fenPastTheBook(string fen)
-    {
-        string[] fields = fen.TrimEnd().Split(' ');
-        if (fields.Length < 6) return fen;
-        if (int.TryParse(fields[5], out int n) && n > BOOK_LAST_MOVE_NUMBER) return fen;
-        fields[5] = (BOOK_LAST_MOVE_NUMBER + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return string.Join(' ', fields) + " ";
     }
 }

@@ -13,7 +13,9 @@ public partial class mainScript
 {
     // ---- The two plain objects the controller owns for the life of the scene -----------------------
     public ChessManager? chessManager;                 // made by chessInit()
-    public readonly ChessEngine chessAI = new ChessEngine();
+    public readonly ChessEngine chessAI = new ChessEngine(true);
+    /// <summary>Asked only when an answer of the book was refused; made on first use.</summary>
+    private ChessEngine? chessAIWithoutBook;
 
     // ---- Game control state --------------------------------------------------------------------------
     public MODE_TYPE modeType = MODE_TYPE.SINGLE_PLAYER;

@@ -26,13 +26,6 @@ public class ControllerTextTests
         Assert.Equal(expected, mainScript.toControllerMove(answer));
 
     [Theory]
-    [InlineData("rnbqkbnr/pppppppp/8/8/4P3/8/PPPP1PPP/RNBQKBNR b QKqk e3 0 1 ", "rnbqkbnr/pppppppp/8/8/4P3/8/PPPP1PPP/RNBQKBNR b QKqk e3 0 6 ")]
-    [InlineData("8/8/8/8/8/8/8/K6k w - - 0 5 ", "8/8/8/8/8/8/8/K6k w - - 0 6 ")]
-    [InlineData("8/8/8/8/8/8/8/K6k w - - 0 40 ", "8/8/8/8/8/8/8/K6k w - - 0 40 ")]
-    public void FenPastTheBookOnlyRaisesAnEarlyMoveNumber(string fen, string expected) =>
-        Assert.Equal(expected, mainScript.fenPastTheBook(fen));
-
-    [Theory]
     [InlineData("rnbqkbnr/pppppppp/8/8/8/8/PPPPPPPP/RNBQKBNR w QKqk - 0 1 ", "rnbqkbnr/pppppppp/8/8/8/8/PPPPPPPP/RNBQKBNR")]
     [InlineData("8/8/8/8/8/8/8/K6k", "8/8/8/8/8/8/8/K6k")]
     public void PlacementIsTheFenBeforeItsFirstBlank(string fen, string expected) =>
