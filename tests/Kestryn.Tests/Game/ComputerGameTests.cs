@@ -128,4 +128,49 @@ public class ComputerGameTests
         Assert.False(h.IsActive(mainScript.PATH_UNDO_BTN));
         Assert.Equal(cm.curPositionList.Length / 5, h.boardFake.pieces.Count);
     }
+
+    [Fact]
+    public void RefusedAnswerIsAskedAgainWithoutTheBookInsteadOfStickingTheGame()
+    {
+        var h = StartGame(MODE_TYPE.SINGLE_PLAYER, level: 1);
+        h.forcedAnswers.Enqueue("e7e3");                      // what a colliding book entry could hand back
+        Play(h, "e2e4");
+        AwaitComputer(h, 8f);
+        Assert.Equal(2, h.searches);
+        Assert.Equal(8, h.ms.chessManager!.curMovesList.Length);
+        Assert.Contains(h.log, l => l.Contains("refused engine answer e7-e3"));
+    }
+
+    [Fact]
+    public void AnswerRefusedTwiceIsLoggedAndLeavesTheGameWaiting()
+    {
+        var h = StartGame(MODE_TYPE.SINGLE_PLAYER, level: 1);
+        h.forcedAnswers.Enqueue("e7e3");
+        h.forcedAnswers.Enqueue("e7e3");
+        Play(h, "e2e4");
+        h.Wait(6f);
+        Assert.Equal(2, h.searches);
+        Assert.Equal(4, h.ms.chessManager!.curMovesList.Length);
+        Assert.True(h.IsActive(mainScript.PATH_BLINKING_TEXT));
+    }
+
+    [Fact]
+    public void AnswerOfASearchStillRunningAtARestartIsNeverPlayedIntoTheNewGame()
+    {
+        var h = StartGame(MODE_TYPE.SINGLE_PLAYER, level: 1);
+        h.searchGate.Reset();
+        Play(h, "e2e4");
+        Assert.True(h.ms.computerIsThinking);
+        h.Call("callbackRestart");
+        h.Until(() => h.ms.curScreen == "InGame" && h.ms.btnAnimValue == 0f, 3f, "new game");
+        Play(h, "d2d4");                                      // asks while the old search still runs
+        Assert.Equal(1, h.searches);
+        h.searchGate.Set();
+        AwaitComputer(h, 8f);
+        Assert.Equal(2, h.searches);
+        var cm = h.ms.chessManager!;
+        Assert.StartsWith("d2d4", cm.curMovesList);
+        Assert.Equal(8, cm.curMovesList.Length);
+        Assert.Equal("wp", cm.whatAt("e2"));
+    }
 }

@@ -20,6 +20,11 @@ public sealed class TestGameHost : IGameHost
     public readonly List<string> sounds = new();
     public bool quitRequested;
     public bool backgroundWorkOnWorker = true;
+    /// <summary>Replaces the next answers of the engine, in order (null entries: the engine's own answer).</summary>
+    public readonly Queue<string?> forcedAnswers = new();
+    public int searches;
+    /// <summary>While closed, searches do not return and frames do not wait for them.</summary>
+    public readonly ManualResetEventSlim searchGate = new(true);
 
     private float timeScale = 1f;
     private float game, real, frameDt;
@@ -60,8 +65,11 @@ public sealed class TestGameHost : IGameHost
 
     public void Frame()
     {
-        work?.Wait();
-        work = null;
+        if (searchGate.IsSet)
+        {
+            work?.Wait();
+            work = null;
+        }
         frameDt = FRAME * timeScale;
         game += frameDt;
         real += FRAME;
@@ -205,8 +213,15 @@ public sealed class TestGameHost : IGameHost
 
     public void startBackgroundWork(Func<string?> w, Action<string?> onDone)
     {
+        searches++;
+        if (forcedAnswers.Count > 0)
+        {
+            string? forced = forcedAnswers.Dequeue();
+            if (forced != null) { var real = w; w = () => { real(); return forced; }; }
+        }
         if (!backgroundWorkOnWorker) { onDone(w()); return; }
-        work = Task.Run(() => onDone(w()));
+        var gate = searchGate;
+        work = Task.Run(() => { string? a = w(); gate.Wait(); onDone(a); });
     }
 
     public void playSound(string clipName, float volume) => sounds.Add(clipName);
