@@ -167,6 +167,7 @@ public sealed class TestGameHost : IGameHost
     public bool pointerPressedThisFrame => pressed;
     public bool pointerReleasedThisFrame => released;
     public bool backKeyReleasedThisFrame => back;
+    public bool pointerOverInterface => pressed && pointerSquare == "";
     public string squareUnderPointer() => pointerSquare;
 
     public void uiSetActive(string path, bool a) => active[path] = a;
