@@ -1,13 +1,11 @@
-using Kestryn.Game;
-
-namespace Kestryn.Tests.Game.Support;
+namespace Kestryn.Game.Headless;
 
 /// <summary>
-/// The board presentation reduced to what the game flow relies on: piece nodes by square, tray nodes by
-/// name ("w0", "b3"), markers, the check marker, and a movement that ends after a fixed number of
-/// animated frames with one onMoveComplete call.
+/// The board presentation reduced to what the game flow relies on, without a scene: piece nodes by
+/// square, tray nodes by name ("w0", "b3"), markers, the check marker, and a movement that ends after a
+/// fixed number of animated frames with one onMoveComplete call.
 /// </summary>
-public sealed class TestBoard : IBoardView
+public sealed class SceneFreeBoard : IBoardView
 {
     public const int MOVE_FRAMES = 20;
 
@@ -25,7 +23,7 @@ public sealed class TestBoard : IBoardView
     private string movingFrom = "";
     private string goingOutName = "";
 
-    public TestBoard(mainScript ms) => this.ms = ms;
+    public SceneFreeBoard(mainScript ms) => this.ms = ms;
 
     public void findSceneObjects() { }
 
