@@ -24,6 +24,8 @@ public interface IGameHost
     bool pointerPressedThisFrame { get; }
     bool pointerReleasedThisFrame { get; }
     bool backKeyReleasedThisFrame { get; }
+    /// <summary>The pointer is over an interface element (a button over the board), which takes the press.</summary>
+    bool pointerOverInterface { get; }
     /// <summary>The square under the pointer by a ray from the game camera against the square nodes, or "".</summary>
     string squareUnderPointer();
 

@@ -12,7 +12,7 @@ public partial class mainScript
     private const float TURN_FADE_TICK = 0.01f;
 
     /// <summary>Start-up, the part that runs when the component starts.</summary>
-    public void Start()
+    public void startUp()
     {
         setTimeScale(1f);
         screenMul = screenWidth() / 480f;
@@ -227,7 +227,7 @@ public partial class mainScript
 
     // ---- Per-frame order -----------------------------------------------------------------------------------
 
-    public void Update()
+    public void frameUpdate()
     {
         updateMenuSystem();
         if (curScreen == "Help" && pointerReleasedThisFrame) backButtonFunctions();

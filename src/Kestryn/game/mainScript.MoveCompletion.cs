@@ -286,3 +286,9 @@ public partial class mainScript
 
     private void highScoresSubmit(int totalWins, string name) { }
 }
+
+public partial class mainScript
+{
+    /// <summary>The promotion sound, a little after the new piece appears (a delayed call of the board presentation).</summary>
+    public void playPromoteSoundInvoke() => playSound("promote", 1f);
+}
