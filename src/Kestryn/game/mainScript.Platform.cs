@@ -1,0 +1,62 @@
+namespace Kestryn.Game;
+
+// The controller's points of contact with the world around it, all through its host.
+public partial class mainScript
+{
+    /// <summary>Set by whoever creates the controller (the scene's component binding, or a test).</summary>
+    public IGameHost host = null!;
+
+    private float gameTime => host.gameTime;
+    private float frameDeltaTime => host.frameDeltaTime;
+    private float realTimeSinceStartup => host.realTimeSinceStartup;
+    private float timeSinceSceneLoad => host.timeSinceSceneLoad;
+    private void setTimeScale(float scale) => host.setTimeScale(scale);
+
+    private void Invoke(string method, float delay) => host.Invoke(method, delay);
+    private void InvokeRepeating(string method, float delay, float rate) => host.InvokeRepeating(method, delay, rate);
+    private void CancelInvoke(string method) => host.CancelInvoke(method);
+    private void CancelInvoke() => host.CancelInvoke();
+    /// <summary>A call by name with no delay: it runs in the next frame, even while game time stands still.</summary>
+    private void callByNameNextFrame(string method) => host.Invoke(method, 0f);
+
+    private bool pointerPressedThisFrame => host.pointerPressedThisFrame;
+    private bool pointerReleasedThisFrame => host.pointerReleasedThisFrame;
+    private bool backKeyReleasedThisFrame => host.backKeyReleasedThisFrame;
+    private string squareUnderPointer() => host.squareUnderPointer();
+
+    private void uiSetActive(string path, bool active) => host.uiSetActive(path, active);
+    private bool uiIsActive(string path) => host.uiIsActive(path);
+    private void uiSetText(string path, string text) => host.uiSetText(path, text);
+    private void uiSetAlpha(string path, float alpha) => host.uiSetAlpha(path, alpha);
+    private void uiSetHeight(string path, float height) => host.uiSetHeight(path, height);
+    private void uiSetSlider(string path, float value) => host.uiSetSlider(path, value);
+    private string uiGetInput(string path, string fallback) => host.uiGetInput(path, fallback);
+    private void uiSetAvatar(string path, int avatar) => host.uiSetAvatar(path, avatar);
+    private void uiSetParent(string path, string parentPath) => host.uiSetParent(path, parentPath);
+
+    private IPrefStore prefs => host.prefs;
+    private void logLine(string line) => host.logLine(line);
+    private float randomRange(float min, float max) => host.randomRange(min, max);
+    private void quitApplication() => host.quitApplication();
+    private void startBackgroundSearch(Func<string?> work, Action<string?> onDone) => host.startBackgroundWork(work, onDone);
+    private float screenWidth() => host.screenWidth;
+
+    /// <summary>Sound effect by clip name; only while sound effects are on.</summary>
+    public void playSound(string clipName, float volume)
+    {
+        if (soundEnabled) host.playSound(clipName, volume);
+    }
+
+    private float musicVolumeFactor = 1f;
+
+    /// <summary>Music plays at the set volume times 1 in the menus and 0.6 during a game.</summary>
+    public void setMenuMusicVol(float factor)
+    {
+        musicVolumeFactor = factor;
+        host.setMusicVolume(musicVol * factor);
+    }
+
+    private void findUIObjectsAndComponents() { }
+    private void refreshStatsTexts() { }
+    private void uiMoveRulesTabMarker(int tab) { }
+}
