@@ -44,6 +44,16 @@ public class AbortTests
         Assert.Equal("d1e2", engine.GetNextMove("4k3/8/2p5/3p4/8/8/8/3QK3 w - - 0 40", null, 2));
     }
 
+    [Fact]
+    public void AFailedRequestDoesNotBlockTheNextOne()
+    {
+        var engine = EngineFixtures.WithoutBook();
+        Assert.Throws<ArgumentNullException>(() => engine.GetNextMove(null!, null, 2));
+
+        Assert.False(engine.IsThinking);
+        Assert.Equal("d1e2", engine.GetNextMove("4k3/8/2p5/3p4/8/8/8/3QK3 w - - 0 40", null, 2));
+    }
+
     static void WaitUntil(Func<bool> condition)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(1);
