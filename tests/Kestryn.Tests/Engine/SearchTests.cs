@@ -190,3 +190,33 @@ public class BookConsultationTests
         Assert.NotNull(new ChessEngine(true).obookmem);
     }
 }
+
+public class ShippedBookTests
+{
+    [Fact]
+    public void StartPositionIsAnsweredFromTheBookWithItsSevenMoves()
+    {
+        var engine = new ChessEngine(new OBookMem(5));
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 200; i++)
+        {
+            seen.Add(engine.GetNextMove(EngineFixtures.StartFen, null, 4)!);
+            Assert.Equal(0, engine.nodes);
+        }
+        Assert.Equal(new[] { "c2c4", "d2d3", "d2d4", "e2e4", "f2f4", "g1f3", "g2g3" }, seen.Order());
+    }
+
+    [Fact]
+    public void AfterOneE4TheBookNeedsTheEnPassantSquareTheRulesObjectWrites()
+    {
+        var engine = new ChessEngine(new OBookMem(9));
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 300; i++)
+            seen.Add(engine.GetNextMove("rnbqkbnr/pppppppp/8/8/4P3/8/PPPP1PPP/RNBQKBNR b QKqk e3 0 1 ", null, 4)!);
+        Assert.Equal(new[] { "c7c5", "c7c6", "d7d5", "d7d6", "e7e5", "e7e6", "g7g6", "g8f6" }, seen.Order());
+
+        // Without the square the hash differs, the book has nothing and the engine searches.
+        engine.GetNextMove("rnbqkbnr/pppppppp/8/8/4P3/8/PPPP1PPP/RNBQKBNR b QKqk - 0 1 ", null, 1);
+        Assert.True(engine.nodes > 0);
+    }
+}
