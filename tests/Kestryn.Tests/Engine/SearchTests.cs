@@ -220,3 +220,29 @@ public class ShippedBookTests
         Assert.True(engine.nodes > 0);
     }
 }
+
+public class SearchAllocationTests
+{
+    // Not a speed figure: the bytes a request allocates must not depend on how many nodes it searched.
+    [Fact]
+    public void SearchAllocatesOnlyItsAnswerWhateverItsSize()
+    {
+        const string fen = "r3k2r/p1ppqpb1/bn2pnp1/3PN3/1p2P3/2N2Q1p/PPPBBPPP/R3K2R w QKqk - 0 10 ";
+        var engine = EngineFixtures.WithoutBook();
+        engine.GetNextMove(fen, null, 3); // first use: static tables, JIT
+
+        long small = Allocated(() => engine.GetNextMove(fen, null, 1));
+        long smallNodes = engine.nodes;
+        long large = Allocated(() => engine.GetNextMove(fen, null, 3));
+
+        Assert.True(engine.nodes > 100 * smallNodes);
+        Assert.Equal(small, large);
+    }
+
+    static long Allocated(Action action)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        action();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+}
