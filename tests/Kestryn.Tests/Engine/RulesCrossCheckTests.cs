@@ -34,7 +34,8 @@ public class RulesCrossCheckTests
     public void EngineAgreesWithTheRulesObjectOverRandomGames(int seed, int games)
     {
         var random = new Random(seed);
-        var engine = EngineFixtures.WithoutBook();
+        // The shipped book (seeded), as in the game: the first moves are answered from it.
+        var engine = new ChessEngine(new OBookMem(seed));
         var generator = EngineFixtures.WithoutBook();
         int positions = 0, ends = 0;
 
