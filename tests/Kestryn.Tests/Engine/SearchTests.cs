@@ -21,6 +21,25 @@ public class SearchBehaviourTests
         Assert.Equal((expected, one.lastIterationScore, one.nodes), (actual, low.lastIterationScore, low.nodes));
     }
 
+    [Fact]
+    public void DepthAboveTenSearchesTen()
+    {
+        // Two bare kings: cheap even ten plies deep, and no mate score ends the deepening early.
+        const string fen = "k7/8/K7/8/8/8/8/8 w - - 0 40";
+        var engine = EngineFixtures.WithoutBook();
+        long NodesAt(int depth)
+        {
+            engine.GetNextMove(fen, null, depth);
+            return engine.nodes;
+        }
+
+        long nine = NodesAt(9), ten = NodesAt(10), eleven = NodesAt(11), fifty = NodesAt(50);
+
+        Assert.True(ten > nine);
+        Assert.Equal(ten, eleven);
+        Assert.Equal(ten, fifty);
+    }
+
     [Theory]
     [InlineData("checkmated", "R5k1/5ppp/8/8/8/8/8/6K1 b - - 0 30")]
     [InlineData("stalemated", "7k/5Q2/6K1/8/8/8/8/8 b - - 0 60")]
