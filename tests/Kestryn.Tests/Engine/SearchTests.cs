@@ -68,8 +68,8 @@ public class SearchBehaviourTests
     [Theory]
     [InlineData("8/4P1k1/8/8/8/8/8/4K3 w - - 0 40", 2, "e7e8q")]
     [InlineData("8/8/8/8/8/8/4p1K1/k7 b - - 0 40", 2, "e2e1q")]
-    [InlineData("8/4P1k1/3q4/8/8/8/8/7K w - - 0 40", 1, "e7e8q")] // one ply does not see the recapture...
-    [InlineData("8/4P1k1/3q4/8/8/8/8/7K w - - 0 40", 2, "e7e8n")] // ...two see the knight's fork of king and queen
+    [InlineData("8/4P1k1/3q4/8/8/8/8/7K w - - 0 40", 1, "e7e8q")] // one ply counts only the new piece...
+    [InlineData("8/4P1k1/3q4/8/8/8/8/7K w - - 0 40", 2, "e7e8n")] // ...two see that the knight checks and forks king and queen
     public void PromotionAnswerCarriesItsLetter(string fen, int depth, string expected)
     {
         Assert.Equal(expected, EngineFixtures.WithoutBook().GetNextMove(fen, null, depth));
