@@ -19,9 +19,34 @@ public sealed partial class ChessEngine
     /// <exception cref="InvalidOperationException">The search was stopped by <see cref="AbortMove"/>.</exception>
     public string? GetNextMove(string fen, string? repetitionMoveCandidate, int depth)
     {
-        if (thinking)
+        // Claimed in one step, so that of two requests from different threads exactly one runs; the
+        // other gets null and changes nothing. The flag is held from here on, through the book lookup.
+#pragma warning disable CS0420 // Interlocked gives the volatile field full fences itself
+        if (Interlocked.CompareExchange(ref thinking, true, false))
             return null;
+#pragma warning restore CS0420
 
+        string? answer;
+        try
+        {
+            answer = Answer(fen, repetitionMoveCandidate, depth);
+        }
+        catch (InvalidOperationException)
+        {
+            // Aborted: AbortMove has already cleared the flag, and a new request may hold it by now.
+            throw;
+        }
+        catch
+        {
+            thinking = false;
+            throw;
+        }
+        thinking = false;
+        return answer;
+    }
+
+    string? Answer(string fen, string? repetitionMoveCandidate, int depth)
+    {
         Initialize(fen);
         nodes = 0;
 
@@ -33,19 +58,7 @@ public sealed partial class ChessEngine
         }
 
         repMove = Move.ParseRegularCAN(repetitionMoveCandidate);
-        int d = Math.Clamp(depth, 1, Settings_Default_ChessEngineMaxDepth);
-
-        thinking = true;
-        try
-        {
-            Think(d);
-        }
-        finally
-        {
-            // Also after an abort or a fault, so that the next request is served; the position is not
-            // restored, since every request reads its own FEN.
-            thinking = false;
-        }
+        Think(Math.Clamp(depth, 1, Settings_Default_ChessEngineMaxDepth));
         return pv[0, 0].ToString();
     }
 
@@ -208,13 +221,44 @@ public sealed partial class ChessEngine
     /// first. The exact partition scheme fixes the order of equal scores, and with it which of equally
     /// good moves is played.
     /// </summary>
+    /// <remarks>
+    /// A partition whose pivot is at least every later score exchanges nothing and leaves the pivot in
+    /// place, so the loop just moves on by one. Such steps are recognised from the maximum of the scores
+    /// after each place (kept in <see cref="sortSuffixMax"/>) instead of by scanning the range: the order
+    /// is exactly the one the plain scheme gives, without its quadratic cost on the long runs of equal
+    /// quiet-move scores.
+    /// </remarks>
     public void QuickSortMoveList(int from, int to)
     {
+        if (from >= to)
+            return;
+        ComputeSuffixMax(from + 1, to);
         while (from < to)
         {
+            if (moveList[from].score >= sortSuffixMax[from + 1])
+            {
+                from++;
+                continue;
+            }
             int p = PartitionMoveList(from, to);
+            if (p + 2 <= to)
+                ComputeSuffixMax(p + 2, to);
             QuickSortMoveList(from, p - 1);
             from = p + 1;
+        }
+    }
+
+    // sortSuffixMax[k] = the highest score among entries k ... to.
+    void ComputeSuffixMax(int first, int to)
+    {
+        ValuedMove[] list = moveList;
+        int[] max = sortSuffixMax;
+        int m = int.MinValue;
+        for (int k = to; k >= first; k--)
+        {
+            if (list[k].score > m)
+                m = list[k].score;
+            max[k] = m;
         }
     }
 
