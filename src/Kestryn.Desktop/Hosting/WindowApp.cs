@@ -11,10 +11,13 @@ internal interface IFrameContent : IDisposable
 {
     /// <summary>Called once the window, fonts and audio exist.</summary>
     void Start(WindowContext ctx);
-    /// <summary>Advance one frame; false ends the run (quit requested or script finished).</summary>
-    bool Update(WindowContext ctx, float dt);
-    /// <summary>Draw the cameras that render to the window (into the current target).</summary>
-    void Draw3D(WindowContext ctx, bool turned);
+    /// <summary>
+    /// Advance one frame and call draw once at the point of the frame where drawing belongs; false ends the
+    /// run (quit requested or script finished).
+    /// </summary>
+    bool Step(WindowContext ctx, float dt, Action draw);
+    /// <summary>Draw the cameras that render to the window into the given framebuffer (0: the window).</summary>
+    void Draw3D(WindowContext ctx, uint fbo, int width, int height, bool turned);
     /// <summary>Draw the interface over everything.</summary>
     void DrawUi(WindowContext ctx, bool turned);
     bool BlurRequested { get; }
@@ -51,7 +54,9 @@ internal static class WindowApp
 
         var timer = new FrameTimer();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
+        var flags = ConfigFlags.ResizableWindow;
+        bool msaa = o.Msaa ?? !DisplayProbe.LikelySoftwareGl();
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (!o.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, "Kestryn");
@@ -63,7 +68,7 @@ internal static class WindowApp
         Raylib.SetExitKey(KeyboardKey.Null);          // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetTargetFPS(o.Uncapped ? 0 : 60);
-        if (o.FullScreen) ToggleFullScreen(o);
+        if (o.FullScreen) ToggleFullScreen();
 
         var audio = new RaylibAudio(s => Console.Error.WriteLine(s));
         audio.Open(o.NoAudio);
@@ -71,6 +76,7 @@ internal static class WindowApp
         if (!fonts.IsSystemFont) Console.Error.WriteLine("fonts: no system sans-serif found through fontconfig; using raylib's built-in font");
         var post = new PostEffects();
         post.Load();
+        post.Fxaa = !msaa;
         var ctx = new WindowContext { Fonts = fonts, Audio = audio, Options = o };
 
         int exit = 0;
@@ -85,13 +91,20 @@ internal static class WindowApp
             int frames = 0;
             while (!Raylib.WindowShouldClose())
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen(o);
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
                 float dt = Raylib.GetFrameTime();
                 if (frames == 0) dt = 1f / 60f;
-                bool go = content.Update(ctx, dt);
-
-                bool last = !go || (o.Frames.HasValue && frames + 1 >= o.Frames.Value);
-                DrawFrame(ctx, content, post);
+                bool drawn = false;
+                bool lastByCount = o.Frames.HasValue && frames + 1 >= o.Frames.Value;
+                void Draw()
+                {
+                    if (drawn) return;
+                    drawn = true;
+                    DrawFrame(ctx, content, post);
+                }
+                bool go = content.Step(ctx, dt, Draw);
+                Draw();
+                bool last = !go || lastByCount;
                 ctx.FrameIndex++;
                 pendingShot = content.TakeScreenshotRequest();
                 if (pendingShot != null) SaveScreenshot(pendingShot, ctx);
@@ -128,18 +141,26 @@ internal static class WindowApp
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(12, 12, 14, 255));
         bool turned = content.TurnRequested;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         if (content.BlurRequested && post.Ready)
         {
-            var rt = post.Target(ctx.Width, ctx.Height);
-            Raylib.BeginTextureMode(rt);
-            Raylib.ClearBackground(new Color(12, 12, 14, 255));
-            content.Draw3D(ctx, turned);
-            Raylib.EndTextureMode();
+            var rt = post.Target(w, h);
+            content.Draw3D(ctx, rt.Id, rt.Texture.Width, rt.Texture.Height, turned);
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, w, h);
             post.BlurToScreen(ctx.Width, ctx.Height);
+        }
+        else if (post.Fxaa && post.Ready)
+        {
+            var rt = post.SceneTarget(w, h);
+            content.Draw3D(ctx, rt.Id, w, h, turned);
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, w, h);
+            post.FxaaToScreen(ctx.Width, ctx.Height);
         }
         else
         {
-            content.Draw3D(ctx, turned);
+            content.Draw3D(ctx, 0, w, h, turned);
         }
         content.DrawUi(ctx, turned);
         Rlgl.DrawRenderBatchActive();
@@ -161,7 +182,7 @@ internal static class WindowApp
 
     private static int _windowedW = 1280, _windowedH = 720;
 
-    private static void ToggleFullScreen(DesktopOptions o)
+    public static void ToggleFullScreen()
     {
         if (!Raylib.IsWindowFullscreen())
         {
