@@ -23,6 +23,8 @@ public interface IPreferenceStore
     /// <summary>Writes the values now.</summary>
     void Save();
     bool HasUnsavedChanges { get; }
+    /// <summary>The stored value as text in the invariant culture (whatever its type), or null when the key is missing.</summary>
+    string? Describe(string key);
 }
 
 /// <summary>Preference values in memory (tests; and the state behind the file store).</summary>
@@ -151,7 +153,7 @@ public sealed class JsonPreferenceStore : MemoryPreferenceStore
             var bytes = File.ReadAllBytes(Path);
             Parse(bytes);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidDataException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidDataException or InvalidOperationException or ArgumentException)
         {
             lock (Gate) Values.Clear();
             SetAside(ex.Message);
