@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Kestryn.Platform;
+using Kestryn.Platform.Hosting;
 using Kestryn.Platform.Services;
 using Kestryn.Desktop.Input;
 using Kestryn.Desktop.Render;
@@ -18,7 +19,8 @@ namespace Kestryn.Desktop.Hosting;
 internal sealed class RuntimeContent : IFrameContent
 {
     private readonly IReadOnlyList<(string name, Func<Runtime, Scene> factory)> _scenes;
-    private readonly string _firstScene;
+    private readonly Func<Runtime, Scene> _first;
+    private Host _host = null!;
     private Runtime _rt = null!;
     private SceneRenderer _renderer = null!;
     private UiRenderer _ui = null!;
@@ -27,47 +29,51 @@ internal sealed class RuntimeContent : IFrameContent
     private WindowScreen _screen = null!;
     private RaylibAudioOutput? _audioOut;
     private DesktopOptions _o = null!;
+    private WindowFrame _frame = null!;
     private Scene? _seenScene;
     private Node? _mainMenu;
     private bool _menuShown;
-    private string? _shot;
-    private int _exitCode;
 
-    /// <summary>Script hook: runs before each frame; returns false when the script has ended.</summary>
-    public Func<Runtime, bool>? BeforeFrame;
-    public Func<int>? ScriptExitCode;
-
-    public RuntimeContent(IReadOnlyList<(string name, Func<Runtime, Scene> factory)> scenes, string firstScene)
+    public RuntimeContent(IReadOnlyList<(string name, Func<Runtime, Scene> factory)> scenes, Func<Runtime, Scene> first)
     {
-        _scenes = scenes; _firstScene = firstScene;
+        _scenes = scenes; _first = first;
     }
 
     public Runtime Runtime => _rt;
 
-    public void Start(WindowContext ctx)
+    public void Start(WindowContext ctx, WindowFrame frame)
     {
         _o = ctx.Options;
+        _frame = frame;
         _bold = new FontSet(FindBold(ctx.Fonts.FontPath));
-        var services = new ServiceSet();
-        var log = services.Log;
+        var log = new ConsoleLog { ShowInfo = false };
+        var services = new ServiceSet { Log = log };
         _screen = new WindowScreen { Uncapped = _o.Uncapped };
         _screen.Refresh();
         services.Screen = _screen;
         services.Preferences = new JsonPreferenceStore(_o.PrefsDir ?? JsonPreferenceStore.DefaultDirectory(), log);
         services.Web = new HttpWebRequests();
-        services.Application = new SystemApplication(typeof(RuntimeContent).Assembly.GetName().Version?.ToString(3) ?? "1.0.0", "com.kestryn.chess", log);
+        services.Application = new SystemApplication(LibraryInfo.Version, "com.kestryn.chess", log);
         services.TextMeasurer = new FontTextMeasurer(ctx.Fonts, _bold);
         services.ImageDecoder = new RaylibImageDecoder();
         if (ctx.Audio.Available) services.Audio = _audioOut = new RaylibAudioOutput(ctx.Audio);
 
-        _rt = new Runtime(services);
+        _host = new Host(new HostOptions { Services = services, Clock = ClockMode.RealTime });
+        _rt = _host.Runtime;
         _renderer = new SceneRenderer();
         _renderer.Load();
         _rt.RenderBackend = _renderer;
         _ui = new UiRenderer(ctx.Fonts, _bold, _renderer.Gpu);
-        ctx.Fonts.Preload(14, 16, 18, 20, 24, 28, 32);
-        foreach (var (name, f) in _scenes) _rt.RegisterScene(name, f);
-        _rt.LoadScene(_firstScene);
+        ctx.Fonts.Preload(16, 20, 24, 28);
+        _host.Render = _ => FrameInsideRuntime();
+        _host.ScreenshotHook = file =>
+        {
+            _frame.CaptureNext(file);
+            _host.Step(1);
+            return File.Exists(file);
+        };
+        foreach (var (name, f) in _scenes) _host.RegisterScene(name, f);
+        _host.Start(_first);
     }
 
     private static string? FindBold(string? regular)
@@ -83,20 +89,52 @@ internal sealed class RuntimeContent : IFrameContent
         return regular;
     }
 
-    public bool Step(WindowContext ctx, float dt, Action draw)
+    /// <summary>The drawing step of each runtime frame: the window frame, with audio and scene bookkeeping.</summary>
+    private void FrameInsideRuntime()
     {
-        _screen.Refresh();
-        bool turned = TurnRequested;
-        _input.Turned = turned;
-        _input.Feed(_rt.Input.Feed, _screen.Width, _screen.Height, Raylib.GetTime());
-        bool go = BeforeFrame?.Invoke(_rt) ?? true;
-        _rt.RunFrame(dt, _ => draw());
-        _audioOut?.Update();
         OnSceneMaybeChanged();
-        if (_rt.Services.Application.QuitRequested) go = false;
-        if (!go && ScriptExitCode != null) _exitCode = ScriptExitCode();
-        if (_o.DumpCameraFile != null && (!go || (_o.Frames.HasValue && ctx.FrameIndex + 1 >= _o.Frames.Value))) DumpCamera(_o.DumpCameraFile);
-        return go;
+        _frame.Draw();
+        _audioOut?.Update();
+        _screen.Refresh();
+        if (_frame.CloseRequested) _rt.Services.Application.Quit();
+    }
+
+    public int Run(WindowContext ctx)
+    {
+        if (_o.ScriptFile != null) return RunScript();
+        int frames = 0;
+        while (!_frame.CloseRequested && !_host.QuitRequested)
+        {
+            bool last = _o.Frames.HasValue && frames + 1 >= _o.Frames.Value;
+            if (last && _o.ScreenshotFile != null) _frame.CaptureNext(_o.ScreenshotFile);
+            if (last && _o.DumpCameraFile != null) DumpCamera(_o.DumpCameraFile);
+            _input.Turned = TurnRequested;
+            _input.Feed(_rt.Input.Feed, _screen.Width, _screen.Height, Raylib.GetTime());
+            _host.Step(1);
+            frames++;
+            if (last) break;
+        }
+        return 0;
+    }
+
+    private int RunScript()
+    {
+        string text;
+        try { text = File.ReadAllText(_o.ScriptFile!); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cannot read the script {_o.ScriptFile}: {ex.Message}");
+            return 2;
+        }
+        _input.Enabled = false;     // the script is the only input
+        var runner = new ScriptRunner(_host, Console.Out);
+        int failures = runner.Run(text, Path.GetFileName(_o.ScriptFile!));
+        if (_o.Frames.HasValue && _o.Frames.Value > 0 && !_host.QuitRequested) _host.Step(_o.Frames.Value);
+        if (_o.DumpCameraFile != null) DumpCamera(_o.DumpCameraFile);
+        if (_o.ScreenshotFile != null && !_frame.CloseRequested) { _frame.CaptureNext(_o.ScreenshotFile); _host.Step(1); }
+        _rt.Services.Preferences.Save();
+        Console.WriteLine(failures == 0 ? "script passed" : $"script failed: {failures} failure(s)");
+        return failures == 0 ? 0 : 1;
     }
 
     private void OnSceneMaybeChanged()
@@ -105,6 +143,7 @@ internal sealed class RuntimeContent : IFrameContent
         if (s == null || ReferenceEquals(s, _seenScene)) return;
         _seenScene = s;
         _mainMenu = null;
+        EnsureTableReflection(s);
         if (_o.NoReflection)
         {
             foreach (var r in s.Root.GetComponentsInChildren<Kestryn.Board.DiffuseReflection>(includeInactive: true))
@@ -113,6 +152,22 @@ internal sealed class RuntimeContent : IFrameContent
                 var mr = r.Node.GetComponent<MeshRenderer>();
                 mr?.SharedMaterial?.SetTexture(Kestryn.Platform.Material.ReflectionTex, null);
             }
+        }
+    }
+
+    /// <summary>
+    /// Every table top with a reflective material gets the reflection component when the scene has not
+    /// attached one itself.
+    /// </summary>
+    private static void EnsureTableReflection(Scene s)
+    {
+        var list = new List<MeshRenderer>();
+        s.Root.GetComponentsInChildren(list, includeInactive: true);
+        foreach (var r in list)
+        {
+            if (r.SharedMaterial?.Shading != Shading.Reflective) continue;
+            if (r.Node.GetComponent<Kestryn.Board.DiffuseReflection>() != null) continue;
+            r.Node.AddComponent<Kestryn.Board.DiffuseReflection>();
         }
     }
 
@@ -143,24 +198,12 @@ internal sealed class RuntimeContent : IFrameContent
     public bool BlurRequested => _rt.RenderSettings.BlurBackground || _o.Blur;
     public bool TurnRequested => _rt.RenderSettings.ScreenTurned || _o.Rotate180;
 
-    public void RequestScreenshot(string file) => _shot = file;
-
-    public string? TakeScreenshotRequest()
-    {
-        var s = _shot;
-        _shot = null;
-        return s;
-    }
-
-    public int ExitCode => _exitCode;
-
     /// <summary>The window camera's matrices and the window size, for tests that project scene points.</summary>
     private void DumpCamera(string file)
     {
         var s = _rt.Scene;
         if (s == null) return;
-        Camera? cam = null;
-        foreach (var c in s.Cameras) if (c.IsActiveAndEnabled && c.TargetTexture == null) cam = c;
+        var cam = _host.GameCamera();
         if (cam == null) return;
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
@@ -179,8 +222,8 @@ internal sealed class RuntimeContent : IFrameContent
 
     public void Dispose()
     {
+        _host?.Dispose();
         _renderer?.Dispose();
         _bold?.Dispose();
-        (_rt?.Services.Web as IDisposable)?.Dispose();
     }
 }
