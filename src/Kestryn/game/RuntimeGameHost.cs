@@ -64,7 +64,7 @@ public sealed class RuntimeGameHost : IGameHost
     }
 
     private Camera? cachedCamera;
-    private Camera? gameCamera() => cachedCamera ??= ms.Scene.Find("Camera")?.GetComponent<Camera>();
+    private Camera? gameCamera() => ms.cameraObjCamera ?? (cachedCamera ??= ms.Scene.Find("Camera")?.GetComponent<Camera>());
 
     public Node? uiNode(string path)
     {
