@@ -169,4 +169,41 @@ public sealed class RuntimeGameTests : IDisposable
             Assert.Empty(host.Runtime.Exceptions);
         }
     }
+
+    [Fact]
+    public void CastlingEnPassantPromotionAndUndoOnTheRuntime()
+    {
+        var (host, ms) = Launch();
+        using (host)
+        {
+            StartTwoPlayer(host, ms);
+            var scene = host.Scene!;
+            foreach (string m in new[] { "g1f3", "a7a5", "e2e4", "a5a4", "f1c4", "h7h6", "e1g1", "b7b5" })
+                Play(host, ms, m);
+            Assert.NotNull(scene.Find("PiecesParent/Piece_g1"));
+            Assert.NotNull(scene.Find("PiecesParent/Piece_f1"));
+            Assert.Null(scene.Find("PiecesParent/Piece_e1"));
+            Assert.Null(scene.Find("PiecesParent/Piece_h1"));
+
+            foreach (string m in new[] { "e4e5", "d7d5", "e5d6" }) Play(host, ms, m);   // en passant
+            Assert.Null(scene.Find("PiecesParent/Piece_d5"));
+            Assert.NotNull(scene.Find("PiecesOutParent/b0"));
+
+            foreach (string m in new[] { "h6h5", "d6c7", "h5h4", "c7b8" }) Play(host, ms, m);   // c7xb8=Q
+            Assert.Equal("wQ", ms.chessManager!.whatAt("b8"));
+            host.StepSeconds(2.5);
+            Assert.NotNull(scene.Find("PiecesParent/Piece_b8"));
+            Assert.Null(scene.Find("PiecesParent/Piece_OLD"));
+            Assert.NotNull(scene.Find("PiecesOutParent/b2"));
+
+            ms.undoMove();
+            host.Step(2);
+            Assert.Equal("wp", ms.chessManager.whatAt("c7"));
+            Assert.NotNull(scene.Find("PiecesParent/Piece_c7"));
+            Assert.NotNull(scene.Find("PiecesParent/Piece_b8"));       // the black knight is back
+            Assert.Null(scene.Find("PiecesOutParent/b2"));
+            Assert.Equal(ms.chessManager.curPositionList.Length / 5, scene.Find("PiecesParent")!.ChildCount);
+            Assert.Empty(host.Runtime.Exceptions);
+        }
+    }
 }
