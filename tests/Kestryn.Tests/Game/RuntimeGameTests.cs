@@ -206,4 +206,43 @@ public sealed class RuntimeGameTests : IDisposable
             Assert.Empty(host.Runtime.Exceptions);
         }
     }
+
+    [Fact]
+    public void ScriptPlaysAGameThroughTheControllersOperationsAndFields()
+    {
+        var (host, ms) = Launch();
+        using (host)
+        {
+            ms.showHelpScreen = false;
+            var output = new StringWriter();
+            var runner = new ScriptRunner(host, output);
+            int failures = runner.Run("""
+                call setModeType 1
+                call switchScreen EnterName
+                wait 1
+                expect screen EnterName
+                type EnterName/NamePlayer1 Anna
+                call onClickStartGameBtn
+                wait 2
+                expect screen InGame
+                tap e2
+                expect field selectedPieceAt e2
+                tap e4
+                wait 3
+                expect field currentTurn PLAYER_2
+                expect field waitingForMove True
+                expect pref sgSavedGameExists 0
+                tap e7
+                tap e5
+                wait 3
+                expect pref sgSavedGameExists 1
+                expect fen "rnbqkbnr/pppp1ppp/8/4p3/4P3/8/PPPP1PPP/RNBQKBNR w QKqk e6 0 2 "
+                key back
+                wait 1
+                expect screen Pause
+                expect field bGamePaused True
+                """);
+            Assert.True(failures == 0, output.ToString());
+        }
+    }
 }

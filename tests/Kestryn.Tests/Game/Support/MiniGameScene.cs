@@ -82,17 +82,26 @@ public static class MiniGameScene
         var canvas = n("Canvas", null);
         canvas.AddComponent<Canvas>();
         var all = n("AllParent", canvas);
+        all.AddComponent<RectTransform>().Stretch();
         var ms = new mainScript();
         foreach (string screen in ms.screensNameStringsArray)
         {
             var s = n(screen, all);
-            s.AddComponent<RectTransform>();
+            s.AddComponent<RectTransform>().Stretch();
         }
         Node path(string p)
         {
             Node cur = all;
             foreach (string part in p.Split('/'))
-                cur = cur.FindChild(part) ?? n(part, cur);
+            {
+                var next = cur.FindChild(part);
+                if (next == null)
+                {
+                    next = n(part, cur);
+                    next.AddComponent<RectTransform>().SizeDelta = new Vector2(200, 50);
+                }
+                cur = next;
+            }
             return cur;
         }
         foreach (var f in typeof(mainScript).GetFields().Where(f => f.IsLiteral && f.Name.StartsWith("PATH_")))
@@ -111,7 +120,7 @@ public static class MiniGameScene
         blink.AddComponent<blinkingText>();
         n("Text", blink).AddComponent<Text>();
         var notif = path(mainScript.PATH_NOTIFICATION);
-        notif.AddComponent<RectTransform>().AnchoredPosition = new Vector2(0, -100);
+        notif.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, -100);
         n("Text", notif).AddComponent<Text>();
         n("Avatar1", notif).AddComponent<Image>();
         n("Avatar2", notif).AddComponent<Image>();
