@@ -23,6 +23,9 @@ public class SteppedGameHost : IGameHost
     public int searches;
     /// <summary>While closed, searches do not return and frames do not wait for them.</summary>
     public readonly ManualResetEventSlim searchGate = new(true);
+    /// <summary>Each frame waits for a running search, so a run sees the same game on any machine.
+    /// Off: frames keep coming while the computer thinks, as with a window.</summary>
+    public bool framesWaitForSearch = true;
 
     private float timeScale = 1f;
     private float game, real, frameDt;
@@ -63,7 +66,7 @@ public class SteppedGameHost : IGameHost
 
     public void Frame()
     {
-        if (searchGate.IsSet)
+        if (searchGate.IsSet && framesWaitForSearch)
         {
             work?.Wait();
             work = null;
@@ -111,6 +114,20 @@ public class SteppedGameHost : IGameHost
         Frame();
         released = true;
         Frame();
+    }
+
+    /// <summary>Presses the pointer on a square for the next frame (for timing that one frame).</summary>
+    public void SetPointerForBench(string square)
+    {
+        pointerSquare = square;
+        pressed = true;
+    }
+
+    public void ReleasePointerForBench()
+    {
+        released = true;
+        Frame();
+        pointerSquare = "";
     }
 
     public void Back()
@@ -178,6 +195,8 @@ public class SteppedGameHost : IGameHost
     public string uiGetInput(string path, string fallback) => inputs.TryGetValue(path, out var t) ? t : fallback;
     public void uiSetAvatar(string path, int avatar) => texts[path + "#avatar"] = avatar.ToString();
     public void uiSetParent(string path, string parentPath) => texts[path + "#parent"] = parentPath;
+
+    public T? uiComponentInChildren<T>(string path) where T : class => null;
 
     public void showNotification(string msg, float timeout)
     {
