@@ -38,6 +38,36 @@ public sealed class BoardStage
         if (fen != null) cm.startFEN = fen;
         cm.setStartPosition("");
         ms.chessManager = cm;
+        ms.host = new RuntimeGameHost(ms);
+        // Two players: after a move the game waits for the other human, so no search starts.
+        ms.modeType = MODE_TYPE.TWO_PLAYER;
+        ms.tossDone = true;
+    }
+
+    /// <summary>A human move as the board tap hands it over, with the promotion letter chosen beforehand.</summary>
+    public void play(string from, string to, string promotion = "Q")
+    {
+        ms.chessManager!.c0_from_engine_become = promotion;
+        ms.selectedPieceAt = from;
+        ms.currentClickedAt = to;
+        ms.moveNextStep();
+    }
+
+    /// <summary>
+    /// Runs frames with the animation step until the move has finished; calls observe after every step
+    /// (the controller's own frame is off in this stage, so the step is driven here).
+    /// </summary>
+    public int animate(Action<int>? observe = null, int maxFrames = 600)
+    {
+        int n = 0;
+        while (ms.bCurrentlyAnimMoving)
+        {
+            Assert.True(n < maxFrames, "the movement never ended");
+            runtime.RunFrame(FRAME);
+            ms.pieceMovementUpdate();
+            observe?.Invoke(n++);
+        }
+        return n;
     }
 
     /// <summary>The world centre of a square's place node as this scene lays them out.</summary>
