@@ -44,6 +44,17 @@ public sealed class BoardStage
         ms.tossDone = true;
     }
 
+    /// <summary>Frames with the camera steps of the controller's frame: touch input (in-game screen) and the follow step.</summary>
+    public void cameraFrames(int n, bool touchInput = true)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            runtime.RunFrame(FRAME);
+            if (touchInput) ms.cameraTouchInputUpdate();
+            ms.cameraFollowUpdate();
+        }
+    }
+
     /// <summary>A human move as the board tap hands it over, with the promotion letter chosen beforehand.</summary>
     public void play(string from, string to, string promotion = "Q")
     {
@@ -113,7 +124,7 @@ public sealed class BoardStage
         }
 
         node("Camera").AddComponent<Camera>();
-        node("cameraParentMainMenu", null, new Vector3(2f, 8f, 12f));
+        node("cameraParentMainMenu", null, new Vector3(2f, 8f, 12f)).EulerAngles = new Vector3(30f, 190f, 0f);
         node("cameraParentInGame");
         var top = node("cameraParentTop", null, new Vector3(0f, 25f, 0f));
         top.EulerAngles = new Vector3(90f, 180f, 0f);
