@@ -77,6 +77,7 @@ public partial class mainScript
 
     public void showContinueNotifInvoke()
     {
+        if (bGameOver) return;
         showNotification(playerNames[(int)currentTurn] + " to move.", 3f);
     }
 
