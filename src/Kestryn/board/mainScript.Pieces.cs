@@ -148,6 +148,10 @@ public partial class mainScript
 
     private void destroyNode(Node node, float delay = 0f) => Scene.Destroy(node, delay);
 
-    // Grow-in / shrink-out of a piece model; the widget comes with the interface widgets.
-    private void addScaleWidget(Node? innerMesh, bool shrink) { }
+    /// <summary>Grow-in (or shrink-out) of a piece model; the widget reads its option when it starts, next frame.</summary>
+    private static void addScaleWidget(Node? innerMesh, bool shrink)
+    {
+        if (innerMesh == null) return;
+        innerMesh.AddComponent<animScaleComing>().scaleDown = shrink;
+    }
 }
