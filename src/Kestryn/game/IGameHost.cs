@@ -39,6 +39,8 @@ public interface IGameHost
     string uiGetInput(string path, string fallback);
     void uiSetAvatar(string path, int avatar);
     void uiSetParent(string path, string parentPath);
+    /// <summary>A component of the given type on the node at the path or below it (inactive ones too), or null.</summary>
+    T? uiComponentInChildren<T>(string path) where T : class;
     void showNotification(string msg, float timeout);
     void hideNotificationNow();
 

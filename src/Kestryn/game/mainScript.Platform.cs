@@ -3,8 +3,16 @@ namespace Kestryn.Game;
 // The controller's points of contact with the world around it, all through its host.
 public partial class mainScript
 {
-    /// <summary>Set by whoever creates the controller (the scene's component binding, or a test).</summary>
+    /// <summary>The runtime's, made at start-up unless a tool or a test has set another.</summary>
     public IGameHost host = null!;
+
+    protected override void Start()
+    {
+        host ??= new RuntimeGameHost(this);
+        startUp();
+    }
+
+    protected override void Update() => frameUpdate();
 
     private float gameTime => host.gameTime;
     private float frameDeltaTime => host.frameDeltaTime;
@@ -12,10 +20,11 @@ public partial class mainScript
     private float timeSinceSceneLoad => host.timeSinceSceneLoad;
     private void setTimeScale(float scale) => host.setTimeScale(scale);
 
-    private void Invoke(string method, float delay) => host.Invoke(method, delay);
-    private void InvokeRepeating(string method, float delay, float rate) => host.InvokeRepeating(method, delay, rate);
-    private void CancelInvoke(string method) => host.CancelInvoke(method);
-    private void CancelInvoke() => host.CancelInvoke();
+    // Calls by name go through the host, which on the runtime is the component's own scheduling.
+    private new void Invoke(string method, float delay) => host.Invoke(method, delay);
+    private new void InvokeRepeating(string method, float delay, float rate) => host.InvokeRepeating(method, delay, rate);
+    private new void CancelInvoke(string method) => host.CancelInvoke(method);
+    private new void CancelInvoke() => host.CancelInvoke();
     /// <summary>A call by name with no delay: it runs in the next frame, even while game time stands still.</summary>
     private void callByNameNextFrame(string method) => host.Invoke(method, 0f);
 
@@ -56,7 +65,16 @@ public partial class mainScript
         host.setMusicVolume(musicVol * factor);
     }
 
-    private void findUIObjectsAndComponents() { }
+    /// <summary>Interface parts the controller keeps; the rest is reached by path through the host.</summary>
+    private void findUIObjectsAndComponents()
+    {
+        messageBox = host.uiComponentInChildren<messageBoxScript>("MessageBox") ?? messageBox;
+        uiSetActive(PATH_NOTIFICATION, false);
+        uiSetActive(PATH_TURN_SWITCH_FADE, false);
+        uiSetActive(PATH_BLINKING_TEXT, false);
+        uiSetActive(PATH_SCORE_DISPLAY, false);
+        uiSetActive(PATH_HIGHSCORES_BADGE, false);
+    }
     private void refreshStatsTexts() { }
     private void uiMoveRulesTabMarker(int tab) { }
 }

@@ -1,5 +1,6 @@
-using Kestryn.Rules;
 using Kestryn.Engine;
+using Kestryn.Platform;
+using Kestryn.Rules;
 
 namespace Kestryn.Game;
 
@@ -9,7 +10,7 @@ namespace Kestryn.Game;
 /// pause and quit, move completion here; menus and dialogs in ui/; the board presentation in board/).
 /// This file holds the controller's state in one place.
 /// </summary>
-public partial class mainScript
+public partial class mainScript : Component
 {
     // ---- The two plain objects the controller owns for the life of the scene -----------------------
     public ChessManager? chessManager;                 // made by chessInit()

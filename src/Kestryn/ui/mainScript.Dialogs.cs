@@ -6,7 +6,7 @@ public partial class mainScript
     public static readonly string[] DEFAULT_BTNS_TEXT = { "CANCEL", "YES" };
 
     /// <summary>The box's shared state; the message box component reads it when its screen becomes active.</summary>
-    public readonly messageBoxScript messageBox = new();
+    public messageBoxScript messageBox = new();
 
     public void messageBoxOk(string msg, string callback1)
     {

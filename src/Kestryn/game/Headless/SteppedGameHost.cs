@@ -196,6 +196,8 @@ public class SteppedGameHost : IGameHost
     public void uiSetAvatar(string path, int avatar) => texts[path + "#avatar"] = avatar.ToString();
     public void uiSetParent(string path, string parentPath) => texts[path + "#parent"] = parentPath;
 
+    public T? uiComponentInChildren<T>(string path) where T : class => null;
+
     public void showNotification(string msg, float timeout)
     {
         if (msg == "") return;

@@ -23,6 +23,8 @@ public interface IPreferenceStore
     /// <summary>Writes the values now.</summary>
     void Save();
     bool HasUnsavedChanges { get; }
+    /// <summary>The stored value as text in the invariant culture (whatever its type), or null when the key is missing.</summary>
+    string? Describe(string key);
 }
 
 /// <summary>Preference values in memory (tests; and the state behind the file store).</summary>

@@ -1,0 +1,289 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Kestryn.Platform.Hosting;
+
+/// <summary>
+/// Plays a text script of input and checks against a host, one command a line ('#' starts a comment
+/// outside quotes). Commands: wait SECONDS, frames N, tap SQUARE, click PATH, type PATH TEXT, key back,
+/// drag X1 Y1 X2 Y2 SECS (window pixels, origin top-left), pinch PIXELS, screenshot FILE, call OPERATION [ARG],
+/// expect screen|fen|field|exists|active|inactive|text|pref ..., print screen|fen|field NAME|text PATH.
+/// TEXT is the rest of the line, or a double-quoted string (\" and \\ inside) when it has blanks at its ends.
+/// A failed expect prints the line, the expected and the actual value; the result counts the failures.
+/// </summary>
+public sealed class ScriptRunner
+{
+    readonly Host host;
+    readonly TextWriter output;
+    readonly GameInspector inspect;
+    int lastExceptionCount;
+
+    public ScriptRunner(Host host, TextWriter output)
+    {
+        this.host = host;
+        this.output = output;
+        inspect = new GameInspector(host);
+    }
+
+    /// <summary>Failures so far (failed expects, bad lines, component exceptions).</summary>
+    public int Failures { get; private set; }
+
+    /// <summary>Runs a whole script; returns the number of failures.</summary>
+    public int Run(string script, string fileName = "script")
+    {
+        var lines = script.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (host.QuitRequested) { output.WriteLine($"{fileName}:{i + 1}: the game quit; the rest of the script is skipped"); break; }
+            RunLine(lines[i], fileName, i + 1);
+        }
+        return Failures;
+    }
+
+    /// <summary>Runs one line (empty lines and comments do nothing).</summary>
+    public void RunLine(string line, string fileName, int lineNumber)
+    {
+        string where = $"{fileName}:{lineNumber}";
+        List<string> args;
+        try { args = Tokenize(line); }
+        catch (FormatException ex) { Fail(where, line, ex.Message); return; }
+        if (args.Count == 0) return;
+        try { Execute(args, where, line); }
+        catch (InvalidOperationException ex) { Fail(where, line, ex.Message); }
+        CheckExceptions(where);
+    }
+
+    void CheckExceptions(string where)
+    {
+        var ex = host.Runtime.Exceptions;
+        for (; lastExceptionCount < ex.Count; lastExceptionCount++)
+        {
+            Failures++;
+            output.WriteLine($"{where}: exception in the game: {ex[lastExceptionCount].GetType().Name}: {ex[lastExceptionCount].Message}");
+        }
+    }
+
+    void Execute(List<string> a, string where, string line)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        string cmd = a[0];
+        switch (cmd)
+        {
+            case "wait":
+                Need(a, 2, "wait SECONDS");
+                host.StepSeconds(Number(a[1]));
+                break;
+            case "frames":
+                Need(a, 2, "frames N");
+                host.Step(checked((int)Number(a[1])));
+                break;
+            case "tap":
+                Need(a, 2, "tap SQUARE");
+                if (!host.TrySquarePoint(a[1], out var sq, out var p1)) throw new InvalidOperationException(p1);
+                host.Tap(sq);
+                break;
+            case "click":
+                Need(a, 2, "click PATH");
+                {
+                    var hit = host.Click(a[1]);
+                    var target = host.Scene?.Find(a[1]);
+                    if (hit == null || target == null || !(hit.IsChildOf(target) || target.IsChildOf(hit)))
+                        output.WriteLine($"{where}: note: the centre of \"{a[1]}\" is covered by {(hit == null ? "nothing that takes the pointer" : "\"" + hit.GetPath() + "\"")}");
+                }
+                break;
+            case "type":
+                Need(a, 3, "type PATH TEXT");
+                host.Type(a[1], a[2]);
+                break;
+            case "key":
+                Need(a, 2, "key back");
+                if (a[1] != "back") throw new InvalidOperationException($"unknown key \"{a[1]}\" (only back)");
+                host.PressBack();
+                break;
+            case "drag":
+                Need(a, 6, "drag X1 Y1 X2 Y2 SECS");
+                host.Drag(Window(a[1], a[2]), Window(a[3], a[4]), Number(a[5]));
+                break;
+            case "pinch":
+                Need(a, 2, "pinch PIXELS");
+                host.Pinch((float)Number(a[1]));
+                break;
+            case "screenshot":
+                Need(a, 2, "screenshot FILE");
+                if (host.ScreenshotHook == null) output.WriteLine($"{where}: screenshot skipped: no window");
+                else if (!host.ScreenshotHook(a[1])) Fail(where, line, $"could not write {a[1]}");
+                break;
+            case "call":
+                if (a.Count < 2) throw new InvalidOperationException("usage: call OPERATION [ARG]");
+                if (!inspect.Call(a[1], a.Count > 2 ? a[2] : null, out var p2)) Fail(where, line, p2 ?? "call failed");
+                break;
+            case "expect":
+                Expect(a, where, line);
+                break;
+            case "print":
+                Print(a, where);
+                break;
+            default:
+                throw new InvalidOperationException($"unknown command \"{cmd}\"");
+        }
+        _ = inv;
+    }
+
+    void Expect(List<string> a, string where, string line)
+    {
+        if (a.Count < 2) throw new InvalidOperationException("usage: expect screen|fen|field|exists|active|inactive|text|pref ...");
+        var scene = host.Scene;
+        string? actual;
+        string? problem = null;
+        switch (a[1])
+        {
+            case "screen":
+                Need(a, 3, "expect screen NAME");
+                Compare(where, line, a[2], inspect.TryScreen(out var s, out problem) ? s : null, problem);
+                return;
+            case "fen":
+                Need(a, 3, "expect fen TEXT");
+                Compare(where, line, a[2], inspect.TryFen(out var fen, out problem) ? fen : null, problem);
+                return;
+            case "field":
+                Need(a, 4, "expect field NAME TEXT");
+                actual = inspect.TryReadField(a[2], out var v, out problem) ? GameInspector.Format(v) : null;
+                Compare(where, line, a[3], actual, problem);
+                return;
+            case "text":
+                Need(a, 4, "expect text PATH TEXT");
+                Compare(where, line, a[3], inspect.TryText(a[2], out var t, out problem) ? t : null, problem);
+                return;
+            case "pref":
+                Need(a, 4, "expect pref KEY TEXT");
+                actual = host.Services.Preferences.Describe(a[2]);
+                Compare(where, line, a[3], actual, actual == null ? $"no key \"{a[2]}\"" : null);
+                return;
+            case "exists":
+                Need(a, 3, "expect exists PATH");
+                if (scene?.FindAny(a[2]) == null) Fail(where, line, "expected: exists, actual: missing");
+                return;
+            case "active":
+                Need(a, 3, "expect active PATH");
+                if (scene?.Find(a[2]) == null)
+                    Fail(where, line, $"expected: active, actual: {(scene?.FindAny(a[2]) == null ? "missing" : "inactive")}");
+                return;
+            case "inactive":
+                Need(a, 3, "expect inactive PATH");
+                if (scene?.FindAny(a[2]) == null) Fail(where, line, "expected: inactive, actual: missing");
+                else if (scene.Find(a[2]) != null) Fail(where, line, "expected: inactive, actual: active");
+                return;
+            default:
+                throw new InvalidOperationException($"unknown check \"expect {a[1]}\"");
+        }
+    }
+
+    void Print(List<string> a, string where)
+    {
+        if (a.Count < 2) throw new InvalidOperationException("usage: print screen | print fen | print field NAME | print text PATH");
+        string? problem;
+        switch (a[1])
+        {
+            case "screen":
+                output.WriteLine(inspect.TryScreen(out var s, out problem) ? $"screen: {s}" : $"{where}: {problem}");
+                break;
+            case "fen":
+                output.WriteLine(inspect.TryFen(out var f, out problem) ? $"fen: \"{f}\"" : $"{where}: {problem}");
+                break;
+            case "field":
+                Need(a, 3, "print field NAME");
+                output.WriteLine(inspect.TryReadField(a[2], out var v, out problem) ? $"{a[2]}: {GameInspector.Format(v)}" : $"{where}: {problem}");
+                break;
+            case "text":
+                Need(a, 3, "print text PATH");
+                output.WriteLine(inspect.TryText(a[2], out var t, out problem) ? $"{a[2]}: \"{t}\"" : $"{where}: {problem}");
+                break;
+            default:
+                throw new InvalidOperationException($"unknown \"print {a[1]}\"");
+        }
+    }
+
+    void Compare(string where, string line, string expected, string? actual, string? problem)
+    {
+        if (actual == null) { Fail(where, line, $"expected: \"{expected}\", actual: ({problem})"); return; }
+        if (actual != expected) Fail(where, line, $"expected: \"{expected}\", actual: \"{actual}\"");
+    }
+
+    void Fail(string where, string line, string message)
+    {
+        Failures++;
+        output.WriteLine($"{where}: FAILED: {line.Trim()}");
+        output.WriteLine($"    {message}");
+    }
+
+    static void Need(List<string> a, int count, string usage)
+    {
+        if (a.Count != count) throw new InvalidOperationException("usage: " + usage);
+    }
+
+    static double Number(string s)
+    {
+        if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !double.IsFinite(d) || d < 0)
+            throw new InvalidOperationException($"\"{s}\" is not a number of 0 or more");
+        return d;
+    }
+
+    Vector2 Window(string x, string y)
+    {
+        if (!float.TryParse(x, NumberStyles.Float, CultureInfo.InvariantCulture, out var fx) ||
+            !float.TryParse(y, NumberStyles.Float, CultureInfo.InvariantCulture, out var fy))
+            throw new InvalidOperationException($"\"{x} {y}\" is not a point");
+        // Window pixels count from the top; screen points from the bottom.
+        return new Vector2(fx, host.Services.Screen.Height - fy);
+    }
+
+    /// <summary>
+    /// Splits a line into words. The last argument of commands that take a TEXT is the rest of the line
+    /// (trimmed) unless quoted. A quoted word keeps its blanks; '#' outside quotes starts a comment.
+    /// </summary>
+    public static List<string> Tokenize(string line)
+    {
+        var words = new List<string>();
+        int i = 0;
+        int textArg = -1; // index of the word that takes the rest of the line
+        while (true)
+        {
+            while (i < line.Length && char.IsWhiteSpace(line[i])) i++;
+            if (i >= line.Length || line[i] == '#') break;
+            if (words.Count > 0 && words.Count == textArg && line[i] != '"')
+            {
+                var rest = line[i..];
+                int hash = rest.IndexOf(" #", StringComparison.Ordinal);
+                if (hash >= 0) rest = rest[..hash];
+                words.Add(rest.TrimEnd());
+                break;
+            }
+            if (line[i] == '"')
+            {
+                var sb = new StringBuilder();
+                i++;
+                bool closed = false;
+                while (i < line.Length)
+                {
+                    char c = line[i++];
+                    if (c == '\\' && i < line.Length && (line[i] == '"' || line[i] == '\\')) { sb.Append(line[i++]); continue; }
+                    if (c == '"') { closed = true; break; }
+                    sb.Append(c);
+                }
+                if (!closed) throw new FormatException("a quote is not closed");
+                words.Add(sb.ToString());
+            }
+            else
+            {
+                int start = i;
+                while (i < line.Length && !char.IsWhiteSpace(line[i])) i++;
+                words.Add(line[start..i]);
+            }
+            if (words.Count == 1) textArg = words[0] switch { "type" => 2, "call" => 2, _ => -1 };
+            if (words.Count == 2 && words[0] == "expect")
+                textArg = words[1] switch { "screen" => 2, "fen" => 2, "field" => 3, "text" => 3, "pref" => 3, _ => -1 };
+        }
+        return words;
+    }
+}
