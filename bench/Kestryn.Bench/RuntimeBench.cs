@@ -122,6 +122,8 @@ public sealed class RuntimeBench : IBench
 
     public void Run()
     {
+        StartUp();
+
         var services = ServiceSet.Headless(new MemoryLog());
         var rt = new Runtime(services, randomSeed: 1);
         var scene = rt.LoadSceneNow(Build);
@@ -157,6 +159,21 @@ public sealed class RuntimeBench : IBench
         Console.WriteLine($"frame step                  {us:0.0} us/frame (mean, headless, no rendering)");
         Console.WriteLine($"allocated in steady state   {(double)bytes / frames:0.0} bytes/frame over {frames} frames");
         Console.WriteLine($"work done (sanity)          ray hits {((Driver)scene.FindComponent("Driver")!).Hits}, clicks {((Driver)scene.FindComponent("Driver")!).Clicks}");
+    }
+
+    /// <summary>Headless start-up: the content's game scene built, made live and its first frame run.</summary>
+    static void StartUp()
+    {
+        for (int run = 1; run <= 3; run++)
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            var rt = new Runtime(ServiceSet.Headless(new MemoryLog()), randomSeed: 1);
+            var scene = rt.LoadSceneNow(Kestryn.Content.GameScene.Build);
+            double built = sw.Elapsed.TotalMilliseconds;
+            rt.RunFrame(1.0 / 60.0);
+            double first = sw.Elapsed.TotalMilliseconds;
+            Console.WriteLine($"game scene start-up #{run}      build+live {built:0.0} ms, with first frame {first:0.0} ms ({Count(scene.Root) - 1} nodes{(run == 1 ? ", includes JIT" : "")})");
+        }
     }
 
     static int Count(Node n)
