@@ -64,6 +64,15 @@ public sealed class HeadlessGame : IDisposable
         return Check();
     }
 
+    /// <summary>Runs frames until the controller's current screen is the given one.</summary>
+    public HeadlessGame WaitForScreen(string screen, double maxSeconds = 10) =>
+        WaitUntil(() => Inspector.TryScreen(out var s, out _) && s == screen, maxSeconds, $"on screen {screen} (still on {CurrentScreenOrNone})");
+
+    string CurrentScreenOrNone => Inspector.TryScreen(out var s, out _) ? s : "none";
+
+    /// <summary>The stored preference as the scripts show it, or null when the key is missing.</summary>
+    public string? Pref(string key) => Preferences.Describe(key);
+
     public HeadlessGame TapSquare(string square) { Host.TapSquare(square); return Check(); }
     public HeadlessGame Tap(Vector2 screenPoint) { Host.Tap(screenPoint); return Check(); }
     public HeadlessGame Click(string path) { Host.Click(path); return Check(); }

@@ -130,8 +130,12 @@ public class ScriptTests
     public void FixtureDrivesTheGameDirectly()
     {
         using var g = Tiny();
-        g.Wait(0.25).Click("Canvas/AllParent/MainMenu/PlayBtn");
+        g.Wait(0.25).Click("Canvas/AllParent/MainMenu/PlayBtn").WaitForScreen("InGame", 1);
         Assert.Equal("InGame", g.CurrentScreen);
+        Assert.Throws<Xunit.Sdk.XunitException>(() => g.WaitForScreen("Pause", 0.5));
+        g.Preferences.SetInt("totalGames", 4);
+        Assert.Equal("4", g.Pref("totalGames"));
+        Assert.Null(g.Pref("nothing"));
         g.TapSquare("c3");
         Assert.Equal("c3", g.FieldText("lastSquare"));
         Assert.Equal("PLAY", g.Text("Canvas/AllParent/MainMenu/PlayBtn"));
