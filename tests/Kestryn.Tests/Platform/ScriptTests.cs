@@ -37,12 +37,17 @@ public class ScriptTests
             expect field volume 0.75
             call setName Ann Lee
             expect field lastArgument Ann Lee
+            type Canvas/AllParent/MainMenu/NameField "Bo Ek, the long-named"
+            expect text Canvas/AllParent/MainMenu/NameField "Bo Ek, the l"
+            expect text Canvas/AllParent/MainMenu/NameField/Text "Bo Ek, the l"
+            click Canvas/AllParent/MainMenu/PlayBtn
+            expect field lastArgument "Bo Ek, the l"
             key back
             print screen
             """);
         Assert.True(failures == 0, output);
         Assert.Contains("screen: InGame", output);
-        Assert.Equal(30 + 3 + 2 + 2 + 2 + 2, g.Runtime.Time.FrameCount); // wait, frames, click, two taps, back
+        Assert.Equal(30 + 3 + 2 + 2 + 2 + 3 + 2 + 2, g.Runtime.Time.FrameCount); // wait, frames, click, two taps, type, click, back
     }
 
     [Theory]
