@@ -14,9 +14,13 @@ namespace Kestryn.Tests.Fixtures;
 public sealed class HeadlessGame : IDisposable
 {
     int seenExceptions;
+    readonly Func<Runtime, Scene> factory;
+    readonly int seed;
 
     public HeadlessGame(Func<Runtime, Scene> scene, IPreferenceStore? preferences = null, int seed = 1, int width = 1280, int height = 720)
     {
+        factory = scene;
+        this.seed = seed;
         Log = new MemoryLog();
         Web = new ScriptedWebRequests();
         Ads = new ScriptedAdvertising();
@@ -120,6 +124,16 @@ public sealed class HeadlessGame : IDisposable
             throw new Xunit.Sdk.XunitException($"a component threw: {first}");
         }
         return this;
+    }
+
+    /// <summary>
+    /// Closes this run (preferences are saved) and starts the game again on the same preference store,
+    /// as a player who quits and comes back.
+    /// </summary>
+    public HeadlessGame Restart()
+    {
+        Dispose();
+        return new HeadlessGame(factory, Preferences, seed, Screen.Width, Screen.Height);
     }
 
     /// <summary>Lets a test expect a component's exception without failing the next step.</summary>

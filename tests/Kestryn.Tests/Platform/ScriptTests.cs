@@ -149,6 +149,19 @@ public class ScriptTests
     }
 
     [Fact]
+    public void RestartKeepsThePreferencesAndStartsAFreshScene()
+    {
+        var first = Tiny();
+        first.Preferences.SetInt("startupCounter", 2);
+        first.Click("Canvas/AllParent/MainMenu/PlayBtn");
+        using var second = first.Restart();
+        Assert.Equal(2, second.Preferences.GetInt("startupCounter"));
+        Assert.Equal("MainMenu", second.CurrentScreen);
+        Assert.Equal("0", second.FieldText("clicks"));
+        Assert.True(first.Scene.IsUnloaded);
+    }
+
+    [Fact]
     public void DragAndPinchProduceOneAndTwoFingerTouches()
     {
         using var g = Tiny();
