@@ -110,17 +110,18 @@ public sealed class HeadlessGame : IDisposable
         var sw = new StringWriter();
         var runner = new ScriptRunner(Host, sw);
         int n = runner.Run(script, "test");
-        seenExceptions = Runtime.Exceptions.Count;
+        seenExceptions = Runtime.ExceptionCount;
         return (n, sw.ToString());
     }
 
     HeadlessGame Check()
     {
-        var ex = Runtime.Exceptions;
-        if (ex.Count > seenExceptions)
+        int total = Runtime.ExceptionCount;
+        if (total > seenExceptions)
         {
-            var first = ex[seenExceptions];
-            seenExceptions = ex.Count;
+            var ex = Runtime.Exceptions;
+            var first = seenExceptions < ex.Count ? ex[seenExceptions].ToString() : "(see the log)";
+            seenExceptions = total;
             throw new Xunit.Sdk.XunitException($"a component threw: {first}");
         }
         return this;
@@ -137,7 +138,7 @@ public sealed class HeadlessGame : IDisposable
     }
 
     /// <summary>Lets a test expect a component's exception without failing the next step.</summary>
-    public void AcceptExceptions() => seenExceptions = Runtime.Exceptions.Count;
+    public void AcceptExceptions() => seenExceptions = Runtime.ExceptionCount;
 
     public void Dispose() => Host.Dispose();
 }
