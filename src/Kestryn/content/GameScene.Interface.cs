@@ -196,7 +196,8 @@ public static partial class GameScene
 
         private void About(Node s)
         {
-            var bg = ui.Panel(s, "BG", V(0, -20), V(760, 520));
+            // Screens opened with the title in view keep clear of its band at the top.
+            var bg = ui.Panel(s, "BG", V(0, -70), V(760, 500));
             ui.Title(bg, "Title", "ABOUT");
             Body(bg, "Text",
                 "KESTRYN is a 3D chess game for one or two players.\n\n" +
@@ -300,7 +301,7 @@ public static partial class GameScene
 
         private void Stats(Node s)
         {
-            var bg = ui.Panel(s, "BG", V(0, -20), V(760, 600));
+            var bg = ui.Panel(s, "BG", V(0, -75), V(760, 550));
             ui.Title(bg, "Title", "STATISTICS");
             var values = ui.Stretch(bg, "Values").Node;
             ui.ValueRows(values,
@@ -315,7 +316,7 @@ public static partial class GameScene
                 ("Checks given", "totalCheckToOpponent"),
                 ("Checks received", "totalCheckByOpponent"),
                 ("Time played", "totalTimeFormated"),
-            ], 90, 40, 680);
+            ], 86, 38, 680);
             ui.Button(bg, "ResetBtn", "RESET", "askResetStats", null, V(0, 44), V(220, 56), anchor: Bottom);
             ui.BackButton(s);
         }
@@ -372,11 +373,11 @@ public static partial class GameScene
         private void Pause(Node s)
         {
             Dim(s, 0.35f);
-            var bg = ui.Panel(s, "BG", V(0, -20), V(560, 600));
+            var bg = ui.Panel(s, "BG", V(0, -70), V(560, 540));
             ui.Title(bg, "Title", "PAUSED");
-            ui.Label(bg, "StatsText", "", V(0, -120), V(480, 70), 22, colour: UiKit.DimTextColour, anchor: Top);
-            var size = V(400, 60);
-            Stack(bg, 180, 12, size,
+            ui.Label(bg, "StatsText", "", V(0, -100), V(480, 60), 22, colour: UiKit.DimTextColour, anchor: Top);
+            var size = V(400, 58);
+            Stack(bg, 150, 12, size,
                 ("ResumeBtn", "RESUME", "backButtonFunctions", null, true),
                 ("RestartBtn", "RESTART", "askRestartGame", null, false),
                 ("SettingsBtn", "SETTINGS", "goToSettings", null, false),
@@ -445,7 +446,7 @@ public static partial class GameScene
 
         private void Rules(Node s)
         {
-            var bg = ui.Panel(s, "BG", V(0, -30), V(900, 600));
+            var bg = ui.Panel(s, "BG", V(0, -75), V(900, 550));
             ui.Title(bg, "Title", "RULES OF CHESS");
             Tabs(bg, 5, ["BOARD", "MOVES", "SPECIAL", "CHECK", "GAME END"], "switchRulesGroup", 820);
             string[] pages =
@@ -469,8 +470,8 @@ public static partial class GameScene
             ];
             for (int i = 0; i < 5; i++)
             {
-                var g = ui.Rect(bg, "Group" + i, V(0, -50), V(800, 400)).Node;
-                Body(g, "Text", pages[i], V(0, 0), V(780, 380), 22);
+                var g = ui.Rect(bg, "Group" + i, V(0, -60), V(800, 360)).Node;
+                Body(g, "Text", pages[i], V(0, 0), V(780, 350), 21);
             }
             ui.BackButton(s);
         }
