@@ -146,7 +146,14 @@ public sealed class RuntimeBench : IBench
         for (int i = 0; i < frames; i++) Step();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
+        double findUs = Measure.MicrosPerCall(() => scene.Find("BoardPlaces/Place_e2"), seconds: 0.5);
+        double findDeepUs = Measure.MicrosPerCall(() => scene.Find("Screen0/Element11/Text"), seconds: 0.5);
+        var camera = scene.FindAny("Camera")!.GetComponent<Camera>()!;
+        double rayUs = Measure.MicrosPerCall(() => scene.Physics.Raycast(camera.ScreenPointToRay(new Vector2(640, 300)), out _, 1000f, 1 << 8), seconds: 0.5);
         Console.WriteLine($"scene nodes                 {nodes}");
+        Console.WriteLine($"Find top-level path         {findUs:0.000} us (\"BoardPlaces/Place_e2\")");
+        Console.WriteLine($"Find path not from the top  {findDeepUs:0.000} us (\"Screen0/Element11/Text\", searched)");
+        Console.WriteLine($"screen ray vs 64 squares    {rayUs:0.000} us");
         Console.WriteLine($"frame step                  {us:0.0} us/frame (mean, headless, no rendering)");
         Console.WriteLine($"allocated in steady state   {(double)bytes / frames:0.0} bytes/frame over {frames} frames");
         Console.WriteLine($"work done (sanity)          ray hits {((Driver)scene.FindComponent("Driver")!).Hits}, clicks {((Driver)scene.FindComponent("Driver")!).Clicks}");

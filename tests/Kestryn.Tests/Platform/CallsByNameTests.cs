@@ -62,16 +62,16 @@ public class CallsByNameTests
         w.Frame();
         chain.Invoke("first", 0f);
         w.Frame();
-        Assert.Equal(new[] { "first" }, chain.Log);
+        Assert.Equal(new[] { "first" }, chain.Trace);
         w.Frame();
-        Assert.Equal(new[] { "first", "second" }, chain.Log);
+        Assert.Equal(new[] { "first", "second" }, chain.Trace);
     }
 
     sealed class Chain : Component
     {
-        public List<string> Log = new();
-        public void first() { Log.Add("first"); Invoke("second", 0f); }
-        public void second() => Log.Add("second");
+        public List<string> Trace = new();
+        public void first() { Trace.Add("first"); Invoke("second", 0f); }
+        public void second() => Trace.Add("second");
     }
 
     [Fact]

@@ -7,44 +7,44 @@ public class CoroutineTests
 {
     sealed class Runner : Component
     {
-        public List<string> Log = new();
+        public List<string> Trace = new();
         public bool Flag;
 
         public IEnumerator Steps()
         {
-            Log.Add($"start {Time.FrameCount}");
+            Trace.Add($"start {Time.FrameCount}");
             yield return null;
-            Log.Add($"next {Time.FrameCount}");
+            Trace.Add($"next {Time.FrameCount}");
             yield return WaitForEndOfFrame.Instance;
-            Log.Add($"end {Time.FrameCount}");
+            Trace.Add($"end {Time.FrameCount}");
             yield return new WaitForSeconds(0.5f);
-            Log.Add($"seconds {Time.FrameCount}");
+            Trace.Add($"seconds {Time.FrameCount}");
             yield return new WaitUntil(() => Flag);
-            Log.Add($"until {Time.FrameCount}");
+            Trace.Add($"until {Time.FrameCount}");
         }
 
         public IEnumerator Realtime()
         {
             yield return new WaitForSecondsRealtime(0.25f);
-            Log.Add($"real {Time.FrameCount}");
+            Trace.Add($"real {Time.FrameCount}");
         }
 
         public IEnumerator Outer()
         {
             yield return StartCoroutine(Inner());
-            Log.Add("outer done");
+            Trace.Add("outer done");
         }
 
         IEnumerator Inner()
         {
             yield return null;
             yield return null;
-            Log.Add("inner done");
+            Trace.Add("inner done");
         }
 
         public IEnumerator Forever()
         {
-            while (true) { Log.Add("tick"); yield return null; }
+            while (true) { Trace.Add("tick"); yield return null; }
         }
     }
 
@@ -62,19 +62,19 @@ public class CoroutineTests
         var (w, r) = Make();
         int f = w.Time.FrameCount;
         r.StartCoroutine(r.Steps());
-        Assert.Equal(new[] { $"start {f}" }, r.Log);
+        Assert.Equal(new[] { $"start {f}" }, r.Trace);
         w.Frame();
         // Next frame: resumed after Update, then again after that frame was drawn.
-        Assert.Equal(new[] { $"start {f}", $"next {f + 1}", $"end {f + 1}" }, r.Log);
+        Assert.Equal(new[] { $"start {f}", $"next {f + 1}", $"end {f + 1}" }, r.Trace);
         w.Frame(29);
-        Assert.Equal(3, r.Log.Count);
+        Assert.Equal(3, r.Trace.Count);
         w.Frame(2);
-        Assert.StartsWith("seconds", r.Log[3]);
+        Assert.StartsWith("seconds", r.Trace[3]);
         w.Frame(5);
-        Assert.Equal(4, r.Log.Count);
+        Assert.Equal(4, r.Trace.Count);
         r.Flag = true;
         w.Frame();
-        Assert.StartsWith("until", r.Log[4]);
+        Assert.StartsWith("until", r.Trace[4]);
     }
 
     [Fact]
@@ -85,8 +85,8 @@ public class CoroutineTests
         r.StartCoroutine(r.Steps());
         r.StartCoroutine(r.Realtime());
         w.Frame(40);
-        Assert.Contains(r.Log, l => l.StartsWith("real"));
-        Assert.DoesNotContain(r.Log, l => l.StartsWith("seconds"));
+        Assert.Contains(r.Trace, l => l.StartsWith("real"));
+        Assert.DoesNotContain(r.Trace, l => l.StartsWith("seconds"));
     }
 
     [Fact]
@@ -95,9 +95,9 @@ public class CoroutineTests
         var (w, r) = Make();
         r.StartCoroutine(r.Outer());
         w.Frame(2);
-        Assert.Equal(new[] { "inner done" }, r.Log);
+        Assert.Equal(new[] { "inner done" }, r.Trace);
         w.Frame();
-        Assert.Equal(new[] { "inner done", "outer done" }, r.Log);
+        Assert.Equal(new[] { "inner done", "outer done" }, r.Trace);
     }
 
     [Fact]
@@ -106,16 +106,16 @@ public class CoroutineTests
         var (w, r) = Make();
         r.StartCoroutine(r.Forever());
         w.Frame(2);
-        Assert.Equal(3, r.Log.Count);
+        Assert.Equal(3, r.Trace.Count);
         r.Node.SetActive(false);
         w.Frame(3);
-        Assert.Equal(3, r.Log.Count);
+        Assert.Equal(3, r.Trace.Count);
         r.Node.SetActive(true);
         var co = r.StartCoroutine(r.Forever());
         w.Frame();
         r.StopCoroutine(co);
         w.Frame(3);
-        Assert.Equal(5, r.Log.Count);
+        Assert.Equal(5, r.Trace.Count);
         Assert.True(co.IsDone);
     }
 }
