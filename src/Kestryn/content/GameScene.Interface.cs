@@ -245,8 +245,8 @@ public static partial class GameScene
             var groups = new Node[4];
             for (int i = 0; i < 4; i++)
             {
+                // All start active: the controller looks them up by path, then shows one tab.
                 groups[i] = ui.Rect(bg, "Group" + i, V(0, -10), V(720, 260)).Node;
-                if (i > 0) groups[i].SetActive(false);
             }
             ui.Toggle(groups[0], "SoundToggle", "SOUND EFFECTS", "onSoundEnabledToggle", V(0, 60));
             ui.Label(groups[0], "MusicHint", "Music volume is set with the slider below.", V(0, -20), V(600, 40), 20, colour: UiKit.DimTextColour);
@@ -458,7 +458,6 @@ public static partial class GameScene
             {
                 var g = ui.Rect(bg, "Group" + i, V(0, -50), V(800, 400)).Node;
                 Body(g, "Text", pages[i], V(0, 0), V(780, 380), 22);
-                if (i > 0) g.SetActive(false);
             }
             ui.BackButton(s);
         }
