@@ -74,6 +74,8 @@ public partial class mainScript
         uiSetActive(PATH_BLINKING_TEXT, false);
         uiSetActive(PATH_SCORE_DISPLAY, false);
         uiSetActive(PATH_HIGHSCORES_BADGE, false);
+        // The cross-promotion panel lies over every screen; it is opened only on purpose.
+        uiSetActive(PATH_MORE_GAMES, false);
     }
     private void refreshStatsTexts() { }
     private void uiMoveRulesTabMarker(int tab) { }

@@ -204,5 +204,10 @@ public partial class mainScript
     }
 
     private bool adsActive() => false;
-    private bool closeMoreGamesPanelIfOpen() => false;
+    private bool closeMoreGamesPanelIfOpen()
+    {
+        if (!uiIsActive(PATH_MORE_GAMES)) return false;
+        uiSetActive(PATH_MORE_GAMES, false);
+        return true;
+    }
 }

@@ -37,7 +37,7 @@ public class SinglePlayerEndTests
         Assert.Equal(draws, h.store.GetInt("totalDraws", 0));
         Assert.Equal(0, h.store.GetInt("sgSavedGameExists", 1));
         h.Wait(0.5f);
-        Assert.Equal(winSound, h.sounds.Contains("win"));
+        Assert.Equal(winSound, h.sounds.Contains("gameWin"));
         Assert.False(h.IsActive(mainScript.PATH_BLINKING_TEXT));
         h.Until(() => h.ms.curScreen == "GameOver", 6f, "end screen");
         // The game ended before the toss was due: the end message is not replaced by it.

@@ -125,7 +125,7 @@ public static class MiniGameScene
         n("Avatar1", notif).AddComponent<Image>();
         n("Avatar2", notif).AddComponent<Image>();
         notif.AddComponent<notificationScript>();
-        var msgText = path("MessageBox/BG/Text");
+        var msgText = path(mainScript.PATH_MSGBOX_TEXT);
         msgText.AddComponent<Text>();
         msgText.AddComponent<messageBoxScript>();
     }

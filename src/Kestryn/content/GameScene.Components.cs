@@ -1,0 +1,36 @@
+using Kestryn.Game;
+using Kestryn.Platform;
+
+namespace Kestryn.Content;
+
+// The game's components on the built scene: the controller on its node, and the interface parts
+// that run on their own panels.
+public static partial class GameScene
+{
+    private const string UI = "Canvas/AllParent/";
+
+    static partial void AttachComponents(Scene scene)
+    {
+        Node? at(string path) => scene.FindAny(path);
+
+        at(UI + mainScript.PATH_NOTIFICATION)?.AddComponent<notificationScript>();
+        at(UI + mainScript.PATH_MSGBOX_TEXT)?.AddComponent<messageBoxScript>();
+        at(UI + mainScript.PATH_BLINKING_TEXT)?.AddComponent<blinkingText>();
+
+        // The title and the screens' panels fly out and in with the screen transitions.
+        if (at(UI + "GameName") is { } title) title.AddComponent<uiAnimator>().isGameName = true;
+        foreach (string screen in ScreenNames)
+        {
+            if (screen == "InGame") continue;
+            var s = at(UI + screen);
+            var panel = s?.FindChild("BG") ?? s?.FindChild("ButtonsParent");
+            if (panel == null) continue;
+            var anim = panel.AddComponent<uiAnimator>();
+            anim.animScaleX = true;
+            anim.animScaleY = true;
+        }
+
+        // Last, so that the widgets above exist when the controller starts and finds them.
+        at("mainScriptObj")?.AddComponent<mainScript>();
+    }
+}
