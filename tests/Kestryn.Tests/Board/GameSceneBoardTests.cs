@@ -12,13 +12,7 @@ public class GameSceneBoardTests
 {
     private static (HeadlessGame game, mainScript ms) started()
     {
-        var game = new HeadlessGame(rt =>
-        {
-            var scene = GameScene.Build(rt);
-            // The scene gets its controller from the game's component binding; until that is there, here.
-            if (scene.Controller == null) scene.FindAny("mainScriptObj")!.AddComponent<mainScript>();
-            return scene;
-        });
+        var game = HeadlessGame.WithGameScene();
         game.Frames(3);
         return (game, (mainScript)game.Controller!);
     }
@@ -74,8 +68,6 @@ public class GameSceneBoardTests
         Assert.Same(ms.camParentObjInGameTransform, ms.cameraObjTransform!.Parent);
         Assert.Equal(180f, ms.inputToRotValue.X);
 
-        // The cross-promotion panel is not yet hidden by its own component and would take the taps.
-        game.Scene.FindAny("Canvas/AllParent/MoreGames")?.SetActive(false);
         game.TapSquare("e2");
         Assert.Equal("e2", ms.selectedPieceAt);
         var marks = markers(ms);
