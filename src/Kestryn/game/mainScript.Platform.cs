@@ -79,6 +79,5 @@ public partial class mainScript
         // The cross-promotion panel lies over every screen; it is opened only on purpose.
         uiSetActive(PATH_MORE_GAMES, false);
     }
-    private void refreshStatsTexts() { }
     private void uiMoveRulesTabMarker(int tab) { }
 }
