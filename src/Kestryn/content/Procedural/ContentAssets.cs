@@ -41,7 +41,7 @@ public sealed class ContentAssets
     public static string Checkers(int i) => $"CheckersTextures/checkers{i + 1}";
     public static string TableMaterial(int i) => $"Materials/Table{i + 1}";
     public static string BorderMaterial(int i) => $"Materials/Border{i + 1}";
-    public static string BoardLabel(char ch) => $"Textures/BoardLabels/{ch}";
+    public const string BoardLabelAtlas = "Textures/BoardLabels";
     public const string Music = "Musics/chess001";
     public const string SoundButtonClick = "Sounds/buttonClick";
     public const string SoundPromote = "Sounds/promote";
@@ -118,7 +118,7 @@ public sealed class ContentAssets
         texJobs.Add(() => IconPainter.Medal(Medals[0], Palette.Rgb(240, 196, 72), Palette.Rgb(190, 40, 48), 1, 96));
         texJobs.Add(() => IconPainter.Medal(Medals[1], Palette.Rgb(206, 212, 222), Palette.Rgb(40, 80, 170), 2, 96));
         texJobs.Add(() => IconPainter.Medal(Medals[2], Palette.Rgb(206, 130, 76), Palette.Rgb(40, 130, 80), 3, 96));
-        foreach (char ch in Glyphs.Characters) { char c = ch; texJobs.Add(() => Glyphs.Paint(BoardLabel(c), c, 64)); }
+        texJobs.Add(() => Glyphs.Atlas(BoardLabelAtlas, 64));
         texJobs.Add(() => IconPainter.SoftShadow("Textures/pieceShadow", 64));
         texJobs.Add(() => IconPainter.SquareMarker("Textures/indicator", 64));
         texJobs.Add(() => IconPainter.Ring("Textures/checkRing", 128));
@@ -179,7 +179,7 @@ public sealed class ContentAssets
         yield return new("Materials/TableLegs", Vector4.One, "Textures/TableLegs", 0.4f);
         yield return new("Materials/Brass", Vector4.One, "Textures/Brass", 0.8f, 1f);
         yield return new("Materials/Checkers", Vector4.One, Checkers(1), 0.55f);
-        yield return new("Materials/textColorBoardMat", Palette.Rgb(116, 95, 79), "Textures/BoardLabels/a", 0.1f, Transparent: true);
+        yield return new("Materials/textColorBoardMat", Palette.Rgb(116, 95, 79), BoardLabelAtlas, 0.1f, Transparent: true);
         yield return new("Materials/PieceShadow", Vector4.One, "Textures/pieceShadow", 0, Transparent: true);
         yield return new("Materials/IndicatorBlue", Palette.IndicatorBlue, "Textures/indicator", 0, Transparent: true);
         yield return new("Materials/IndicatorGreen", Palette.IndicatorGreen, "Textures/indicator", 0, Transparent: true);

@@ -48,6 +48,31 @@ public static class Glyphs
         return s;
     }
 
+    /// <summary>Texture coordinates (u0, u1, v0, v1; v up) of glyph <paramref name="index"/> in the 4 x 4 atlas.</summary>
+    public static (float U0, float U1, float V0, float V1) AtlasCell(int index)
+    {
+        int cx = index % 4, cy = index / 4; // cy counts rows from the top of the picture
+        return (cx / 4f, (cx + 1) / 4f, 1 - (cy + 1) / 4f, 1 - cy / 4f);
+    }
+
+    /// <summary>All sixteen characters, white, in a 4 x 4 grid in the order of <see cref="Characters"/>.</summary>
+    public static TextureData Atlas(string name, int cell)
+    {
+        var c = new PixelCanvas(cell * 4, cell * 4);
+        for (int i = 0; i < Characters.Length; i++)
+        {
+            var g = Paint("", Characters[i], cell);
+            int ox = (i % 4) * cell, oy = (i / 4) * cell;
+            for (int y = 0; y < cell; y++)
+                for (int x = 0; x < cell; x++)
+                {
+                    int k = (y * cell + x) * 4;
+                    c[ox + x, oy + y] = new Vector4(g.Rgba[k] / 255f, g.Rgba[k + 1] / 255f, g.Rgba[k + 2] / 255f, g.Rgba[k + 3] / 255f);
+                }
+        }
+        return TextureData.From(name, c);
+    }
+
     /// <summary>The character in white on a transparent ground.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static TextureData Paint(string name, char ch, int size, float strokeWidth = 0.11f)

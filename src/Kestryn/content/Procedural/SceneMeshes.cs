@@ -15,14 +15,16 @@ public static class SceneMeshes
 
     public static IEnumerable<Func<MeshData>> All()
     {
-        yield return () => Quad("Meshes/Checkers", 2 * BoardHalf, 0);
+        // Seen from white's side (camera at +z looking toward -z) the picture's top lies toward -z and its
+        // right toward -x; a1 sits at (+x, +z) and takes the picture's bottom-right square (dark).
+        yield return () => OrientedQuad("Meshes/Checkers", 2 * BoardHalf, 0, 0, 1, 0, 1, mirror: true);
+        yield return () => OrientedQuad("Meshes/Symbol", 0.9f, 0.03f, 0, 1, 0, 1, mirror: false);
+        yield return BoardLabels;
         for (int i = 0; i < 4; i++) { int b = i; yield return () => Border(b); }
         yield return () => BrassInlay();
         for (int i = 0; i < 5; i++) { int t = i; yield return () => TableTop(t); yield return () => TableBase(t); }
         yield return () => Quad("Meshes/Indicator", 0.92f, 0.012f);
         yield return () => Quad("Meshes/CheckRing", 1.05f, 0);
-        yield return () => Quad("Meshes/Symbol", 0.9f, 0.03f);
-        yield return () => Quad("Meshes/BoardLabel", 0.3f, 0.006f);
         for (int i = 0; i < 3; i++)
             foreach (PieceKind k in Enum.GetValues<PieceKind>())
             {
@@ -35,6 +37,45 @@ public static class SceneMeshes
         yield return Cup;
         yield return Coffee;
         yield return PieceBox;
+    }
+
+    /// <summary>
+    /// A flat square facing up whose picture reads upright from white's side: picture top toward -z,
+    /// picture right toward -x. <paramref name="mirror"/> swaps left and right (the board pattern needs its
+    /// bottom-right square at a1). The v coordinate runs up the picture.
+    /// </summary>
+    public static MeshData OrientedQuad(string name, float size, float y, float u0, float u1, float v0, float v1, bool mirror)
+    {
+        var mb = new MeshBuilder();
+        AddOrientedQuad(mb, Vector2.Zero, size, y, u0, u1, v0, v1, mirror);
+        return mb.Build(name);
+    }
+
+    private static void AddOrientedQuad(MeshBuilder mb, Vector2 centre, float size, float y, float u0, float u1, float v0, float v1, bool mirror)
+    {
+        float h = size / 2;
+        float uPlusX = mirror ? u1 : u0, uMinusX = mirror ? u0 : u1;
+        // Corners (x, z): (+,+) bottom, (-,+) bottom, (-,-) top, (+,-) top.
+        int a = mb.AddVertex(new(centre.X + h, y, centre.Y + h), Vector3.UnitY, new(uPlusX, v0));
+        int b = mb.AddVertex(new(centre.X - h, y, centre.Y + h), Vector3.UnitY, new(uMinusX, v0));
+        int c = mb.AddVertex(new(centre.X - h, y, centre.Y - h), Vector3.UnitY, new(uMinusX, v1));
+        int d = mb.AddVertex(new(centre.X + h, y, centre.Y - h), Vector3.UnitY, new(uPlusX, v1));
+        // Facing +y: cross(d - a, c - a) = (0,0,-2h) x (-2h,0,-2h) points up.
+        mb.AddQuad(a, d, c, b);
+    }
+
+    /// <summary>Files a..h along white's edge and ranks 1..8 along the a-file edge, in one mesh over the glyph atlas.</summary>
+    public static MeshData BoardLabels()
+    {
+        var mb = new MeshBuilder();
+        const float d = BoardHalf + 0.25f, size = 0.3f;
+        for (int i = 0; i < 16; i++)
+        {
+            var (u0, u1, v0, v1) = Glyphs.AtlasCell(i);
+            var centre = i < 8 ? new Vector2(3.5f - i, d) : new Vector2(d, 3.5f - (i - 8));
+            AddOrientedQuad(mb, centre, size, 0.006f, u0, u1, v0, v1, mirror: false);
+        }
+        return mb.Build("Meshes/BoardLabels");
     }
 
     public static MeshData Quad(string name, float size, float y)

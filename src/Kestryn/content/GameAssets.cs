@@ -1,0 +1,96 @@
+using System.Numerics;
+using Kestryn.Content.Procedural;
+using Kestryn.Platform;
+
+namespace Kestryn.Content;
+
+/// <summary>
+/// The generated assets as runtime objects. Meshes, textures and clips are made once per process and
+/// shared (nothing changes them); materials are made afresh for every scene, because the game changes
+/// them (the board pattern, the label colour, the reflection texture).
+/// </summary>
+public static class GameAssets
+{
+    private sealed class Cache
+    {
+        public readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Texture2D> Textures = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
+        public readonly ContentAssets Source;
+
+        public Cache(ContentAssets a)
+        {
+            Source = a;
+            foreach (var m in a.Meshes.Values) Meshes[m.Name] = ToMesh(m);
+            foreach (var t in a.Textures.Values) Textures[t.Name] = ToTexture(t);
+            foreach (var s in a.Sounds.Values) Clips[s.Name] = new AudioClip(s.Name, s.Samples, s.SampleRate, 1);
+        }
+    }
+
+    private static readonly Lazy<Cache> Shared = new(() => new Cache(ContentAssets.Shared), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>Generates everything now (the start-up scene calls this so the game scene opens without a pause).</summary>
+    public static void Warm() => _ = Shared.Value;
+
+    public static Mesh Mesh(string name) => Shared.Value.Meshes[name];
+    public static Texture2D Texture(string name) => Shared.Value.Textures[name];
+    public static AudioClip Clip(string name) => Shared.Value.Clips[name];
+    public static IEnumerable<string> TextureNames => Shared.Value.Textures.Keys;
+    public static IEnumerable<string> MeshNames => Shared.Value.Meshes.Keys;
+    public static IEnumerable<string> ClipNames => Shared.Value.Clips.Keys;
+
+    /// <summary>Registers every texture, mesh and sound under its resource name ("Avatars/3", "Musics/chess001", ...).</summary>
+    public static void RegisterResources(Resources resources)
+    {
+        var c = Shared.Value;
+        foreach (var (name, t) in c.Textures) resources.Register(name, t);
+        foreach (var (name, m) in c.Meshes) resources.Register(name, m);
+        foreach (var (name, a) in c.Clips) resources.Register(name, a);
+    }
+
+    /// <summary>A fresh set of the scene's materials, by name.</summary>
+    public static Dictionary<string, Material> CreateMaterials()
+    {
+        var c = Shared.Value;
+        var result = new Dictionary<string, Material>(StringComparer.Ordinal);
+        foreach (var spec in c.Source.Materials.Values)
+        {
+            var shading = spec.Reflective ? Shading.Reflective
+                : spec.Name.Contains("Shadow") ? Shading.Shadow
+                : spec.Name == "Materials/Sparkle" ? Shading.Particle
+                : spec.Transparent ? Shading.Transparent : Shading.Lit;
+            var m = new Material(spec.Name, shading)
+            {
+                Color = ToColor(spec.Colour),
+                Shininess = spec.Glossiness,
+                SpecularColor = spec.Metallic > 0
+                    ? new Color(spec.Colour.X * 0.9f, spec.Colour.Y * 0.9f, spec.Colour.Z * 0.9f, 1)
+                    : new Color(0.25f + 0.35f * spec.Glossiness, 0.25f + 0.35f * spec.Glossiness, 0.25f + 0.35f * spec.Glossiness, 1),
+            };
+            if (spec.Texture != null) m.MainTexture = c.Textures[spec.Texture];
+            if (spec.Metallic > 0) m.SetFloat("_Metallic", spec.Metallic);
+            result[spec.Name] = m;
+        }
+        return result;
+    }
+
+    public static Color ToColor(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+
+    public static Mesh ToMesh(MeshData d)
+    {
+        var m = new Mesh(d.Name) { Positions = d.Positions, Normals = d.Normals, Uvs = d.Uvs, Indices = d.Indices };
+        m.RecalculateBounds();
+        return m;
+    }
+
+    /// <summary>The generated pictures have their first row at the top; the runtime's textures at the bottom.</summary>
+    public static Texture2D ToTexture(TextureData d)
+    {
+        var t = new Texture2D(d.Name, d.Width, d.Height);
+        int row = d.Width * 4;
+        for (int y = 0; y < d.Height; y++)
+            Buffer.BlockCopy(d.Rgba, (d.Height - 1 - y) * row, t.Pixels, y * row, row);
+        t.Apply();
+        return t;
+    }
+}
