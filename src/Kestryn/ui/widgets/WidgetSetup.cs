@@ -48,9 +48,15 @@ public static class WidgetSetup
     /// <summary>Degrees per second of a spinner, clockwise.</summary>
     public const float SPINNER_SPEED = 350f;
 
+    /// <summary>Attaches the widgets once; a second call on the same scene does nothing.</summary>
     public static void Attach(Scene scene)
     {
         var log = scene.Runtime.Services.Log;
+        if (scene.FindComponent<musicPlayer>(includeInactive: true) != null || scene.FindComponent<uiAnimator>(includeInactive: true) != null)
+        {
+            log.Info("widgets: already attached");
+            return;
+        }
         var controllerNode = scene.FindAny(CONTROLLER_NODE);
         if (controllerNode == null) log.Warning($"widgets: no \"{CONTROLLER_NODE}\"; toggles and texts read the scene's controller when shown");
 
