@@ -34,6 +34,7 @@ public class Loading : Component
     {
         async = Runtime.LoadSceneAsync(GAME_SCENE_INDEX);
         async.AllowSceneActivation = false;
+        if (image != null) image.FillAmount = 0f; // empty until it starts filling, whatever the scene left in it
         yield return new WaitForSeconds(delayStart);
         float timer = 0f;
         while (true)
