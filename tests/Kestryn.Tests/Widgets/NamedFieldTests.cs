@@ -10,7 +10,9 @@ namespace Kestryn.Tests.Widgets;
 /// <summary>Toggles and texts that show a field of the controller by name.</summary>
 public class NamedFieldTests
 {
-    static (Toggle toggle, Image background, Image check, toggleOnEnabled w) ToggleOn(Node parent, Node? target, string field)
+    private sealed record ToggleParts(Toggle toggle, Image background, Image check, toggleOnEnabled w);
+
+    static ToggleParts ToggleOn(Node parent, Node? target, string field)
     {
         var r = Rect(parent, "SoundToggle", Vector2.Zero, new Vector2(300, 50));
         var t = r.Node.AddComponent<Toggle>();
@@ -23,7 +25,7 @@ public class NamedFieldTests
         w.target = target;
         w.targetScript = "mainScript";
         w.targetVariable = field;
-        return (t, bgImg, check, w);
+        return new ToggleParts(t, bgImg, check, w);
     }
 
     [Theory]
@@ -32,7 +34,7 @@ public class NamedFieldTests
     public void Toggle_TakesTheFieldWhenShown_BackgroundOnlyWhenOff(bool value)
     {
         mainScript menu = null!;
-        (Toggle toggle, Image background, Image check, toggleOnEnabled w) t = default;
+        ToggleParts t = null!;
         using var game = With(s =>
         {
             menu = Controller(s);
@@ -63,7 +65,7 @@ public class NamedFieldTests
     [InlineData("noSuchSetting", "has no field")]
     public void Toggle_WithAWrongFieldIsLeftAloneAndReported(string field, string message)
     {
-        (Toggle toggle, Image background, Image check, toggleOnEnabled w) t = default;
+        ToggleParts t = null!;
         using var game = With(s => t = ToggleOn(Canvas(s), Controller(s).Node, field));
         game.Frames(2);
         Assert.True(t.toggle.IsOn);
@@ -73,7 +75,7 @@ public class NamedFieldTests
     [Fact]
     public void Toggle_WithoutATargetNodeReadsTheScenesController()
     {
-        (Toggle toggle, Image background, Image check, toggleOnEnabled w) t = default;
+        ToggleParts t = null!;
         using var game = With(s =>
         {
             Controller(s).cameraLockEnabled = false;

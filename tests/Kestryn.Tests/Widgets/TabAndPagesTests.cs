@@ -44,20 +44,22 @@ public class TabAndPagesTests
         if (!forGroup) Assert.Equal(new Vector2(0.5f, 2f), new Vector2(page.LocalScale.Y, page.LocalScale.Z));
     }
 
-    static (settingsSwitchGroup group, RectTransform g1, RectTransform g2, Node left, Node right) TwoPages(Scene s)
+    private sealed record Pages(settingsSwitchGroup group, RectTransform g1, RectTransform g2, Node left, Node right);
+
+    static Pages TwoPages(Scene s)
     {
         var panel = Rect(Canvas(s), "Panel", Vector2.Zero, new Vector2(800, 400));
         var g1 = Rect(panel.Node, "Group1", new Vector2(0, 20), new Vector2(700, 300));
         var g2 = Rect(panel.Node, "Group2", new Vector2(0, 20), new Vector2(700, 300));
         var left = Rect(panel.Node, "ArrowLeft", new Vector2(-380, 0), new Vector2(40, 40)).Node;
         var right = Rect(panel.Node, "ArrowRight", new Vector2(380, 0), new Vector2(40, 40)).Node;
-        return (panel.Node.AddComponent<settingsSwitchGroup>(), g1, g2, left, right);
+        return new Pages(panel.Node.AddComponent<settingsSwitchGroup>(), g1, g2, left, right);
     }
 
     [Fact]
     public void TwoPages_ShowGroup2SlidesPageOneOutLeftAndPageTwoIn_AndBack()
     {
-        (settingsSwitchGroup group, RectTransform g1, RectTransform g2, Node left, Node right) p = default;
+        Pages p = null!;
         using var game = With(s => p = TwoPages(s));
         game.Frames(1);
         Assert.False(p.left.ActiveSelf);
