@@ -206,3 +206,20 @@ public class NodeTests
         Assert.Same(r, w.Scene.FindComponent("Recorder"));
     }
 }
+
+public class PathPreferenceTests
+{
+    [Fact]
+    public void ATopLevelMatchWinsOverADeeperOneFoundEarlier()
+    {
+        var w = new TestWorld();
+        var deep = w.Scene.CreateNode("Holder");
+        var deepPlaces = w.Scene.CreateNode("BoardPlaces", deep);
+        w.Scene.CreateNode("Place_e2", deepPlaces);
+        var places = w.Scene.CreateNode("BoardPlaces");
+        var e2 = w.Scene.CreateNode("Place_e2", places);
+        Assert.Same(e2, w.Scene.Find("BoardPlaces/Place_e2"));
+        places.SetActive(false);
+        Assert.Same(deepPlaces, w.Scene.Find("BoardPlaces/Place_e2")!.Parent);
+    }
+}

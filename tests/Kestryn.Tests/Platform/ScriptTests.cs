@@ -165,3 +165,41 @@ public class ScriptTests
         }
     }
 }
+
+public class CallArgumentTests
+{
+    sealed class Ops : Kestryn.Platform.Component
+    {
+        public string Seen = "";
+        public void startNewGame(bool isContinue) => Seen = "new " + isContinue;
+        public void withDefault(int level = 2) => Seen = "level " + level;
+        public void pick(Kestryn.Platform.TouchPhase p) => Seen = p.ToString();
+    }
+
+    [Theory]
+    [InlineData("startNewGame", "False", "new False")]
+    [InlineData("startNewGame", "1", "new True")]
+    [InlineData("withDefault", null, "level 2")]
+    [InlineData("withDefault", "3", "level 3")]
+    [InlineData("pick", "Moved", "Moved")]
+    public void AnArgumentTextIsConvertedToTheParameterType(string op, string? arg, string seen)
+    {
+        var w = new TestWorld();
+        var o = w.Scene.CreateNode("o").AddComponent<Ops>();
+        Assert.True(Kestryn.Platform.NameCalls.Call(o, op, arg));
+        Assert.Equal(seen, o.Seen);
+    }
+
+    [Theory]
+    [InlineData("startNewGame", null, "needs an argument")]
+    [InlineData("startNewGame", "maybe", "is not a Boolean")]
+    [InlineData("pick", "Sideways", "is not a TouchPhase")]
+    public void AMissingOrUnfitArgumentRunsNothingAndIsLogged(string op, string? arg, string message)
+    {
+        var w = new TestWorld();
+        var o = w.Scene.CreateNode("o").AddComponent<Ops>();
+        Assert.False(Kestryn.Platform.NameCalls.Call(o, op, arg));
+        Assert.Equal("", o.Seen);
+        Assert.True(w.Log.Contains(message), string.Join("\n", w.Log.Lines));
+    }
+}
