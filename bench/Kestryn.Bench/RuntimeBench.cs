@@ -9,7 +9,7 @@ namespace Kestryn.Bench;
 /// <summary>
 /// Frame step of the runtime on a scene of about 1000 nodes shaped like the game's (board places with
 /// colliders, pieces with renderers and a per-frame component, an interface tree with a few hundred
-/// elements, a repeating call, routines, a ray test and a tap on a button every 30 frames), and the
+/// elements, a repeating call, a call by name every frame, routines, a ray test and a tap on a button every 30 frames), and the
 /// bytes allocated per frame in steady state.
 /// </summary>
 public sealed class RuntimeBench : IBench
@@ -35,6 +35,7 @@ public sealed class RuntimeBench : IBench
         }
 
         void tick() => Ticks++;
+        void nextFrameInvoke() => Ticks++;
 
         IEnumerator Loop()
         {
@@ -49,6 +50,7 @@ public sealed class RuntimeBench : IBench
         protected override void Update()
         {
             frame++;
+            Invoke(nameof(nextFrameInvoke), 0f); // a call by name every frame
             var ray = Camera.ScreenPointToRay(new Vector2(640 + (frame % 200), 300));
             if (Physics.Raycast(ray, out _, 1000f, 1 << 8)) Hits++;
         }

@@ -583,10 +583,4 @@ public sealed class Scene
         try { call(c, arg); }
         catch (Exception ex) { Runtime.ReportException(ex, c); }
     }
-
-    internal void Guard(Action a, Component c)
-    {
-        try { a(); }
-        catch (Exception ex) { Runtime.ReportException(ex, c); }
-    }
 }
