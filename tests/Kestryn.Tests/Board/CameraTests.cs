@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestryn.Game;
 using Kestryn.Platform;
+using Kestryn.Platform.Services;
 using Kestryn.Rules;
 
 namespace Kestryn.Tests.Board;
@@ -47,6 +48,35 @@ public class CameraTests
         var toCentre = Vector3.Normalize(stage.ms.camParentObjInGameTransform!.Position - c.Position);
         Assert.True(Vector3.Dot(toCentre, c.Forward) > 0.99f);
         Assert.Equal(40f, stage.ms.camParentRotValueY, 1);
+    }
+
+    [Theory]
+    [InlineData(MODE_TYPE.TWO_PLAYER, TURN.PLAYER_2, false, ScreenOrientation.LandscapeRight)]
+    [InlineData(MODE_TYPE.TWO_PLAYER, TURN.PLAYER_1, false, ScreenOrientation.LandscapeLeft)]
+    [InlineData(MODE_TYPE.TWO_PLAYER, TURN.PLAYER_2, true, ScreenOrientation.LandscapeLeft)]
+    [InlineData(MODE_TYPE.SINGLE_PLAYER, TURN.PLAYER_2, false, ScreenOrientation.LandscapeLeft)]
+    public void TurnOrientationTurnsTheScreenForBlackInTheTwoPlayer3DView(MODE_TYPE mode, TURN side, bool top, ScreenOrientation expected)
+    {
+        var stage = new BoardStage();
+        stage.ms.turnOrientationEnabled = true;
+        stage.ms.modeType = mode;
+        stage.ms.player1isWhite = true;
+        stage.ms.chessManager!.humanPlayerSide = side;
+        if (top) stage.ms.cameraMode = stage.ms.cameraPrevMode = CAMERA_MODE.TOP;
+        stage.runtime.Services.Screen.Orientation = ScreenOrientation.Portrait;
+        stage.ms.resetCueAndCamDirection(false, false, false);
+        Assert.Equal(expected, stage.runtime.Services.Screen.Orientation);
+    }
+
+    [Fact]
+    public void OrientationIsLeftAloneWithoutTheSetting()
+    {
+        var stage = new BoardStage();
+        stage.ms.modeType = MODE_TYPE.TWO_PLAYER;
+        stage.ms.chessManager!.humanPlayerSide = TURN.PLAYER_2;
+        stage.runtime.Services.Screen.Orientation = ScreenOrientation.Portrait;
+        stage.ms.resetCueAndCamDirection(false, false, false);
+        Assert.Equal(ScreenOrientation.Portrait, stage.runtime.Services.Screen.Orientation);
     }
 
     public static IEnumerable<object[]> cameraPlaces() => new[]

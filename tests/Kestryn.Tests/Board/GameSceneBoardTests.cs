@@ -12,13 +12,7 @@ public class GameSceneBoardTests
 {
     private static (HeadlessGame game, mainScript ms) started()
     {
-        var game = new HeadlessGame(rt =>
-        {
-            var scene = GameScene.Build(rt);
-            // The scene gets its controller from the game's component binding; until that is there, here.
-            if (scene.Controller == null) scene.FindAny("mainScriptObj")!.AddComponent<mainScript>();
-            return scene;
-        });
+        var game = HeadlessGame.WithGameScene();
         game.Frames(3);
         return (game, (mainScript)game.Controller!);
     }
@@ -74,8 +68,6 @@ public class GameSceneBoardTests
         Assert.Same(ms.camParentObjInGameTransform, ms.cameraObjTransform!.Parent);
         Assert.Equal(180f, ms.inputToRotValue.X);
 
-        // The cross-promotion panel is not yet hidden by its own component and would take the taps.
-        game.Scene.FindAny("Canvas/AllParent/MoreGames")?.SetActive(false);
         game.TapSquare("e2");
         Assert.Equal("e2", ms.selectedPieceAt);
         var marks = markers(ms);
@@ -95,5 +87,75 @@ public class GameSceneBoardTests
         game.TapSquare("d5");
         game.WaitUntil(() => !ms.bCurrentlyAnimMoving, 5, "the black pawn has landed");
         Assert.Equal(ms.getPiecePosition("d5"), game.Node("PiecesParent/Piece_d5").Position);
+    }
+
+    private static void tapMove(HeadlessGame game, mainScript ms, string from, string to)
+    {
+        game.TapSquare(from);
+        Assert.Equal(from, ms.selectedPieceAt);
+        game.TapSquare(to);
+        game.WaitUntil(() => !ms.bCurrentlyAnimMoving, 5, $"{from}-{to} has landed");
+        // The fade of the two-player mode hands the view over; the camera flies behind the other side.
+        game.Wait(2.5);
+    }
+
+    [Fact]
+    public void CapturedPiecesOfASavedGameStandInTheTrayAfterARestart()
+    {
+        var prefs = new Kestryn.Platform.Services.MemoryPreferenceStore();
+        using (var first = HeadlessGame.WithGameScene(prefs))
+        {
+            first.Frames(3);
+            var ms = (mainScript)first.Controller!;
+            ms.modeType = MODE_TYPE.TWO_PLAYER;
+            ms.showHelpScreen = false;
+            ms.startNewGame(false);
+            first.Wait(2);
+            tapMove(first, ms, "e2", "e4");
+            tapMove(first, ms, "d7", "d5");
+            tapMove(first, ms, "e4", "d5");
+            Assert.Equal(ms.moveOutPlacesBlackArray[0], first.Node("PiecesOutParent/b0").Position);
+            tapMove(first, ms, "d8", "d5");
+            Assert.Equal(ms.moveOutPlacesWhiteArray[0], first.Node("PiecesOutParent/w0").Position);
+            Assert.Equal(ms.getPiecePosition("d5"), first.Node("PiecesParent/Piece_d5").Position);
+        }
+
+        using var second = HeadlessGame.WithGameScene(prefs);
+        second.Frames(3);
+        var again = (mainScript)second.Controller!;
+        Assert.Equal(new[] { 1, 1 }, again.capturedCountArray);
+        var w0 = second.Node("PiecesOutParent/w0");
+        var b0 = second.Node("PiecesOutParent/b0");
+        Assert.Equal(again.moveOutPlacesWhiteArray[0], w0.Position);
+        Assert.Equal(again.moveOutPlacesBlackArray[0], b0.Position);
+        Assert.Equal(2, BoardStage.liveChildren(again.piecesOutParentTrans!).Count);
+        Assert.Equal(30, BoardStage.liveChildren(again.piecesParentTrans!).Count);
+        Assert.NotNull(second.Scene.FindAny("PiecesParent/Piece_d5"));
+        Assert.Null(second.Scene.FindAny("PiecesParent/Piece_e2"));
+    }
+
+    [Fact]
+    public void TopViewShowsSymbolsWithWhiteAtTheBottomAndTakesTaps()
+    {
+        var (game, ms) = started();
+        using var _ = game;
+        ms.modeType = MODE_TYPE.SINGLE_PLAYER;
+        ms.showHelpScreen = false;
+        ms.startNewGame(false);
+        game.Wait(2);
+        ms.onClickCameraBtn();
+        game.Wait(1);
+        Assert.Equal(CAMERA_MODE.TOP, ms.cameraMode);
+        Assert.True(ms.cameraObjCamera!.ProjectionMatrix == ms.ortho);
+        Assert.All(BoardStage.liveChildren(ms.piecesParentTrans!), p => Assert.True(p.FindChild("2dPiece")!.ActiveSelf));
+        var camera = ms.cameraObjCamera;
+        Assert.True(camera.WorldToScreenPoint(ms.getPiecePosition("e1")).Y < camera.WorldToScreenPoint(ms.getPiecePosition("e8")).Y);
+        Assert.True(camera.WorldToScreenPoint(ms.getPiecePosition("a1")).X < camera.WorldToScreenPoint(ms.getPiecePosition("h1")).X);
+
+        game.TapSquare("g1");
+        Assert.Equal("g1", ms.selectedPieceAt);
+        game.TapSquare("f3");
+        game.WaitUntil(() => !ms.bCurrentlyAnimMoving, 5, "the knight has landed");
+        Assert.Equal(ms.getPiecePosition("f3"), game.Node("PiecesParent/Piece_f3").Position);
     }
 }

@@ -138,6 +138,28 @@ public class PiecesTests
         Assert.Empty(BoardStage.liveChildren(stage.ms.piecesOutParentTrans!));
     }
 
+    [Fact]
+    public void RebuiltBoardAnswersWithItsNewCopiesInTheSameFrame()
+    {
+        var stage = new BoardStage();
+        stage.ms.positionToBoard(true);
+        var old = stage.piece("e2")!;
+        stage.ms.capturedCountArray[0] = 1;
+        stage.ms.capturedPiecesWhiteArray[0] = "p";
+        stage.ms.positionToOutBoard();
+        var oldTray = stage.trayPiece("w0")!;
+
+        stage.ms.destroyAllPieceNodes();
+        stage.ms.positionToBoard(true);
+        stage.ms.positionToOutBoard();
+        Assert.NotSame(old, stage.ms.boardPiece("e2"));
+        Assert.True(stage.ms.hasBoardPieceAt("e2"));
+        Assert.NotSame(oldTray, stage.trayPiece("w0"));
+        stage.frames();
+        Assert.True(old.IsDestroyed);
+        Assert.Equal(32, BoardStage.liveChildren(stage.ms.piecesParentTrans!).Count);
+    }
+
     [Theory]
     [InlineData(180f)] [InlineData(0f)]
     public void FlatSymbolsTurnToFaceTheSideToView(float angle)
