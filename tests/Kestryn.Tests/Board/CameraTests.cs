@@ -352,6 +352,25 @@ public class CameraTests
         Assert.True(cam(stage).LocalPosition.Length() < 0.05f);
     }
 
+    [Theory]
+    [InlineData(false)] [InlineData(true)]
+    public void ANewWindowShapeRebuildsTheProjectionForIt(bool top)
+    {
+        var stage = inGame(MODE_TYPE.SINGLE_PLAYER, true, TURN.PLAYER_1);
+        if (top) stage.ms.onClickCameraBtn();
+        stage.cameraFrames(10); // mid-blend
+        stage.runtime.Services.Screen.SetResolution(900, 900, false);
+        stage.cameraFrames(1);
+
+        var camera = stage.ms.cameraObjCamera!;
+        Assert.Equal(1f, stage.ms.orthoAspect);
+        Assert.Equal(stage.ms.perspective.M22, stage.ms.perspective.M11, 5);
+        Assert.Equal(stage.ms.ortho.M22, stage.ms.ortho.M11, 5);
+        Assert.Equal(top ? stage.ms.ortho : stage.ms.perspective, camera.ProjectionMatrix);
+        stage.cameraFrames(400);
+        Assert.Equal(top ? stage.ms.ortho : stage.ms.perspective, camera.ProjectionMatrix);
+    }
+
     [Fact]
     public void BlurIsOneSwitch()
     {
