@@ -336,6 +336,22 @@ public class CameraTests
     }
 
     [Fact]
+    public void TwoPlayerTopViewTurnsOnlyAfterTheMoveHasLanded()
+    {
+        var stage = inGame(MODE_TYPE.TWO_PLAYER, true, TURN.PLAYER_1);
+        stage.ms.onClickCameraBtn();
+        stage.cameraFrames(120);
+        stage.ms.chessManager!.humanPlayerSide = TURN.PLAYER_2;
+        stage.ms.bCurrentlyAnimMoving = true;
+        var before = cam(stage).LocalEulerAngles;
+        stage.cameraFrames(30);
+        Assert.Equal(before, cam(stage).LocalEulerAngles);
+        stage.ms.bCurrentlyAnimMoving = false;
+        stage.cameraFrames(120);
+        Assert.True(MathF.Abs(MathUtil.DeltaAngle(cam(stage).LocalEulerAngles.Z, 180f)) < 0.5f);
+    }
+
+    [Fact]
     public void MainMenuAnchorDriftsAfterTheSceneHasSettled()
     {
         var stage = new BoardStage();
