@@ -60,6 +60,17 @@ public sealed class Scene
         }
     }
 
+    /// <summary>The first enabled camera (lowest depth) that draws to the window, or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            var list = Cameras;
+            for (int i = 0; i < list.Count; i++) if (list[i].TargetTexture == null) return list[i];
+            return null;
+        }
+    }
+
     public IReadOnlyList<BoxCollider> Colliders => colliders;
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
     public IReadOnlyList<Light> Lights => lights;
@@ -570,12 +581,6 @@ public sealed class Scene
     internal void Guard<TArg>(Component c, TArg arg, Action<Component, TArg> call)
     {
         try { call(c, arg); }
-        catch (Exception ex) { Runtime.ReportException(ex, c); }
-    }
-
-    internal void Guard(Action a, Component c)
-    {
-        try { a(); }
         catch (Exception ex) { Runtime.ReportException(ex, c); }
     }
 }
