@@ -17,19 +17,6 @@ public static partial class GameScene
         at(UI + mainScript.PATH_MSGBOX_TEXT)?.AddComponent<messageBoxScript>();
         at(UI + mainScript.PATH_BLINKING_TEXT)?.AddComponent<blinkingText>();
 
-        // The title and the screens' panels fly out and in with the screen transitions.
-        if (at(UI + "GameName") is { } title) title.AddComponent<uiAnimator>().isGameName = true;
-        foreach (string screen in ScreenNames)
-        {
-            if (screen == "InGame") continue;
-            var s = at(UI + screen);
-            var panel = s?.FindChild("BG") ?? s?.FindChild("ButtonsParent");
-            if (panel == null) continue;
-            var anim = panel.AddComponent<uiAnimator>();
-            anim.animScaleX = true;
-            anim.animScaleY = true;
-        }
-
         // Last, so that the widgets above exist when the controller starts and finds them.
         at("mainScriptObj")?.AddComponent<mainScript>();
     }
