@@ -67,10 +67,10 @@ public static class Program
     }
 }
 
-/// <summary>The scene factories of the content (looked up by name until the content is merged in).</summary>
+/// <summary>The scene factories of the content (the start-up scene looked up by name until it exists).</summary>
 internal sealed record SceneCatalog(Func<Runtime, Scene>? Startup, Func<Runtime, Scene>? Game)
 {
-    public static SceneCatalog Find() => new(Factory("Kestryn.Content.StartupScene"), Factory("Kestryn.Content.GameScene"));
+    public static SceneCatalog Find() => new(Factory("Kestryn.Content.StartupScene"), Kestryn.Content.GameScene.Build);
 
     static Func<Runtime, Scene>? Factory(string typeName)
     {

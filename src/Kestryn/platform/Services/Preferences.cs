@@ -153,7 +153,7 @@ public sealed class JsonPreferenceStore : MemoryPreferenceStore
             var bytes = File.ReadAllBytes(Path);
             Parse(bytes);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidDataException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidDataException or InvalidOperationException or ArgumentException)
         {
             lock (Gate) Values.Clear();
             SetAside(ex.Message);

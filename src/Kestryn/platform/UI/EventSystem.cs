@@ -57,6 +57,13 @@ public sealed class EventSystem
         data.Delta = pos - lastPos;
         data.Position = pos;
 
+        // Text typed before a press belongs to the field that had the focus then.
+        if (Focused != null)
+        {
+            if (Focused.IsDestroyed || !Focused.IsActiveAndEnabled) Focused = null;
+            else if (input.TypedText.Length > 0) Focused.ProcessTyped(input.TypedText);
+        }
+
         if (input.GetMouseButtonDown(0)) Press(scene, pos);
 
         if (pressed && !input.GetMouseButtonDown(0) && dragHandler != null)
@@ -72,11 +79,6 @@ public sealed class EventSystem
 
         if (input.GetMouseButtonUp(0) && pressed) Release(scene, pos);
 
-        if (Focused != null)
-        {
-            if (Focused.IsDestroyed || !Focused.IsActiveAndEnabled) Focused = null;
-            else if (input.TypedText.Length > 0) Focused.ProcessTyped(input.TypedText);
-        }
         lastPos = pos;
     }
 

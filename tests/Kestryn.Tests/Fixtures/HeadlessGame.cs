@@ -1,0 +1,120 @@
+using System.Numerics;
+using Kestryn.Platform;
+using Kestryn.Platform.Hosting;
+using Kestryn.Platform.Services;
+using Kestryn.Platform.UI;
+
+namespace Kestryn.Tests.Fixtures;
+
+/// <summary>
+/// The headless host in process, for game-flow tests: steps 60 Hz frames, waits seconds, taps board
+/// squares, clicks interface elements by path, types, presses back, reads controller fields by name.
+/// Each step fails the test when a component threw. Services are in memory and scripted.
+/// </summary>
+public sealed class HeadlessGame : IDisposable
+{
+    int seenExceptions;
+
+    public HeadlessGame(Func<Runtime, Scene> scene, IPreferenceStore? preferences = null, int seed = 1, int width = 1280, int height = 720)
+    {
+        Log = new MemoryLog();
+        Web = new ScriptedWebRequests();
+        Ads = new ScriptedAdvertising();
+        Application = new RecordingApplication();
+        Screen = new SimulatedScreen(width, height);
+        Preferences = preferences ?? new MemoryPreferenceStore();
+        var services = new ServiceSet
+        {
+            Log = Log, Web = Web, Advertising = Ads, Application = Application, Screen = Screen, Preferences = Preferences,
+        };
+        Host = new Host(new HostOptions { Services = services, Clock = ClockMode.Simulated, RandomSeed = seed });
+        Inspector = new GameInspector(Host);
+        Host.Start(scene);
+        Check();
+    }
+
+    /// <summary>The game scene of the content (found by name so this fixture builds before the content exists).</summary>
+    public static HeadlessGame WithGameScene(IPreferenceStore? preferences = null, int seed = 1)
+    {
+        var type = typeof(LibraryInfo).Assembly.GetType("Kestryn.Content.GameScene")
+            ?? throw new InvalidOperationException("Kestryn.Content.GameScene is not there yet");
+        var build = type.GetMethod("Build", new[] { typeof(Runtime) }) ?? throw new InvalidOperationException("GameScene.Build(Runtime) is missing");
+        return new HeadlessGame(rt => (Scene)build.Invoke(null, new object[] { rt })!, preferences, seed);
+    }
+
+    public Host Host { get; }
+    public Runtime Runtime => Host.Runtime;
+    public Scene Scene => Host.Scene ?? throw new InvalidOperationException("no scene");
+    public GameInspector Inspector { get; }
+    public MemoryLog Log { get; }
+    public ScriptedWebRequests Web { get; }
+    public ScriptedAdvertising Ads { get; }
+    public RecordingApplication Application { get; }
+    public SimulatedScreen Screen { get; }
+    public IPreferenceStore Preferences { get; }
+    public Component? Controller => Scene.Controller;
+
+    public HeadlessGame Frames(int n = 1) { Host.Step(n); return Check(); }
+    public HeadlessGame Wait(double seconds) { Host.StepSeconds(seconds); return Check(); }
+
+    /// <summary>Runs frames until the condition holds; fails the test after maxSeconds.</summary>
+    public HeadlessGame WaitUntil(Func<bool> condition, double maxSeconds = 30, string? what = null)
+    {
+        if (!Host.StepUntil(condition, maxSeconds)) throw new Xunit.Sdk.XunitException($"still not {what ?? "true"} after {maxSeconds} s");
+        return Check();
+    }
+
+    public HeadlessGame TapSquare(string square) { Host.TapSquare(square); return Check(); }
+    public HeadlessGame Tap(Vector2 screenPoint) { Host.Tap(screenPoint); return Check(); }
+    public HeadlessGame Click(string path) { Host.Click(path); return Check(); }
+    public HeadlessGame Type(string path, string text) { Host.Type(path, text); return Check(); }
+    public HeadlessGame Back() { Host.PressBack(); return Check(); }
+
+    /// <summary>Calls a controller operation by name as a control would.</summary>
+    public HeadlessGame Call(string operation, string? argument = null)
+    {
+        if (!Inspector.Call(operation, argument, out var problem)) throw new Xunit.Sdk.XunitException(problem);
+        return Check();
+    }
+
+    /// <summary>A controller field ("name", "name[i]").</summary>
+    public object? Field(string name) =>
+        Inspector.TryReadField(name, out var v, out var problem) ? v : throw new Xunit.Sdk.XunitException(problem);
+
+    /// <summary>A controller field as the scripts show it.</summary>
+    public string FieldText(string name) => GameInspector.Format(Field(name));
+
+    public string CurrentScreen => Inspector.TryScreen(out var s, out var p) ? s : throw new Xunit.Sdk.XunitException(p);
+    public string Fen => Inspector.TryFen(out var f, out var p) ? f : throw new Xunit.Sdk.XunitException(p);
+    public string Text(string path) => Inspector.TryText(path, out var t, out var p) ? t : throw new Xunit.Sdk.XunitException(p);
+    public bool IsActive(string path) => Scene.Find(path) != null;
+    public bool Exists(string path) => Scene.FindAny(path) != null;
+    public Node Node(string path) => Scene.FindAny(path) ?? throw new Xunit.Sdk.XunitException($"no node \"{path}\"");
+
+    /// <summary>Runs a script on this game; returns the failures and what it printed.</summary>
+    public (int failures, string output) RunScript(string script)
+    {
+        var sw = new StringWriter();
+        var runner = new ScriptRunner(Host, sw);
+        int n = runner.Run(script, "test");
+        seenExceptions = Runtime.Exceptions.Count;
+        return (n, sw.ToString());
+    }
+
+    HeadlessGame Check()
+    {
+        var ex = Runtime.Exceptions;
+        if (ex.Count > seenExceptions)
+        {
+            var first = ex[seenExceptions];
+            seenExceptions = ex.Count;
+            throw new Xunit.Sdk.XunitException($"a component threw: {first}");
+        }
+        return this;
+    }
+
+    /// <summary>Lets a test expect a component's exception without failing the next step.</summary>
+    public void AcceptExceptions() => seenExceptions = Runtime.Exceptions.Count;
+
+    public void Dispose() => Host.Dispose();
+}
