@@ -76,6 +76,12 @@ public sealed class GameBench : IBench
             while (!ms.bGameOver && !(ms.waitingForMove && cm.movesToDo == "")) paced(1);
             paced(10);
         }
+        // Steady state on the in-game screen, human to move: nothing should be allocated per frame.
+        paced(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) host.Step();
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 600;
+        Console.WriteLine($"runtime headless in-game idle frame: {perFrame} bytes allocated per frame (frame thread)");
         Console.WriteLine($"runtime headless frame while the computer searches at Hard: {frames.Count} frames over {searches} searches");
         Console.WriteLine($"  frame time: median {Measure.Percentile(frames, 0.5):F3} ms, p99 {Measure.Percentile(frames, 0.99):F3} ms, max {frames.DefaultIfEmpty(0).Max():F3} ms (limit 5 ms)");
         Console.WriteLine($"runtime: press on a target to animation start (one frame): median {Measure.Percentile(tapToStart, 0.5):F3} ms, max {tapToStart.DefaultIfEmpty(0).Max():F3} ms over {tapToStart.Count} taps");

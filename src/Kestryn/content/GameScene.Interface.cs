@@ -120,29 +120,27 @@ public static partial class GameScene
 
         private void EnterName(Node s)
         {
-            var bg = ui.Panel(s, "BG", V(0, -10), V(1000, 600));
-            ui.Title(bg, "Title", "PLAYERS", 34);
-            var title2 = ui.Label(s, "Title2", "HUMAN vs CPU", V(0, -80), V(600, 40), 26, colour: UiKit.DimTextColour, bold: true, anchor: Top);
-            _ = title2;
+            ui.Panel(s, "BG", V(0, 0), V(1000, 690));
+            ui.Label(s, "Title", "PLAYERS", V(0, -48), V(400, 50), 34, colour: UiKit.AccentColour, bold: true, anchor: Top);
+            ui.Label(s, "Title2", "HUMAN vs CPU", V(0, -92), V(320, 36), 24, colour: UiKit.DimTextColour, bold: true, anchor: Top);
             for (int p = 1; p <= 2; p++)
             {
                 float x = p == 1 ? -250 : 250;
-                var avatar = ui.PictureButton(s, $"AvatarPlayer{p}", Tex(ContentAssets.Avatar(p == 1 ? 0 : 7)), "goToSelectAvatar", (p - 1).ToString(), V(x, 150), 140);
-                _ = avatar;
-                var field = ui.Input(s, $"NamePlayer{p}", $"Player {p} name", V(x, 40), V(340, 56));
+                ui.PictureButton(s, $"AvatarPlayer{p}", Tex(ContentAssets.Avatar(p == 1 ? 0 : 7)), "goToSelectAvatar", (p - 1).ToString(), V(x, 178), 130);
+                var field = ui.Input(s, $"NamePlayer{p}", $"Player {p} name", V(x, 78), V(340, 56));
                 var err = ui.Rect(field.Node, "Error", V(190, 0), V(34, 34));
                 ui.Image(err.Node, GameAssets.ToColor(Palette.Danger), corner: 17);
                 ui.Label(err.Node, "Text", "!", Vector2.Zero, V(34, 34), 22, bold: true);
-                var colour = ui.Button(s, $"ColorPlayer{p}", "", "onPlayerColorSelected", null, V(x, -30), V(200, 50));
+                var colour = ui.Button(s, $"ColorPlayer{p}", "", "onPlayerColorSelected", null, V(x, 14), V(200, 50));
                 colour.Node.FindChild("Text")!.GetComponent<Text>()!.Value = "COLOUR";
                 var stone = ui.Rect(colour.Node, "Image", V(-70, 0), V(38, 38));
                 ui.Image(stone.Node, Color.White, Tex(p == 1 ? "Textures/UI/colorWhite" : "Textures/UI/colorBlack"));
             }
-            ui.Label(s, "Versus", "VS", V(0, 150), V(100, 60), 40, colour: UiKit.AccentColour, bold: true);
+            ui.Label(s, "Versus", "VS", V(0, 178), V(100, 60), 40, colour: UiKit.AccentColour, bold: true);
 
             // The options group: its height is 220 against the computer and 130 for two players; the
             // groups inside hang from its top so the level group drops out of view with the height.
-            var options = ui.Rect(s, "OptionsGroup", V(0, -70), V(760, 220), V(0.5f, 0.5f), V(0.5f, 1));
+            var options = ui.Rect(s, "OptionsGroup", V(0, -30), V(760, 220), V(0.5f, 0.5f), V(0.5f, 1));
             ui.Image(options.Node, new Color(1, 1, 1, 0.04f), corner: 12);
             var group = ui.Stretch(options.Node, "Group").Node;
             var common = ui.Rect(group, "CommonGroup", V(0, -10), V(740, 110), Top, V(0.5f, 1)).Node;
@@ -161,7 +159,7 @@ public static partial class GameScene
             lr.AnchorMin = lr.AnchorMax = Top;
             ui.Label(level.Node, "Ticks", "EASY      NORMAL      MEDIUM      HARD", V(0, -28), V(460, 24), 15, colour: UiKit.DimTextColour);
 
-            ui.Button(s, "StartBtn", "START GAME", "onClickStartGameBtn", null, V(0, 60), V(320, 66), true, Bottom);
+            ui.Button(s, "StartBtn", "START GAME", "onClickStartGameBtn", null, V(0, 52), V(320, 62), true, Bottom);
             ui.BackButton(s);
         }
 
@@ -239,22 +237,37 @@ public static partial class GameScene
 
         private void Settings(Node s)
         {
-            var bg = ui.Panel(s, "BG", V(0, -30), V(820, 560));
+            var bg = ui.Panel(s, "BG", V(0, -20), V(860, 620));
             ui.Title(bg, "Title", "SETTINGS");
-            Tabs(bg, 4, ["SOUND", "BOARD", "CAMERA", "GAME"], "switchSettingsGroup", 720);
+            // The four groups are shown together, two by two, each under its own heading: the tab buttons
+            // only head the sections (switching tabs has no effect in this game).
+            var tabs = ui.Rect(bg, "TabGroup", V(0, 0), V(760, 380)).Node;
             var groups = new Node[4];
+            string[] heads = ["SOUND", "BOARD", "CAMERA", "GAME"];
             for (int i = 0; i < 4; i++)
             {
-                groups[i] = ui.Rect(bg, "Group" + i, V(0, -10), V(720, 260)).Node;
-                if (i > 0) groups[i].SetActive(false);
+                float cx = i % 2 == 0 ? -195 : 195, cy = i < 2 ? 100 : -75;
+                var tab = ui.Rect(tabs, "TabBtn" + i, V(cx, cy + 62), V(360, 40));
+                if (i == 0)
+                {
+                    var arrow = ui.Rect(tab.Node, "SelectedArrow", V(0, -20), V(360, 3));
+                    ui.Image(arrow.Node, UiKit.AccentColour.WithAlpha(0.6f));
+                }
+                var img = ui.Image(tab.Node, Color.Clear);
+                var b = tab.Node.AddComponent<Button>();
+                b.TargetGraphic = img;
+                b.OperationName = "switchSettingsGroup";
+                b.OperationArgument = i.ToString();
+                var label = ui.Stretch(tab.Node, "Text");
+                ui.TextOn(label.Node, heads[i], 22, TextAnchor.MiddleLeft, UiKit.AccentColour, true);
+                groups[i] = ui.Rect(bg, "Group" + i, V(cx, cy - 10), V(370, 130)).Node;
             }
-            ui.Toggle(groups[0], "SoundToggle", "SOUND EFFECTS", "onSoundEnabledToggle", V(0, 60));
-            ui.Label(groups[0], "MusicHint", "Music volume is set with the slider below.", V(0, -20), V(600, 40), 20, colour: UiKit.DimTextColour);
-            ui.Toggle(groups[1], "ShowLegalMovesToggle", "SHOW LEGAL MOVES", "onShowLegalMovesToggle", V(0, 60));
-            ui.Toggle(groups[1], "ShowLastMoveToggle", "SHOW LAST MOVE", "onShowLastMoveToggle", V(0, -10));
-            ui.Toggle(groups[2], "CameraLockToggle", "LOCK CAMERA", "onCameraLockToggle", V(0, 60));
-            ui.Toggle(groups[2], "TurnOrientationToggle", "TURN SCREEN FOR EACH PLAYER", "onTurnOrientationToggle", V(0, -10));
-            ui.Button(groups[3], "ResetGameBtn", "RESET ALL PROGRESS", "askResetGame", null, V(0, 40), V(400, 64));
+            ui.Toggle(groups[0], "SoundToggle", "SOUND EFFECTS", "onSoundEnabledToggle", V(0, 30), 360);
+            ui.Toggle(groups[1], "ShowLegalMovesToggle", "SHOW LEGAL MOVES", "onShowLegalMovesToggle", V(0, 30), 360);
+            ui.Toggle(groups[1], "ShowLastMoveToggle", "SHOW LAST MOVE", "onShowLastMoveToggle", V(0, -30), 360);
+            ui.Toggle(groups[2], "CameraLockToggle", "LOCK CAMERA", "onCameraLockToggle", V(0, 30), 360);
+            ui.Toggle(groups[2], "TurnOrientationToggle", "TURN FOR EACH PLAYER", "onTurnOrientationToggle", V(0, -30), 360);
+            ui.Button(groups[3], "ResetGameBtn", "RESET ALL PROGRESS", "askResetGame", null, V(0, 20), V(340, 58));
             ui.Label(bg, "MusicLabel", "MUSIC", V(-300, 110), V(160, 40), 24, TextAnchor.MiddleLeft, UiKit.DimTextColour, anchor: Bottom);
             var music = ui.Slider(bg, "MusicSlider", "onMusicSliderValueChange", 0, 1, false, 0.75f, V(60, 110), 480);
             var mr = music.GetComponent<RectTransform>()!;
@@ -458,7 +471,6 @@ public static partial class GameScene
             {
                 var g = ui.Rect(bg, "Group" + i, V(0, -50), V(800, 400)).Node;
                 Body(g, "Text", pages[i], V(0, 0), V(780, 380), 22);
-                if (i > 0) g.SetActive(false);
             }
             ui.BackButton(s);
         }

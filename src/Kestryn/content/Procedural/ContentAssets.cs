@@ -97,9 +97,10 @@ public sealed class ContentAssets
                 int s = set; var k = kind;
                 if (kind == PieceKind.Knight)
                 {
-                    // White looks toward black's side of the board (-z), black toward white's (+z).
-                    meshJobs.Add(() => PieceModels.Build(k, styles[s], MathF.PI / 2, PieceMesh(s, k, true)));
-                    meshJobs.Add(() => PieceModels.Build(k, styles[s], -MathF.PI / 2, PieceMesh(s, k, false)));
+                    // Knights stand side-on to the players, so each side sees its horses' profile: white's
+                    // look toward the h-file (-x, the right-hand side seen from white), black's toward the a-file.
+                    meshJobs.Add(() => PieceModels.Build(k, styles[s], MathF.PI, PieceMesh(s, k, true)));
+                    meshJobs.Add(() => PieceModels.Build(k, styles[s], 0, PieceMesh(s, k, false)));
                 }
                 else meshJobs.Add(() => PieceModels.Build(k, styles[s], 0, PieceMesh(s, k, true)));
             }

@@ -62,7 +62,7 @@ public static class PieceModels
             case PieceKind.Knight:
                 mb.Lathe(KnightBaseProfile(), seg);
                 int head = mb.VertexCount;
-                mb.ExtrudeRounded(KnightSilhouette, KnightHalfWidth, 0.06f);
+                mb.ExtrudeRounded(KnightSilhouette, KnightHalfWidth, 0.065f);
                 mb.Transform(head, Matrix4x4.CreateRotationY(faceYaw));
                 break;
         }
@@ -237,7 +237,7 @@ public static class PieceModels
     ];
 
     private static float KnightHalfWidth(Vector2 p) =>
-        0.10f - 0.035f * Math.Clamp((p.X + 0.05f) / 0.43f, 0, 1) + 0.02f * Math.Clamp((0.5f - p.Y) / 0.3f, 0, 1);
+        0.125f - 0.045f * Math.Clamp((p.X + 0.05f) / 0.43f, 0, 1) + 0.025f * Math.Clamp((0.5f - p.Y) / 0.3f, 0, 1);
 
     // ---- flat symbols for the top view ----
 

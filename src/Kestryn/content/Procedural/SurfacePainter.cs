@@ -32,13 +32,15 @@ public static class SurfacePainter
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector4 Wood(WoodKind w, float u, float v, float figure = 1)
     {
-        const int P = 8;
-        float warp = Noise.Fbm(u * P, v * P, w.Seed, 3, P) - 0.5f;
-        float t = v * w.Rings + warp * w.Warp * figure + 0.35f * MathF.Sin(u * MathF.Tau) * figure;
-        float ring = t - MathF.Floor(t);
-        float band = MathF.Pow(MathF.Sin(ring * MathF.PI), 3);
+        // Long straight grain: the growth rings run along u and only sway gently across it.
+        float warp = Noise.Value(u * 3, v * 2, w.Seed, 3, 2) * 0.7f + Noise.Value(u * 6, v * 5, w.Seed + 1, 6, 5) * 0.3f - 0.5f;
+        float t = v * w.Rings + warp * w.Warp * 0.55f * figure + 0.12f * MathF.Sin(u * MathF.Tau) * figure;
+        float ring = t * 2 - MathF.Floor(t * 2);
+        // Late wood darkens toward the end of each ring and breaks off sharply where the next begins.
+        float late = MathF.Pow(ring, 5);
+        float broad = Noise.Value(u * 2, v * 3, w.Seed + 5, 2, 3);
         float streak = Noise.Value(u * 4, v * 96, w.Seed + 7, 4, 96) * 0.5f + Noise.Value(u * 8, v * 220, w.Seed + 9, 8, 220) * 0.5f;
-        var c = Vector4.Lerp(w.Light, w.Dark, 0.65f * band + 0.35f * streak);
+        var c = Vector4.Lerp(w.Light, w.Dark, Math.Clamp(0.5f * late + 0.3f * streak + 0.35f * (broad - 0.3f), 0, 1));
         float pores = Noise.Value(u * 40, v * 400, w.Seed + 3, 40, 400);
         if (pores > 0.82f) c = Vector4.Lerp(c, Palette.Scale(w.Dark, 0.8f), (pores - 0.82f) * 3);
         return c with { W = 1 };
