@@ -78,6 +78,14 @@ public static partial class GameScene
             return d.Node;
         }
 
+        /// <summary>One caption under each whole-number stop of a slider of the given width.</summary>
+        private void Ticks(Node slider, float width, string[] captions)
+        {
+            var ticks = ui.Rect(slider, "Ticks", V(0, -28), V(width, 24)).Node;
+            for (int i = 0; i < captions.Length; i++)
+                ui.Label(ticks, "Tick" + i, captions[i], V(-width / 2 + i * width / (captions.Length - 1), 0), V(100, 24), 15, colour: UiKit.DimTextColour);
+        }
+
         private Text Body(Node parent, string name, string text, Vector2 pos, Vector2 size, int fontSize = 22) =>
             ui.Label(parent, name, text, pos, size, fontSize, TextAnchor.UpperLeft, UiKit.TextColour);
 
@@ -149,7 +157,7 @@ public static partial class GameScene
                 .GetComponent<RectTransform>()!.AnchorMin = Top;
             var promo = common.FindChild("ToPromoteSlider")!.GetComponent<RectTransform>()!;
             promo.AnchorMax = Top;
-            ui.Label(promo.Node, "Ticks", "QUEEN    ROOK    BISHOP    KNIGHT    ASK", V(0, -28), V(460, 24), 15, colour: UiKit.DimTextColour);
+            Ticks(promo.Node, 420, ["QUEEN", "ROOK", "BISHOP", "KNIGHT", "ASK"]);
             var undo = ui.Toggle(common, "UndoToggle", "ALLOW UNDO", "onUndoEnabledToggle", V(-140, -84), 300);
             undo.GetComponent<RectTransform>()!.AnchorMin = undo.GetComponent<RectTransform>()!.AnchorMax = Top;
             var single = ui.Rect(group, "ForSinglePlayer", V(0, -125), V(740, 90), Top, V(0.5f, 1)).Node;
@@ -157,7 +165,7 @@ public static partial class GameScene
             var level = ui.Slider(single, "AILevelSlider", "onAILevelSliderValueChange", 1, 4, true, 1, V(90, -30), 420);
             var lr = level.GetComponent<RectTransform>()!;
             lr.AnchorMin = lr.AnchorMax = Top;
-            ui.Label(level.Node, "Ticks", "EASY      NORMAL      MEDIUM      HARD", V(0, -28), V(460, 24), 15, colour: UiKit.DimTextColour);
+            Ticks(level.Node, 420, ["EASY", "NORMAL", "MEDIUM", "HARD"]);
 
             ui.Button(s, "StartBtn", "START GAME", "onClickStartGameBtn", null, V(0, 52), V(320, 62), true, Bottom);
             ui.BackButton(s);
