@@ -333,7 +333,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             {
                 var reflTex = m.GetTexture(Kestryn.Platform.Material.ReflectionTex);
                 bool have = reflTex is RenderTexture rtex && !rtex.Released && _gpu.WasRendered(rtex);
-                _lit.Material(m, main != null, have ? m.GetFloat("_ReflectionStrength", 0.6f) : 0f, reflect: have);
+                _lit.Material(m, main != null, have ? m.GetFloat("_ReflectionStrength", 0.75f) : 0f, reflect: have);
                 _litMat.Maps[0].Texture = tex;
                 _litMat.Maps[1].Texture = have ? _gpu.Sampled(reflTex) : _gpu.White;
                 _litMat.Maps[2].Texture = _haveShadow ? _shadow.Depth : _gpu.White;
