@@ -156,7 +156,8 @@ public sealed class ContentAssets
         yield return () => SurfacePainter.Paint("Textures/Table3", 512, 512, (u, v) => SurfacePainter.Wood(WoodKind.Mahogany, u, v));
         yield return () => SurfacePainter.Paint("Textures/Table4", 512, 512, (u, v) => SurfacePainter.Stone(StoneKind.Slate, u, v));
         yield return () => SurfacePainter.Paint("Textures/Table5", 512, 512, (u, v) => SurfacePainter.Stone(StoneKind.WhiteMarble, u, v));
-        yield return () => SurfacePainter.Paint("Textures/Border1", S, S, (u, v) => SurfacePainter.Wood(WoodKind.Walnut, u, v, 0.6f));
+        // Dark enough for the light labels it carries.
+        yield return () => SurfacePainter.Paint("Textures/Border1", S, S, (u, v) => SurfacePainter.Wood(WoodKind.DarkWalnut, u, v, 0.6f));
         yield return () => SurfacePainter.Paint("Textures/Border2", S, S, (u, v) => SurfacePainter.Wood(WoodKind.Rosewood, u, v, 0.6f));
         yield return () => SurfacePainter.Paint("Textures/Border3", S, S, (u, v) => SurfacePainter.Lacquer(Palette.Rgb(26, 22, 22), 73, u, v));
         yield return () => SurfacePainter.Paint("Textures/Border4", S, S, (u, v) => SurfacePainter.Wood(WoodKind.Maple, u, v, 0.6f));
