@@ -290,6 +290,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _unlit.Frame(_lightDir, _lightColor, amb, eye, false, Matrix4x4.Identity, 1, pixelLights);
 
         int mask = cam.CullingMask;
+        SetFrustum(view * proj);
         _opaque.Clear(); _blended.Clear();
         var rs = scene.Renderers;
         var fwd = -new Vector3(camToWorld.M31, camToWorld.M32, camToWorld.M33);
@@ -298,6 +299,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             var r = rs[i];
             if (!r.IsActiveAndEnabled || r.Mesh == null || r.SharedMaterial == null) continue;
             if ((mask & (1 << r.Node.Layer)) == 0) continue;
+            if (r.Mesh.Bounds.Size != Vector3.Zero && !InFrustum(r.WorldBounds)) continue;
             if (r.SharedMaterial.RenderQueue >= 2500 || r.SharedMaterial.Shading is Shading.Transparent or Shading.Shadow or Shading.Particle)
             {
                 float d = Vector3.Dot(r.Node.Position - eye, fwd);
@@ -321,6 +323,35 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         DrawLines(scene, mask, eye);
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(GlState.CullBack);
+    }
+
+    private readonly Vector4[] _planes = new Vector4[6];
+
+    /// <summary>The six clip planes of a view-projection (row vectors): inside means a·p + d &gt;= 0.</summary>
+    private void SetFrustum(in Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = c4 + c1; _planes[1] = c4 - c1;
+        _planes[2] = c4 + c2; _planes[3] = c4 - c2;
+        _planes[4] = c4 + c3; _planes[5] = c4 - c3;
+    }
+
+    /// <summary>False only when the box lies wholly outside one plane (the oblique near plane of a mirror included).</summary>
+    private bool InFrustum(in Bounds b)
+    {
+        var c = b.Center;
+        var e = b.Extents;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            float d = p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
+            float r = MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z;
+            if (d + r < 0) return false;
+        }
+        return true;
     }
 
     private void DrawRenderer(MeshRenderer r, bool pixelLights)
