@@ -19,6 +19,11 @@ public class PlayerSetupSceneTests
         using var s = new ScreensGame();
         s.OpenSetup(modeButton);
         bool solo = mode == MODE_TYPE.SOLO;
+        if (!solo)
+        {
+            Assert.Equal(mode == MODE_TYPE.SINGLE_PLAYER, s.Shown("EnterName/OptionsGroup/Group/ForSinglePlayer"));
+            Assert.Equal(mode == MODE_TYPE.SINGLE_PLAYER ? "HUMAN vs CPU" : "HUMAN vs HUMAN", s.Text("EnterName/Title2"));
+        }
         s.Type(solo ? SoloName : Name1, "  Anna ");
         s.Click(solo ? SoloStart : Start);
         s.ExpectScreen("InGame");
@@ -85,7 +90,20 @@ public class PlayerSetupSceneTests
         s.Click(Start);
         s.ExpectScreen("MessageBox");
         Assert.Equal(mainScript.MSG_ENTER_NAMES, s.Text("MessageBox/BG/MessageText"));
-        Assert.Equal("", s.Prefs.GetString("playerNames0", ""));
+        s.G.Back();
+        s.ExpectScreen("EnterName");
+        Assert.False(s.Prefs.HasKey("playerNames0"));
+
+        // An avatar gives the emptied name its own, and the marker goes with the emptiness.
+        s.Click("EnterName/AvatarPlayer2");
+        s.ExpectScreen("SelectAvatar");
+        s.Click("SelectAvatar/Avatars/5");
+        s.ExpectScreen("EnterName");
+        Assert.Equal("James", s.Field(Name2).Text);
+        Assert.False(s.Shown(Name2 + "/Error"));
+        s.Click(Start);
+        s.ExpectScreen("InGame");
+        Assert.Equal("James", s.Prefs.GetString("playerNames1", ""));
     }
 
     [Fact]
