@@ -83,10 +83,17 @@ public static class GameAssets
         return m;
     }
 
+    public static bool IsTiling(string name) =>
+        name.StartsWith("Textures/Table", StringComparison.Ordinal) || name.StartsWith("Textures/Border", StringComparison.Ordinal)
+        || name.StartsWith("Textures/Pieces", StringComparison.Ordinal) || name == "Textures/Brass";
+
     /// <summary>The generated pictures have their first row at the top; the runtime's textures at the bottom.</summary>
     public static Texture2D ToTexture(TextureData d)
     {
         var t = new Texture2D(d.Name, d.Width, d.Height);
+        // Only the surfaces tile; pictures (avatars, symbols, the board pattern, the label atlas) must not
+        // bleed their opposite edge into a border.
+        t.WrapMode = IsTiling(d.Name) ? WrapMode.Repeat : WrapMode.Clamp;
         int row = d.Width * 4;
         for (int y = 0; y < d.Height; y++)
             Buffer.BlockCopy(d.Rgba, (d.Height - 1 - y) * row, t.Pixels, y * row, row);

@@ -280,7 +280,7 @@ public static partial class GameScene
             var extras = N("TableExtras");
             var clock = N("ChessClock", extras);
             clock.Position = new Vector3(8.4f, 0, -1.2f);
-            clock.EulerAngles = new Vector3(0, 96, 0);
+            clock.EulerAngles = new Vector3(0, -70, 0); // dials toward the board and the white player
             Renderer(N("case", clock), "Meshes/ClockCase", "Materials/ClockCase");
             Renderer(N("faces", clock), "Meshes/ClockFaces", "Materials/ClockFace");
             var cup = N("Cup", extras);

@@ -203,6 +203,17 @@ public class SceneContentTests
     }
 
     [Fact]
+    public void BuildingAndRunningAFrameLogsNoWarning()
+    {
+        var log = new MemoryLog();
+        var runtime = new Runtime(new ServiceSet { Log = log });
+        runtime.LoadSceneNow(GameScene.Build);
+        runtime.RunFrame(1 / 60.0);
+        runtime.RunFrame(1 / 60.0);
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("warning") || l.StartsWith("error"));
+    }
+
+    [Fact]
     public void ScreensAreTheTwentyChildrenOfAllParentInMenuOrder()
     {
         var scene = GameScene.Build(NewRuntime());

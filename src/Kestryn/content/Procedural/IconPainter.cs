@@ -203,10 +203,11 @@ public static class IconPainter
             new(0.50f * s, 0.80f * s), new(0.30f * s, 0.56f * s),
         };
         c.FillPolygon(shield, Palette.Accent);
-        var head = PieceModels.SymbolSdf(PieceKind.Knight);
-        float sc = s / 3.0f;
-        var origin = new Vector2(0.5f * s, 0.74f * s);
-        var field = PixelCanvas.DistanceField(size, size, p => head(new Vector2((p.X - origin.X) / sc, (origin.Y - p.Y) / sc)) * sc, 2);
+        // Only the horse's head, filling the shield.
+        var head = PieceModels.KnightSilhouette;
+        float sc = s / 2.4f;
+        var origin = new Vector2(0.48f * s, 0.80f * s);
+        var field = PixelCanvas.DistanceField(size, size, p => Sdf.Polygon(new Vector2((p.X - origin.X) / sc, (origin.Y - p.Y) / sc), head) * sc, 2);
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
                 if (field[y * size + x] < 0.5f) c.Blend(x, y, Palette.Night, 0.5f - field[y * size + x]);

@@ -262,8 +262,8 @@ public static class PieceModels
                 {
                     float d = Sdf.Polygon(q, body);
                     // Two notches in the silhouette's top edge stand for the crenels.
-                    foreach (float cx in stackalloc float[] { -0.09f, 0.09f })
-                        d = MathF.Max(d, -Sdf.RoundBox(q - new Vector2(cx, RookTop), new Vector2(0.035f, RookCrenelDepth), 0.005f));
+                    foreach (float cx in stackalloc float[] { -0.1f, 0.1f })
+                        d = MathF.Max(d, -Sdf.RoundBox(q - new Vector2(cx, RookTop), new Vector2(0.028f, RookCrenelDepth * 0.9f), 0.004f));
                     return d;
                 };
             }

@@ -54,7 +54,8 @@ public static class SurfacePainter
         float cloud = Noise.Fbm(u * P, v * P, s.Seed, 4, P);
         float turb = Noise.Fbm(u * P * 2, v * P * 2, s.Seed + 50, 4, P * 2);
         float vein = MathF.Abs(MathF.Sin((u * 2 + v) * MathF.Tau + turb * 7));
-        float veinMask = MathF.Pow(1 - vein, s.VeinSharpness * 4);
+        // A crisp vein inside a soft halo, as veins in polished stone fade into the ground.
+        float veinMask = MathF.Pow(1 - vein, s.VeinSharpness * 4) * 0.75f + MathF.Pow(1 - vein, s.VeinSharpness) * 0.3f;
         float fine = Noise.Fbm(u * P * 8, v * P * 8, s.Seed + 90, 2, P * 8);
         var c = Vector4.Lerp(s.Ground, s.Cloud, Math.Clamp(cloud * 1.6f - 0.4f, 0, 1));
         c = Vector4.Lerp(c, s.Vein, Math.Clamp(veinMask * 0.9f + (fine - 0.5f) * 0.08f, 0, 1));
