@@ -68,7 +68,7 @@ public static class WidgetSetup
         else
         {
             foreach (var screen in all.Children)
-                if (IsScreen(screen.Name)) ScreenElements(screen, log);
+                if (IsScreen(screen.Name)) ScreenElements(screen);
             Title(scene, log);
             TabPages(scene, log);
             Toggles(all, controllerNode, log);
@@ -97,7 +97,7 @@ public static class WidgetSetup
     /// that edge (its pivot is moved to its far side, keeping its place, so that it leaves the view
     /// entirely); one in the middle shrinks and fades; one spread over the screen fades.
     /// </summary>
-    static void ScreenElements(Node screen, ILog log)
+    static void ScreenElements(Node screen)
     {
         foreach (var element in screen.Children)
         {
