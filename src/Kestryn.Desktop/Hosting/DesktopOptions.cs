@@ -21,6 +21,7 @@ public sealed class DesktopOptions
     public double RssAfterMenuSeconds;  // report resident memory this long after the main menu first shows
     public int Width = 1280, Height = 720;
     public bool FullScreen;
+    public bool? Msaa;             // null: multisampling on a GPU, a post-process antialiasing pass on software GL
     public List<string> Rest = new();
 
     /// <summary>Parses the arguments; returns null and sets error for a malformed line.</summary>
@@ -61,6 +62,8 @@ public sealed class DesktopOptions
                 case "--skip-splash": o.SkipSplash = true; break;
                 case "--blur": o.Blur = true; break;
                 case "--rotate180": o.Rotate180 = true; break;
+                case "--msaa": o.Msaa = true; break;
+                case "--no-msaa": o.Msaa = false; break;
                 case "--fullscreen": o.FullScreen = true; break;
                 default: o.Rest.Add(a); break;
             }

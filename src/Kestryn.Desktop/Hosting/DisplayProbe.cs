@@ -37,6 +37,36 @@ public static class DisplayProbe
         return null;
     }
 
+    /// <summary>
+    /// True when OpenGL will be Mesa's software rasteriser: the X server offers no direct rendering
+    /// (no DRI2/DRI3, as under Xvfb) or software rendering is forced. Multisampling is very slow there,
+    /// so the renderer antialiases with a post pass instead.
+    /// </summary>
+    public static bool LikelySoftwareGl()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
+        if (Environment.GetEnvironmentVariable("GALLIUM_DRIVER") is "llvmpipe" or "softpipe") return true;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return false;
+        try
+        {
+            IntPtr d = XOpenDisplay(display);
+            if (d == IntPtr.Zero) return false;
+            try
+            {
+                bool dri = XQueryExtension(d, "DRI3", out _, out _, out _) != 0 || XQueryExtension(d, "DRI2", out _, out _, out _) != 0;
+                return !dri || !Directory.Exists("/dev/dri");
+            }
+            finally { XCloseDisplay(d); }
+        }
+        catch (DllNotFoundException) { return false; }
+        catch (EntryPointNotFoundException) { return false; }
+    }
+
+    [DllImport("libX11.so.6", CharSet = CharSet.Ansi)]
+    private static extern int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
+
     [DllImport("libX11.so.6", CharSet = CharSet.Ansi)]
     private static extern IntPtr XOpenDisplay(string name);
 

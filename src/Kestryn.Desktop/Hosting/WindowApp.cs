@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using Kestryn.Desktop.Audio;
 using Kestryn.Desktop.Render;
@@ -6,23 +5,20 @@ using Kestryn.Desktop.Text;
 
 namespace Kestryn.Desktop.Hosting;
 
-/// <summary>What the window loop drives each frame (the runtime's scenes, or a test picture).</summary>
+/// <summary>What the window shows and how its run goes (the runtime's scenes, interactive or scripted).</summary>
 internal interface IFrameContent : IDisposable
 {
     /// <summary>Called once the window, fonts and audio exist.</summary>
-    void Start(WindowContext ctx);
-    /// <summary>Advance one frame; false ends the run (quit requested or script finished).</summary>
-    bool Update(WindowContext ctx, float dt);
-    /// <summary>Draw the cameras that render to the window (into the current target).</summary>
-    void Draw3D(WindowContext ctx, bool turned);
+    void Start(WindowContext ctx, WindowFrame frame);
+    /// <summary>Runs until the end (window closed, frames done, script finished); returns the exit code.</summary>
+    int Run(WindowContext ctx);
+    /// <summary>Draw the cameras that render to the window into the given framebuffer (0: the window).</summary>
+    void Draw3D(WindowContext ctx, uint fbo, int width, int height, bool turned);
     /// <summary>Draw the interface over everything.</summary>
     void DrawUi(WindowContext ctx, bool turned);
     bool BlurRequested { get; }
     bool TurnRequested { get; }
     bool MainMenuShown { get; }
-    /// <summary>Screenshot requested by a script this frame (taken after the frame is drawn).</summary>
-    string? TakeScreenshotRequest();
-    int ExitCode { get; }
 }
 
 /// <summary>Things the frame content may use from the host.</summary>
@@ -33,11 +29,84 @@ internal sealed class WindowContext
     public required DesktopOptions Options;
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
-    public int FrameIndex;
     public readonly Action<string> Log = s => Console.Error.WriteLine(s);
 }
 
-/// <summary>The window: opens it, runs the frame loop, handles full screen, screenshots and timing.</summary>
+/// <summary>
+/// One window frame: clears, draws the 3D view (straight to the window with multisampling, or through the
+/// antialiasing or blur pass), the interface on top, takes a requested screenshot, presents, and keeps the
+/// timing figures. The content calls <see cref="Draw"/> once per runtime frame, from inside the frame.
+/// </summary>
+internal sealed class WindowFrame
+{
+    private readonly WindowContext _ctx;
+    private readonly PostEffects _post;
+    private readonly FrameTimer _timer;
+    private IFrameContent? _content;
+    private string? _shot;
+    private double _menuShownAt = -1;
+    private bool _rssTaken;
+    public int FramesDrawn { get; private set; }
+
+    public WindowFrame(WindowContext ctx, PostEffects post, FrameTimer timer) { _ctx = ctx; _post = post; _timer = timer; }
+
+    public void Attach(IFrameContent content) => _content = content;
+
+    /// <summary>The next frame drawn is also written to this file (PNG).</summary>
+    public void CaptureNext(string file) => _shot = file;
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public void Draw()
+    {
+        var content = _content!;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) WindowApp.ToggleFullScreen();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(12, 12, 14, 255));
+        bool turned = content.TurnRequested;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (content.BlurRequested && _post.Ready)
+        {
+            var rt = _post.Target(w, h);
+            content.Draw3D(_ctx, rt.Id, rt.Texture.Width, rt.Texture.Height, turned);
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, w, h);
+            _post.BlurToScreen(_ctx.Width, _ctx.Height);
+        }
+        else if (_post.Fxaa && _post.Ready)
+        {
+            var rt = _post.SceneTarget(w, h);
+            content.Draw3D(_ctx, rt.Id, w, h, turned);
+            Rlgl.DisableFramebuffer();
+            Rlgl.Viewport(0, 0, w, h);
+            _post.FxaaToScreen(_ctx.Width, _ctx.Height);
+        }
+        else
+        {
+            content.Draw3D(_ctx, 0, w, h, turned);
+        }
+        content.DrawUi(_ctx, turned);
+        Rlgl.DrawRenderBatchActive();
+        if (_shot != null)
+        {
+            WindowApp.SaveScreenshot(_shot, _ctx);
+            _shot = null;
+        }
+        Raylib.EndDrawing();
+        FramesDrawn++;
+
+        bool inMenu = content.MainMenuShown;
+        _timer.FrameDone(measure: !_ctx.Options.SkipSplash || inMenu);
+        if (inMenu && _timer.FirstMenuFrameMs < 0) { _timer.FirstMenuFrameMs = _timer.MsSinceProcessStart; _menuShownAt = Raylib.GetTime(); }
+        if (!_rssTaken && _menuShownAt >= 0 && _ctx.Options.RssAfterMenuSeconds > 0 && Raylib.GetTime() - _menuShownAt >= _ctx.Options.RssAfterMenuSeconds)
+        {
+            _timer.RssMbAfterMenu = FrameTimer.RssMb();
+            _rssTaken = true;
+        }
+    }
+}
+
+/// <summary>The window: opens it, hands it to the content, and closes everything again.</summary>
 internal static class WindowApp
 {
     public static int Run(DesktopOptions o, Func<IFrameContent> makeContent)
@@ -50,8 +119,10 @@ internal static class WindowApp
         }
 
         var timer = new FrameTimer();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow;
+        bool msaa = o.Msaa ?? !DisplayProbe.LikelySoftwareGl();
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (!o.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, "Kestryn");
@@ -63,53 +134,25 @@ internal static class WindowApp
         Raylib.SetExitKey(KeyboardKey.Null);          // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetTargetFPS(o.Uncapped ? 0 : 60);
-        if (o.FullScreen) ToggleFullScreen(o);
+        if (o.FullScreen) ToggleFullScreen();
 
         var audio = new RaylibAudio(s => Console.Error.WriteLine(s));
         audio.Open(o.NoAudio);
         var fonts = new FontSet(FontSet.FindSystemSans());
         if (!fonts.IsSystemFont) Console.Error.WriteLine("fonts: no system sans-serif found through fontconfig; using raylib's built-in font");
-        var post = new PostEffects();
+        var post = new PostEffects { Fxaa = !msaa };
         post.Load();
         var ctx = new WindowContext { Fonts = fonts, Audio = audio, Options = o };
+        var frame = new WindowFrame(ctx, post, timer);
 
-        int exit = 0;
+        int exit;
         IFrameContent? content = null;
         try
         {
             content = makeContent();
-            content.Start(ctx);
-            double menuShownAt = -1;
-            bool rssTaken = false;
-            string? pendingShot = null;
-            int frames = 0;
-            while (!Raylib.WindowShouldClose())
-            {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen(o);
-                float dt = Raylib.GetFrameTime();
-                if (frames == 0) dt = 1f / 60f;
-                bool go = content.Update(ctx, dt);
-
-                bool last = !go || (o.Frames.HasValue && frames + 1 >= o.Frames.Value);
-                DrawFrame(ctx, content, post);
-                ctx.FrameIndex++;
-                pendingShot = content.TakeScreenshotRequest();
-                if (pendingShot != null) SaveScreenshot(pendingShot, ctx);
-                if (last && o.ScreenshotFile != null) SaveScreenshot(o.ScreenshotFile, ctx);
-                Raylib.EndDrawing();
-                frames++;
-
-                bool inMenu = content.MainMenuShown;
-                timer.FrameDone(measure: inMenu || !o.SkipSplash);
-                if (inMenu && timer.FirstMenuFrameMs < 0) { timer.FirstMenuFrameMs = timer.MsSinceProcessStart; menuShownAt = Raylib.GetTime(); }
-                if (!rssTaken && menuShownAt >= 0 && o.RssAfterMenuSeconds > 0 && Raylib.GetTime() - menuShownAt >= o.RssAfterMenuSeconds)
-                {
-                    timer.RssMbAfterMenu = FrameTimer.RssMb();
-                    rssTaken = true;
-                }
-                if (last) break;
-            }
-            exit = content.ExitCode;
+            frame.Attach(content);
+            content.Start(ctx, frame);
+            exit = content.Run(ctx);
         }
         finally
         {
@@ -123,29 +166,7 @@ internal static class WindowApp
         return exit;
     }
 
-    private static void DrawFrame(WindowContext ctx, IFrameContent content, PostEffects post)
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(12, 12, 14, 255));
-        bool turned = content.TurnRequested;
-        if (content.BlurRequested && post.Ready)
-        {
-            var rt = post.Target(ctx.Width, ctx.Height);
-            Raylib.BeginTextureMode(rt);
-            Raylib.ClearBackground(new Color(12, 12, 14, 255));
-            content.Draw3D(ctx, turned);
-            Raylib.EndTextureMode();
-            post.BlurToScreen(ctx.Width, ctx.Height);
-        }
-        else
-        {
-            content.Draw3D(ctx, turned);
-        }
-        content.DrawUi(ctx, turned);
-        Rlgl.DrawRenderBatchActive();
-    }
-
-    private static void SaveScreenshot(string file, WindowContext ctx)
+    public static void SaveScreenshot(string file, WindowContext ctx)
     {
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
@@ -161,7 +182,7 @@ internal static class WindowApp
 
     private static int _windowedW = 1280, _windowedH = 720;
 
-    private static void ToggleFullScreen(DesktopOptions o)
+    public static void ToggleFullScreen()
     {
         if (!Raylib.IsWindowFullscreen())
         {

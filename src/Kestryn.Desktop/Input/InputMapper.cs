@@ -29,11 +29,16 @@ internal sealed class InputMapper
     /// <summary>When a script drives the input, window input is ignored except for closing the window.</summary>
     public bool Enabled = true;
 
-    public void Feed(InputFeed feed, int screenHeight, double now)
+    /// <summary>When the frame is drawn turned by 180 degrees, window points are turned back for the game.</summary>
+    public bool Turned;
+
+    private Vector2 ToGame(Vector2 window, int w, int h) =>
+        Turned ? new Vector2(w - window.X, window.Y) : new Vector2(window.X, h - window.Y);
+
+    public void Feed(InputFeed feed, int screenWidth, int screenHeight, double now)
     {
         if (!Enabled) return;
-        Vector2 m = Raylib.GetMousePosition();
-        var p = new Vector2(m.X, screenHeight - m.Y);
+        var p = ToGame(Raylib.GetMousePosition(), screenWidth, screenHeight);
         feed.SetPointer(p);
 
         int realCount = Raylib.GetTouchPointCount();
@@ -45,7 +50,7 @@ internal sealed class InputMapper
             {
                 int id = Math.Clamp(Raylib.GetTouchPointId(i), 0, Kestryn.Platform.Input.MaxTouches - 1);
                 var tp = Raylib.GetTouchPosition(i);
-                feed.SetTouch(id, new Vector2(tp.X, screenHeight - tp.Y));
+                feed.SetTouch(id, ToGame(tp, screenWidth, screenHeight));
                 seen[id] = true; _realDown[id] = true;
             }
             for (int id = 0; id < _realDown.Length; id++)

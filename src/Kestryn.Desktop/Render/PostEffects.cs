@@ -10,8 +10,12 @@ namespace Kestryn.Desktop.Render;
 /// </summary>
 internal sealed class PostEffects : IDisposable
 {
-    private Shader _blur;
-    private int _dirLoc;
+    private Shader _blur, _fxaa;
+    private int _dirLoc, _texelLoc;
+    private RenderTexture2D _scene;
+    private int _sw, _sh;
+    /// <summary>Antialias the 3D view with a post pass (software GL, where multisampling is too slow).</summary>
+    public bool Fxaa;
     private RenderTexture2D _a, _b;
     private int _w, _h;
     public bool Ready { get; private set; }
@@ -20,7 +24,9 @@ internal sealed class PostEffects : IDisposable
     {
         _blur = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.BlurFragment);
         _dirLoc = Raylib.GetShaderLocation(_blur, "direction");
-        Ready = _blur.Id != 0;
+        _fxaa = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.FxaaFragment);
+        _texelLoc = Raylib.GetShaderLocation(_fxaa, "texel");
+        Ready = _blur.Id != 0 && _fxaa.Id != 0;
     }
 
     public RenderTexture2D Target(int screenW, int screenH)
@@ -38,6 +44,32 @@ internal sealed class PostEffects : IDisposable
             _w = w; _h = h;
         }
         return _a;
+    }
+
+    /// <summary>A full-size target for the 3D view (re-made when the window size changes).</summary>
+    public RenderTexture2D SceneTarget(int w, int h)
+    {
+        if (w != _sw || h != _sh)
+        {
+            if (_sw != 0) Raylib.UnloadRenderTexture(_scene);
+            _scene = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_scene.Texture, TextureWrap.Clamp);
+            _sw = w; _sh = h;
+        }
+        return _scene;
+    }
+
+    /// <summary>Draws the scene target over the window through the antialiasing filter.</summary>
+    public void FxaaToScreen(int screenW, int screenH)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(_fxaa);
+        Raylib.SetShaderValue(_fxaa, _texelLoc, new Vector2(1f / _sw, 1f / _sh), ShaderUniformDataType.Vec2);
+        Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _sw, -_sh), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0, Color.White);
+        Raylib.EndShaderMode();
     }
 
     /// <summary>Blurs the target returned by <see cref="Target"/> and draws it over the whole window.</summary>
@@ -71,7 +103,8 @@ internal sealed class PostEffects : IDisposable
     public void Dispose()
     {
         if (_w != 0) { Raylib.UnloadRenderTexture(_a); Raylib.UnloadRenderTexture(_b); _w = _h = 0; }
-        if (Ready) Raylib.UnloadShader(_blur);
+        if (_sw != 0) { Raylib.UnloadRenderTexture(_scene); _sw = _sh = 0; }
+        if (Ready) { Raylib.UnloadShader(_blur); Raylib.UnloadShader(_fxaa); }
         Ready = false;
     }
 }

@@ -52,6 +52,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _litMat = Raylib.LoadMaterialDefault(); _litMat.Shader = _lit.Shader;
         _unlitMat = Raylib.LoadMaterialDefault(); _unlitMat.Shader = _unlit.Shader;
         _depthMat = Raylib.LoadMaterialDefault(); _depthMat.Shader = _depthShader;
+        if (Environment.GetEnvironmentVariable("KESTRYN_NO_SHADOWS") == "1") ShadowsEnabled = false;
         if (ShadowsEnabled) _shadow.Load(ShadowSize);
     }
 
@@ -132,6 +133,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     private void ClearTarget(RlColor c)
     {
+        Rlgl.EnableDepthMask();
         Rlgl.ClearColor(c.R, c.G, c.B, c.A);
         Rlgl.ClearScreenBuffers();
     }
@@ -150,6 +152,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         }
     }
 
+    private int _shadowKey;
+    private bool _shadowValid;
+    private static int RuntimeHelpersHash(object o) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o);
+
     private bool RenderShadowMap(Scene scene)
     {
         if (!ReferenceEquals(_fitScene, scene)) { _fitScene = scene; _boardPlaces = scene.FindAny("BoardPlaces"); }
@@ -166,14 +172,32 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             radius = MathF.Max(max.X - min.X, max.Z - min.Z) * 0.95f + 0.5f;
         }
         else { centre = Vector3.Zero; radius = 8f; }
+        // The shadow map only changes when something that casts moves: skip the pass otherwise.
+        var rs0 = scene.Renderers;
+        var key = new HashCode();
+        key.Add(_lightDir); key.Add(centre); key.Add(radius);
+        int casters = 0;
+        for (int i = 0; i < rs0.Count; i++)
+        {
+            var r = rs0[i];
+            if (!r.CastShadows || !r.IsActiveAndEnabled || r.Mesh == null) continue;
+            var m = r.SharedMaterial;
+            if (m == null || m.Shading is not (Shading.Lit or Shading.Unlit) || m.RenderQueue >= 2500) continue;
+            key.Add(r.Node.WorldMatrix); key.Add(RuntimeHelpersHash(r.Mesh));
+            casters++;
+        }
+        key.Add(casters);
+        int k = key.ToHashCode();
+        if (_shadowValid && k == _shadowKey) return true;
+        _shadowKey = k; _shadowValid = true;
         _shadow.Fit(_lightDir, centre, radius);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_shadow.Fbo);
         Rlgl.Viewport(0, 0, _shadow.Size, _shadow.Size);
+        Rlgl.EnableDepthMask();
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
         GlState.SetCamera(_shadow.LightView, _shadow.LightProj);
         var rs = scene.Renderers;
@@ -222,7 +246,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         bool inverted = rt.RenderSettings.InvertCulling;
-        Rlgl.SetCullFace(inverted ? GlState.CullFront : GlState.CullBack);
+        // The camera's z flip is a reflection: a triangle whose (b-a)x(c-a) faces the viewer ends up
+        // clockwise on screen, so the front faces are GL's clockwise ones and GL's "front" (CCW) is culled.
+        // A mirrored render flips that once more.
+        Rlgl.SetCullFace(inverted ? GlState.CullBack : GlState.CullFront);
         bool pixelLights = rt.RenderSettings.PixelLightCount > 0;
         var ambient = rt.RenderSettings.AmbientLight;
         var amb = new Vector3(ambient.R, ambient.G, ambient.B);
@@ -306,7 +333,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             {
                 var reflTex = m.GetTexture(Kestryn.Platform.Material.ReflectionTex);
                 bool have = reflTex is RenderTexture rtex && !rtex.Released && _gpu.WasRendered(rtex);
-                _lit.Material(m, main != null, have ? m.GetFloat("_ReflectionStrength", 0.55f) : 0f, reflect: have);
+                _lit.Material(m, main != null, have ? m.GetFloat("_ReflectionStrength", 0.6f) : 0f, reflect: have);
                 _litMat.Maps[0].Texture = tex;
                 _litMat.Maps[1].Texture = have ? _gpu.Sampled(reflTex) : _gpu.White;
                 _litMat.Maps[2].Texture = _haveShadow ? _shadow.Depth : _gpu.White;

@@ -63,10 +63,9 @@ internal static class ShaderSources
         uniform float shadowTexel;
         out vec4 finalColor;
 
-        const vec2 disc[12] = vec2[](
+        const vec2 disc[8] = vec2[](
             vec2(-0.326, -0.406), vec2(-0.840, -0.074), vec2(-0.696, 0.457), vec2(-0.203, 0.621),
-            vec2(0.962, -0.195), vec2(0.473, -0.480), vec2(0.519, 0.767), vec2(0.185, -0.893),
-            vec2(0.507, 0.064), vec2(0.896, 0.412), vec2(-0.322, -0.933), vec2(-0.792, -0.598));
+            vec2(0.962, -0.195), vec2(0.473, -0.480), vec2(0.519, 0.767), vec2(0.185, -0.893));
 
         // Soft shadow: a rotated Poisson disc of depth comparisons; the per-pixel rotation turns banding
         // into fine noise that the multisampling smooths.
@@ -76,16 +75,18 @@ internal static class ShaderSources
             vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = shadowTexel * (1.5 + 3.0 * (1.0 - clamp(dot(n, l), 0.0, 1.0)));
-            float a = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453) * 6.2831853;
-            mat2 rot = mat2(cos(a), sin(a), -sin(a), cos(a));
-            float radius = shadowTexel * 5.0;
+            // Interleaved gradient noise picks the disc's rotation per pixel (cheap, no trigonometry per tap).
+            float a = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))) * 6.2831853;
+            float ca = cos(a), sa = sin(a);
+            mat2 rot = mat2(ca, sa, -sa, ca);
+            float radius = shadowTexel * 4.0;
             float lit = 0.0;
-            for (int i = 0; i < 12; i++)
+            for (int i = 0; i < 8; i++)
             {
                 float d = texture(texture2, p.xy + rot * disc[i] * radius).r;
                 lit += (p.z - bias > d) ? 0.0 : 1.0;
             }
-            return lit / 12.0;
+            return lit / 8.0;
         }
 
         vec3 tonemap(vec3 c)
@@ -129,8 +130,10 @@ internal static class ShaderSources
                 refl += texture(texture1, suv + vec2(-reflTexel.x,  reflTexel.y) * 1.5).rgb * 0.15;
                 refl += texture(texture1, suv + vec2( reflTexel.x, -reflTexel.y) * 1.5).rgb * 0.15;
                 refl += texture(texture1, suv + vec2(-reflTexel.x, -reflTexel.y) * 1.5).rgb * 0.15;
-                float k = reflStrength * (0.55 + 0.45 * fres);
-                color = mix(color, refl, k * 0.6) + refl * k * 0.25;
+                // Polished, not a mirror: a base share plus Schlick's rise at grazing angles; the surface
+                // keeps most of its own colour and the reflected objects add on top.
+                float k = clamp(reflStrength * (0.45 + 0.55 * fres), 0.0, 1.0);
+                color = mix(color, color * 0.72 + refl * 0.9, k);
             }
             color += albedo.rgb * emission;
             finalColor = vec4(tonemap(color), albedo.a);
@@ -184,6 +187,38 @@ internal static class ShaderSources
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // FXAA 3.11-style edge antialiasing (luma-based, one pass, 5 + 4 fetches).
+    public const string FxaaFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 rgbM = texture(texture0, uv).rgb;
+            vec3 rgbNW = texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb;
+            vec3 rgbNE = texture(texture0, uv + vec2( 1.0, -1.0) * texel).rgb;
+            vec3 rgbSW = texture(texture0, uv + vec2(-1.0,  1.0) * texel).rgb;
+            vec3 rgbSE = texture(texture0, uv + vec2( 1.0,  1.0) * texel).rgb;
+            float lM = luma(rgbM), lNW = luma(rgbNW), lNE = luma(rgbNE), lSW = luma(rgbSW), lSE = luma(rgbSE);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            if (lMax - lMin < max(0.0312, lMax * 0.125)) { finalColor = vec4(rgbM, 1.0) * fragColor; return; }
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), ((lNW + lSW) - (lNE + lSE)));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.25 * 0.125, 1.0 / 128.0);
+            float rcp = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * rcp, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lB = luma(b);
+            finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0) * fragColor;
         }
         """;
 

@@ -76,7 +76,7 @@ public partial class mainScript
     public void destroyOutPiece(string name)
     {
         var node = piecesOutParentTrans?.FindChild(name);
-        if (node != null) destroyNode(node);
+        if (node != null) retire(node);
     }
 
     public bool hasBoardPieceAt(string square) => boardPiece(square) != null;
@@ -143,11 +143,27 @@ public partial class mainScript
     private void destroyChildren(Node? parent)
     {
         if (parent == null) return;
-        for (int i = parent.ChildCount - 1; i >= 0; i--) destroyNode(parent.GetChild(i));
+        for (int i = parent.ChildCount - 1; i >= 0; i--) retire(parent.GetChild(i));
     }
+
+    /// <summary>
+    /// Destroys a copy at the end of the frame. Until then it lingers beside its replacement (a rebuild
+    /// creates the new copies in the same frame), so it gives up its name and no lookup can find it.
+    /// </summary>
+    private void retire(Node node)
+    {
+        node.Name = RETIRED_NAME;
+        destroyNode(node);
+    }
+
+    private const string RETIRED_NAME = "Retired";
 
     private void destroyNode(Node node, float delay = 0f) => Scene.Destroy(node, delay);
 
-    // Grow-in / shrink-out of a piece model; the widget comes with the interface widgets.
-    private void addScaleWidget(Node? innerMesh, bool shrink) { }
+    /// <summary>Grow-in (or shrink-out) of a piece model; the widget reads its option when it starts, next frame.</summary>
+    private static void addScaleWidget(Node? innerMesh, bool shrink)
+    {
+        if (innerMesh == null) return;
+        innerMesh.AddComponent<animScaleComing>().scaleDown = shrink;
+    }
 }

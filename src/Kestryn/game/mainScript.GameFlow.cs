@@ -31,6 +31,7 @@ public partial class mainScript
         uiSetActive(PATH_CONTINUE_BTN, sgSavedGameExists);
 
         link_cameraInitForMainMenu();
+        boardView.customizeInit();
         settingsInit();
         playerSetupInit();
 
@@ -130,6 +131,9 @@ public partial class mainScript
     /// <summary>Shows who moves first; the computer's first move waits for this notification to finish.</summary>
     public void doToss()
     {
+        // A continued game can end with its first move, before the toss is shown; the end message
+        // must not be replaced then (its completion opens the end screen).
+        if (bGameOver) return;
         showNotification(playerNames[(int)currentTurn] + " will move first.", 5f);
     }
 

@@ -125,7 +125,7 @@ public partial class mainScript
         if (whiteInCheck || blackInCheck)
         {
             link_showCheckIndicator();
-            playSound("check", 1f);
+            playSound("kingCheck", 1f);
             bool player1InCheck = player1isWhite ? whiteInCheck : blackInCheck;
             if (player1InCheck) countStat(ref totalCheckByOpponent, "totalCheckByOpponent");
             else countStat(ref totalCheckToOpponent, "totalCheckToOpponent");
@@ -262,7 +262,7 @@ public partial class mainScript
         uiSetText(PATH_SCORE_DISPLAY, val.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    public void playWinSoundInvoke() => playSound("win", 1f);
+    public void playWinSoundInvoke() => playSound("gameWin", 1f);
 
     /// <summary>The piece-placement field of a FEN: the text before its first blank.</summary>
     public static string placementOf(string fen)

@@ -42,6 +42,8 @@ public partial class mainScript
     private string uiGetInput(string path, string fallback) => host.uiGetInput(path, fallback);
     private void uiSetAvatar(string path, int avatar) => host.uiSetAvatar(path, avatar);
     private void uiSetParent(string path, string parentPath) => host.uiSetParent(path, parentPath);
+    private void uiSetPicture(string path, string resource) => host.uiSetPicture(path, resource);
+    private void uiSetToggle(string path, bool on) => host.uiSetToggle(path, on);
 
     private IPrefStore prefs => host.prefs;
     private void logLine(string line) => host.logLine(line);
@@ -74,7 +76,8 @@ public partial class mainScript
         uiSetActive(PATH_BLINKING_TEXT, false);
         uiSetActive(PATH_SCORE_DISPLAY, false);
         uiSetActive(PATH_HIGHSCORES_BADGE, false);
+        // The cross-promotion panel lies over every screen; it is opened only on purpose.
+        uiSetActive(PATH_MORE_GAMES, false);
     }
-    private void refreshStatsTexts() { }
     private void uiMoveRulesTabMarker(int tab) { }
 }

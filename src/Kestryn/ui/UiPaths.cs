@@ -40,5 +40,7 @@ public partial class mainScript
     public const string PATH_MSGBOX_BTN2 = "MessageBox/BG/Buttons/Btn2";
     public const string PATH_MSGBOX_BTN2_TEXT = "MessageBox/BG/Buttons/Btn2/Text";
     public const string PATH_MSGBOX_OK = "MessageBox/BG/Buttons/OkBtn";
+    public const string PATH_MSGBOX_TEXT = "MessageBox/BG/MessageText";
+    public const string PATH_MORE_GAMES = "MoreGames";
     public const string PATH_PAUSE_STATS_TEXT = "Pause/BG/StatsText";
 }

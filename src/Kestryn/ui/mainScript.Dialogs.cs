@@ -48,7 +48,7 @@ public partial class mainScript
         uiSetActive(PATH_MSGBOX_OK, !two);
         uiSetText(PATH_MSGBOX_BTN1_TEXT, messageBox.msgBtnsText[0]);
         uiSetText(PATH_MSGBOX_BTN2_TEXT, messageBox.msgBtnsText[1]);
-        uiSetText("MessageBox/BG/Text", messageBox.msgText);
+        uiSetText(PATH_MSGBOX_TEXT, messageBox.msgText);
     }
 
     public void showNotification(string msg, float timeout) => host.showNotification(msg, timeout);
@@ -57,7 +57,7 @@ public partial class mainScript
     public void showBlinkingText(string val)
     {
         uiSetActive(PATH_BLINKING_TEXT, true);
-        uiSetText(PATH_BLINKING_TEXT + "/Text", val);
+        uiSetText(PATH_BLINKING_TEXT, val);
     }
 
     public void hideBlinkingText() => uiSetActive(PATH_BLINKING_TEXT, false);

@@ -196,13 +196,18 @@ public partial class mainScript
         }
     }
 
-    /// <summary>Screen-specific filling when a screen becomes active.</summary>
+    /// <summary>Screen-specific filling when a screen becomes active (toggles and statistics texts read
+    /// their fields themselves, through their widgets).</summary>
     private void onScreenShown(string screen)
     {
         if (screen == "MessageBox") messageBoxOnShown();
-        else if (screen == "Stats") refreshStatsTexts();
     }
 
     private bool adsActive() => false;
-    private bool closeMoreGamesPanelIfOpen() => false;
+    private bool closeMoreGamesPanelIfOpen()
+    {
+        if (!uiIsActive(PATH_MORE_GAMES)) return false;
+        uiSetActive(PATH_MORE_GAMES, false);
+        return true;
+    }
 }

@@ -34,7 +34,7 @@ public class TwoPlayerGameTests
         Assert.False(h.IsActive(mainScript.PATH_GAMEOVER_DRAW_TEXT));
         Assert.Equal(mainScript.PATH_GAMEOVER_AVATAR2, h.Text(mainScript.PATH_GAMEOVER_WINNER + "#parent"));
         Assert.True(h.boardFake.blurred);
-        Assert.Contains("win", h.sounds);
+        Assert.Contains("gameWin", h.sounds);
     }
 
     [Fact]
