@@ -173,8 +173,7 @@ public class WidgetSetupOnOtherScenesTests
     {
         using var game = WidgetWorld.With(s =>
         {
-            WidgetWorld.Canvas(s);
-            new Node("AllParent", s.FindAny("Canvas")).AddComponent<RectTransform>();
+            new Node("AllParent", WidgetWorld.Canvas(s)).AddComponent<RectTransform>();
             s.CreateNode("music");
             WidgetSetup.Attach(s);
         });
