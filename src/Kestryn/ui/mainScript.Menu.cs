@@ -196,39 +196,11 @@ public partial class mainScript
         }
     }
 
-    /// <summary>Screen-specific filling when a screen becomes active: the controls show the current values.</summary>
+    /// <summary>Screen-specific filling when a screen becomes active (toggles and statistics texts read
+    /// their fields themselves, through their widgets).</summary>
     private void onScreenShown(string screen)
     {
         if (screen == "MessageBox") messageBoxOnShown();
-        else if (screen == "Stats") refreshStatsTexts();
-        else if (screen == "Settings") refreshSettingsControls();
-        else if (screen == "EnterName") uiSetToggle(PATH_ENTERNAME_UNDO_TOGGLE, undoOptionEnabled);
-    }
-
-    private void refreshStatsTexts()
-    {
-        const string values = "Stats/BG/Values/";
-        var inv = System.Globalization.CultureInfo.InvariantCulture;
-        uiSetText(values + "totalGamesPlayedVsCPU", totalGamesPlayedVsCPU.ToString(inv));
-        uiSetText(values + "totalGamesWonVsCPU", totalGamesWonVsCPU.ToString(inv));
-        uiSetText(values + "totalGamesPlayedVsHuman", totalGamesPlayedVsHuman.ToString(inv));
-        uiSetText(values + "totalGamesWonVsHuman", totalGamesWonVsHuman.ToString(inv));
-        uiSetText(values + "totalDraws", totalDraws.ToString(inv));
-        uiSetText(values + "totalEnPassant", totalEnPassant.ToString(inv));
-        uiSetText(values + "totalPromotion", totalPromotion.ToString(inv));
-        uiSetText(values + "totalCheckToOpponent", totalCheckToOpponent.ToString(inv));
-        uiSetText(values + "totalCheckByOpponent", totalCheckByOpponent.ToString(inv));
-        uiSetText(values + "totalTimeFormated", totalTimeFormated);
-    }
-
-    private void refreshSettingsControls()
-    {
-        uiSetToggle("Settings/BG/Group0/SoundToggle", soundEnabled);
-        uiSetToggle("Settings/BG/Group1/ShowLegalMovesToggle", showLegalMovesEnabled);
-        uiSetToggle("Settings/BG/Group1/ShowLastMoveToggle", showLastMoveEnabled);
-        uiSetToggle("Settings/BG/Group2/CameraLockToggle", cameraLockEnabled);
-        uiSetToggle("Settings/BG/Group2/TurnOrientationToggle", turnOrientationEnabled);
-        uiSetSlider(PATH_MUSIC_SLIDER, musicVol);
     }
 
     private bool adsActive() => false;

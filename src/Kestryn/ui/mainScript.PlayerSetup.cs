@@ -1,36 +1,69 @@
+using Kestryn.Platform;
+
 namespace Kestryn.Game;
 
-// Player setup: names, avatars, colour, promotion choice, level and the undo option, then the start.
+// Player setup before a game: names, avatars, player 1's colour, the promotion choice and the level;
+// the solo variant of the screen; the avatar grid; the start button.
 public partial class mainScript
 {
     public const string PATH_ENTERNAME_AVATAR1 = "EnterName/AvatarPlayer1";
     public const string PATH_ENTERNAME_AVATAR2 = "EnterName/AvatarPlayer2";
     public const string PATH_ENTERNAME_COLOR1 = "EnterName/ColorPlayer1/Image";
     public const string PATH_ENTERNAME_COLOR2 = "EnterName/ColorPlayer2/Image";
-    public const string PATH_ENTERNAME_UNDO_TOGGLE = "EnterName/OptionsGroup/Group/CommonGroup/UndoToggle";
     public const string PATH_ENTERNAMESOLO_AVATAR = "EnterNameSolo/Bg/Group/AvatarPlayer1";
+    public const string PATH_ENTERNAMESOLO_ERROR = "EnterNameSolo/Bg/Group/NamePlayer1/Error";
     public const string PATH_SELECTAVATAR_TITLE = "SelectAvatar/Title";
-    /// <summary>Colour markers: the first for White, the second for Black.</summary>
-    public readonly string[] playerColorImgs = { "Textures/UI/colorWhite", "Textures/UI/colorBlack" };
-    private const int GENERIC_AVATAR = 10;
+    public const string PATH_SELECTAVATAR_GRID = "SelectAvatar/Avatars/";
 
+    /// <summary>Avatar 10 goes with no face: both players may take it and notifications show none.</summary>
+    public const int GENERIC_AVATAR = 10;
+    public const int GRID_AVATARS = 10;
+
+    public const string MSG_ENTER_NAMES = "PLEASE ENTER THE PLAYER NAMES.";
+    public const string MSG_ENTER_NAME = "PLEASE ENTER THE PLAYER NAME.";
+    public const string MSG_AVATAR_TAKEN = "This Avatar is already chosen by your opponent. Please choose another one.";
+
+    /// <summary>Whose avatar "SelectAvatar" is choosing: 0 for player 1, 1 for player 2.</summary>
     public int avatarPlayerToChoose;
+    /// <summary>The avatar pictures by number, from the resources "Avatars/0".."Avatars/10".</summary>
+    public readonly Texture?[] avatarTexArray = new Texture?[11];
+    /// <summary>Colour markers: White first, Black second (scene data).</summary>
+    public readonly Texture?[] playerColorImgs = new Texture?[2];
+    public const string COLOR_WHITE_IMG = "Textures/UI/colorWhite";
+    public const string COLOR_BLACK_IMG = "Textures/UI/colorBlack";
+    /// <summary>The name fields' edits reach the controller (set by the screens' attach step).</summary>
+    public bool screensAttached;
 
+    /// <summary>Fills the setup screens from the loaded values (start-up, after the interface is bound).</summary>
     public void playerSetupInit()
     {
+        if (host is RuntimeGameHost) Kestryn.UI.Screens.ScreensSetup.Attach(Scene, this);
+        loadSetupPictures();
+
         uiSetText(PATH_ENTERNAME_NAME1, playerNames[0]);
         uiSetText(PATH_ENTERNAME_NAME2, playerNames[1]);
         uiSetText(PATH_ENTERNAMESOLO_NAME, playerNames[0]);
         uiSetActive(PATH_ENTERNAME_ERROR1, false);
         uiSetActive(PATH_ENTERNAME_ERROR2, false);
+        uiSetActive(PATH_ENTERNAMESOLO_ERROR, false);
         uiSetSlider(PATH_ENTERNAME_PROMOTE_SLIDER, toPromoteVal);
         uiSetSlider(PATH_ENTERNAME_LEVEL_SLIDER, chessDifficulty);
-        uiSetToggle(PATH_ENTERNAME_UNDO_TOGGLE, undoOptionEnabled);
         setPlayerColorInUI();
         uiSetAvatar(PATH_ENTERNAME_AVATAR1, chosenAvatar[0]);
         uiSetAvatar(PATH_ENTERNAMESOLO_AVATAR, chosenAvatar[0]);
         uiSetAvatar(PATH_ENTERNAME_AVATAR2, chosenAvatar[1]);
+        for (int i = 0; i < GRID_AVATARS; i++) uiSetAvatar(PATH_SELECTAVATAR_GRID + i, i);
     }
+
+    private void loadSetupPictures()
+    {
+        if (host is not RuntimeGameHost) return;
+        for (int i = 0; i < avatarTexArray.Length; i++) avatarTexArray[i] ??= loadTexture("Avatars/" + i);
+        playerColorImgs[0] ??= loadTexture(COLOR_WHITE_IMG);
+        playerColorImgs[1] ??= loadTexture(COLOR_BLACK_IMG);
+    }
+
+    private Texture? loadTexture(string name) => Resources.Contains(name) ? Resources.Load<Texture>(name) : null;
 
     public void applyPlayerNamesInputData()
     {
@@ -47,8 +80,12 @@ public partial class mainScript
         }
     }
 
-    public void onPlayerNameInputChange1(string val) => uiSetActive(PATH_ENTERNAME_ERROR1, val.Trim() == "");
-    public void onPlayerNameInputChange2(string val) => uiSetActive(PATH_ENTERNAME_ERROR2, val.Trim() == "");
+    public void onPlayerNameInputChange1(string val) => uiSetActive(PATH_ENTERNAME_ERROR1, isBlank(val));
+    public void onPlayerNameInputChange2(string val) => uiSetActive(PATH_ENTERNAME_ERROR2, isBlank(val));
+    /// <summary>The solo screen's name field has its own marker, so the player sees it there.</summary>
+    public void onPlayerNameInputChangeSolo(string val) => uiSetActive(PATH_ENTERNAMESOLO_ERROR, isBlank(val));
+
+    private static bool isBlank(string? val) => string.IsNullOrWhiteSpace(val);
 
     public void onPlayerColorSelected()
     {
@@ -58,12 +95,20 @@ public partial class mainScript
 
     public void setPlayerColorInUI()
     {
-        uiSetPicture(PATH_ENTERNAME_COLOR1, playerColorImgs[player1isWhite ? 0 : 1]);
-        uiSetPicture(PATH_ENTERNAME_COLOR2, playerColorImgs[player1isWhite ? 1 : 0]);
+        if (host is not RuntimeGameHost rh) return;
+        setImage(rh, PATH_ENTERNAME_COLOR1, playerColorImgs[player1isWhite ? 0 : 1]);
+        setImage(rh, PATH_ENTERNAME_COLOR2, playerColorImgs[player1isWhite ? 1 : 0]);
+    }
+
+    private static void setImage(RuntimeGameHost rh, string path, Texture? picture)
+    {
+        var image = rh.uiNode(path)?.GetComponent<Kestryn.Platform.UI.Image>();
+        if (image != null && picture != null) image.Texture = picture;
     }
 
     public void onToPromoteSliderValueChange(float val)
     {
+        // Below 0 means nothing; 4 and above all mean "ask".
         toPromoteVal = Math.Max(0, (int)val);
         uiSetSlider(PATH_ENTERNAME_PROMOTE_SLIDER, toPromoteVal);
     }
@@ -76,22 +121,25 @@ public partial class mainScript
 
     public void goToSelectAvatar(int val)
     {
-        avatarPlayerToChoose = val == 1 ? 1 : 0;
+        if (val != 0 && val != 1) return;
+        avatarPlayerToChoose = val;
         applyPlayerNamesInputData();
-        uiSetText(PATH_SELECTAVATAR_TITLE, "Choose Avatar [ " + playerNames[avatarPlayerToChoose] + " ]");
+        uiSetText(PATH_SELECTAVATAR_TITLE, "Choose Avatar [ " + playerNames[val] + " ]");
         switchScreen("SelectAvatar");
     }
 
     public void onAvatarSelected(int val)
     {
-        if ((uint)val > GENERIC_AVATAR) return;
+        if ((uint)val >= (uint)avatarNames.Length) return;
         int p = avatarPlayerToChoose, q = 1 - p;
         bool solo = modeType == MODE_TYPE.SOLO;
         if (val != GENERIC_AVATAR && val == chosenAvatar[q] && !solo)
         {
-            messageBoxOk("This Avatar is already chosen by your opponent. Please choose another one.", "");
+            messageBoxOk(MSG_AVATAR_TAKEN, "");
             return;
         }
+
+        // A name that still is the old avatar's name goes with the avatar; a typed one stays.
         bool nameFollowsAvatar = playerNames[p] == "" || playerNames[p] == avatarNames[chosenAvatar[p]];
         if (solo)
         {
@@ -100,6 +148,8 @@ public partial class mainScript
                 playerNames[p] = avatarNames[val];
                 uiSetText(PATH_ENTERNAMESOLO_NAME, playerNames[p]);
                 uiSetText(PATH_ENTERNAME_NAME1, playerNames[p]);
+                onPlayerNameInputChangeSolo(playerNames[p]);
+                onPlayerNameInputChange1(playerNames[p]);
             }
             chosenAvatar[p] = val;
             uiSetAvatar(PATH_ENTERNAMESOLO_AVATAR, val);
@@ -110,8 +160,9 @@ public partial class mainScript
         {
             if (p == 1 && nameFollowsAvatar)
             {
-                playerNames[p] = avatarNames[val];
-                uiSetText(PATH_ENTERNAME_NAME2, playerNames[p]);
+                playerNames[1] = avatarNames[val];
+                uiSetText(PATH_ENTERNAME_NAME2, playerNames[1]);
+                onPlayerNameInputChange2(playerNames[1]);
             }
             chosenAvatar[p] = val;
             uiSetAvatar(p == 0 ? PATH_ENTERNAME_AVATAR1 : PATH_ENTERNAME_AVATAR2, val);
@@ -124,20 +175,27 @@ public partial class mainScript
     public void onClickStartGameBtn()
     {
         bool solo = modeType == MODE_TYPE.SOLO;
-        if (uiIsActive(PATH_ENTERNAME_ERROR1) || uiIsActive(PATH_ENTERNAME_ERROR2))
-            messageBoxOk(solo ? "PLEASE ENTER THE PLAYER NAME." : "PLEASE ENTER THE PLAYER NAMES.", "");
+        bool markerShowing = solo
+            ? uiIsActive(PATH_ENTERNAMESOLO_ERROR)
+            : uiIsActive(PATH_ENTERNAME_ERROR1) || uiIsActive(PATH_ENTERNAME_ERROR2);
+        if (markerShowing) messageBoxOk(solo ? MSG_ENTER_NAME : MSG_ENTER_NAMES, "");
         uiSetActive(PATH_ENTERNAME_ERROR1, false);
         uiSetActive(PATH_ENTERNAME_ERROR2, false);
+        uiSetActive(PATH_ENTERNAMESOLO_ERROR, false);
 
-        string n1 = uiGetInput(solo ? PATH_ENTERNAMESOLO_NAME : PATH_ENTERNAME_NAME1, playerNames[0]).Trim();
-        string n2 = solo ? "-" : uiGetInput(PATH_ENTERNAME_NAME2, playerNames[1]).Trim();
-        if (n1 != "" && n2 != "")
+        bool empty1 = isBlank(uiGetInput(solo ? PATH_ENTERNAMESOLO_NAME : PATH_ENTERNAME_NAME1, playerNames[0]));
+        bool empty2 = !solo && isBlank(uiGetInput(PATH_ENTERNAME_NAME2, playerNames[1]));
+        if (!empty1 && !empty2)
         {
             savePlayersData();
             startNewGame(false);
             return;
         }
-        if (n1 == "") uiSetActive(PATH_ENTERNAME_ERROR1, true);
-        if (n2 == "") uiSetActive(PATH_ENTERNAME_ERROR2, true);
+        if (solo) uiSetActive(PATH_ENTERNAMESOLO_ERROR, empty1);
+        else
+        {
+            uiSetActive(PATH_ENTERNAME_ERROR1, empty1);
+            uiSetActive(PATH_ENTERNAME_ERROR2, empty2);
+        }
     }
 }

@@ -174,7 +174,7 @@ public class MenuSystemTests
     }
 
     [Fact]
-    public void StatisticsScreenShowsTheCountersAndTheResetShowsZerosAndTheDashes()
+    public void ResetOfTheStatisticsAsksThenZeroesThemAndReturnsToTheirScreen()
     {
         var h = StartGame(MODE_TYPE.TWO_PLAYER);
         PlayAll(h, "f2f3", "e7e5", "g2g4", "d8h4");
@@ -182,14 +182,16 @@ public class MenuSystemTests
         h.Until(() => h.ms.curScreen == "MainMenu", 3f, "main menu");
         h.Call("switchScreen", "Stats");
         h.Until(() => h.ms.curScreen == "Stats", 3f, "statistics");
-        Assert.Equal("1", h.Text("Stats/BG/Values/totalGamesPlayedVsHuman"));
-        Assert.Equal("1", h.Text("Stats/BG/Values/totalCheckByOpponent"));
+        Assert.Equal(1, h.ms.totalGamesPlayedVsHuman);
         h.Call("askResetStats");
         h.Until(() => h.ms.curScreen == "MessageBox", 3f, "confirmation");
         h.Call("messageBoxOnYes");
         h.Until(() => h.ms.curScreen == "Stats", 3f, "back to statistics");
-        Assert.Equal("0", h.Text("Stats/BG/Values/totalGamesPlayedVsHuman"));
-        Assert.Equal("- -", h.Text("Stats/BG/Values/totalTimeFormated"));
+        Assert.Equal("ARE YOU SURE YOU WANT TO RESET THE STATS?", h.ms.messageBox.msgText);
+        Assert.Equal(0, h.ms.totalGamesPlayedVsHuman);
+        Assert.Equal(0, h.store.GetInt("totalGamesPlayedVsHuman", 9));
+        Assert.Equal(0, h.store.GetInt("totalTimePlayed", 9));
+        Assert.Equal("- -", h.ms.totalTimeFormated);
     }
 
     [Fact]

@@ -73,6 +73,21 @@ public class StartupTests
     }
 
     [Fact]
+    public void TheStartupSceneHandsOverToTheGameScene()
+    {
+        using var game = new Fixtures.HeadlessGame(Kestryn.Content.StartupScene.Build);
+        game.Host.RegisterScene("0", Kestryn.Content.StartupScene.Build);
+        game.Host.RegisterScene("1", Kestryn.Content.GameScene.Build);
+        var splash = Assert.IsType<logo>(game.Scene.FindAny("Splash")!.GetComponent<logo>());
+        Assert.NotNull(splash.loadingProgress);
+        Assert.NotNull(splash.blackFade);
+        Assert.NotNull(splash.loadingRound);
+        game.WaitUntil(() => game.Scene.Name == "1", 10, "the game scene");
+        Assert.True(game.Runtime.Time.TimeSinceLevelLoad < 0.1f);
+        Assert.DoesNotContain(game.Log.Lines, l => l.Contains("splash:"));
+    }
+
+    [Fact]
     public void Splash_WithoutAGameSceneWaitsAndSaysSo()
     {
         using var game = With(s =>
