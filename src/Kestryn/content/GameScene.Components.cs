@@ -19,14 +19,14 @@ public static partial class GameScene
         at(UI + mainScript.PATH_MSGBOX_TEXT)?.AddComponent<messageBoxScript>();
         at(UI + mainScript.PATH_BLINKING_TEXT)?.AddComponent<blinkingText>();
 
+        // Each table top mirrors the board; only the selected table is active, so only it renders its mirror.
+        for (int i = 1; i <= 5; i++)
+            if (at($"table{i}parent/tableTop") is { } top && top.GetComponent<Kestryn.Board.DiffuseReflection>() == null)
+                top.AddComponent<Kestryn.Board.DiffuseReflection>();
+
         var controller = at("mainScriptObj")?.AddComponent<mainScript>();
         if (controller == null) return;
         ScreensSetup.Attach(scene, controller);
         WidgetSetup.Attach(scene);
     }
-}
-
-public static partial class StartupScene
-{
-    static partial void AttachComponents(Scene scene) => Kestryn.UI.Startup.StartupSetup.Attach(scene);
 }

@@ -93,5 +93,8 @@ public interface IBoardView
     void cameraTouchInputUpdate();
     void cameraFollowUpdate();
     void loadCustomization(IPrefStore p);
+    /// <summary>Start-up: shows the chosen table, border, board pattern and piece set. The controller's own
+    /// method of this name, when the customization has one, takes the place of this empty default.</summary>
+    void customizeInit() { }
     void saveCustomization(IPrefStore p);
 }
