@@ -41,7 +41,7 @@ public partial class mainScript
     private void uiSetSlider(string path, float value) => host.uiSetSlider(path, value);
     private string uiGetInput(string path, string fallback) => host.uiGetInput(path, fallback);
     private void uiSetAvatar(string path, int avatar) => host.uiSetAvatar(path, avatar);
-    private void uiSetParent(string path, string parentPath) => host.uiSetParent(path, parentPath);
+    private void uiSetParent(string path, string parentPath, bool asFirstChild = false) => host.uiSetParent(path, parentPath, asFirstChild);
     private void uiSetPicture(string path, string resource) => host.uiSetPicture(path, resource);
     private void uiSetToggle(string path, bool on) => host.uiSetToggle(path, on);
 
@@ -79,5 +79,4 @@ public partial class mainScript
         // The cross-promotion panel lies over every screen; it is opened only on purpose.
         uiSetActive(PATH_MORE_GAMES, false);
     }
-    private void uiMoveRulesTabMarker(int tab) { }
 }
