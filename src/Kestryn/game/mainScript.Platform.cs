@@ -75,7 +75,7 @@ public partial class mainScript
         uiSetActive(PATH_TURN_SWITCH_FADE, false);
         uiSetActive(PATH_BLINKING_TEXT, false);
         uiSetActive(PATH_SCORE_DISPLAY, false);
-        uiSetActive(PATH_HIGHSCORES_BADGE, false);
+        uiSetActive(PATH_HIGHSCORES_BADGE, playerNames[0] != "");
         // The cross-promotion panel lies over every screen; it is opened only on purpose.
         uiSetActive(PATH_MORE_GAMES, false);
     }
