@@ -154,7 +154,14 @@ public sealed class RuntimeBench : IBench
         double findDeepUs = Measure.MicrosPerCall(() => scene.Find("Screen0/Element11/Text"), seconds: 0.5);
         var camera = scene.FindAny("Camera")!.GetComponent<Camera>()!;
         double rayUs = Measure.MicrosPerCall(() => scene.Physics.Raycast(camera.ScreenPointToRay(new Vector2(640, 300)), out _, 1000f, 1 << 8), seconds: 0.5);
+        var template = scene.Find("PiecesParent/Piece_0")!;
+        var pieces = scene.Find("PiecesParent")!;
+        double copyUs = Measure.MicrosPerCall(() => scene.DestroyImmediate(scene.Instantiate(template, pieces)), seconds: 0.5);
+        var uiPoint = new Vector2(900, 650);
+        double uiRayUs = Measure.MicrosPerCall(() => rt.EventSystem.Raycast(scene, uiPoint), seconds: 0.5);
         Console.WriteLine($"scene nodes                 {nodes}");
+        Console.WriteLine($"copy + destroy a piece      {copyUs:0.00} us (4 nodes, 3 components)");
+        Console.WriteLine($"interface hit test (miss)   {uiRayUs:0.00} us (walks the active interface tree)");
         Console.WriteLine($"Find top-level path         {findUs:0.000} us (\"BoardPlaces/Place_e2\")");
         Console.WriteLine($"Find path not from the top  {findDeepUs:0.000} us (\"Screen0/Element11/Text\", searched)");
         Console.WriteLine($"screen ray vs 64 squares    {rayUs:0.000} us");

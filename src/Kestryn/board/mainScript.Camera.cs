@@ -169,6 +169,7 @@ public partial class mainScript
     {
         var cam = cameraObjTransform;
         if (cam == null) return;
+        followScreenShape();
         var parent = cam.Parent;
         if (parent == null) return;
         float dt = Time.DeltaTime;

@@ -7,6 +7,9 @@ namespace Kestryn.Game;
 // Piece copies on the board ("PiecesParent/Piece_e4") and in the tray ("PiecesOutParent/w0", "b3").
 public partial class mainScript
 {
+    /// <summary>The turn last given to the flat symbols (0 or 180 degrees).</summary>
+    private float flatSymbolsAngle;
+
     public int pieceTypeForArray(string figure, string colour) => PieceCatalog.pieceTypeForArray(figure, colour);
     public string pieceLongType(string figure) => PieceCatalog.pieceLongType(figure);
 
@@ -22,6 +25,9 @@ public partial class mainScript
         {
             addScaleWidget(piece.FindChild("innerMesh"), false);
             setViewMode(piece, cameraMode == CAMERA_MODE.TOP);
+            // A piece born in the game (a promotion) faces the viewer like the others, not as the template does.
+            var flat = piece.FindChild("2dPiece");
+            if (flat != null) flat.Rotation = MathUtil.Euler(0f, flatSymbolsAngle, 0f);
         }
         return piece;
     }
@@ -98,6 +104,7 @@ public partial class mainScript
     /// <summary>Turns the flat symbols of every piece to face the side to view from (0 or 180 degrees).</summary>
     public void rotate2dPiecesForTurnSwitch(float angle)
     {
+        flatSymbolsAngle = angle;
         var rot = MathUtil.Euler(0f, angle, 0f);
         turnFlatSymbols(piecesParentTrans, rot);
         turnFlatSymbols(piecesOutParentTrans, rot);

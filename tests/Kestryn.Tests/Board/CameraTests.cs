@@ -336,6 +336,22 @@ public class CameraTests
     }
 
     [Fact]
+    public void TwoPlayerTopViewTurnsOnlyAfterTheMoveHasLanded()
+    {
+        var stage = inGame(MODE_TYPE.TWO_PLAYER, true, TURN.PLAYER_1);
+        stage.ms.onClickCameraBtn();
+        stage.cameraFrames(120);
+        stage.ms.chessManager!.humanPlayerSide = TURN.PLAYER_2;
+        stage.ms.bCurrentlyAnimMoving = true;
+        var before = cam(stage).LocalEulerAngles;
+        stage.cameraFrames(30);
+        Assert.Equal(before, cam(stage).LocalEulerAngles);
+        stage.ms.bCurrentlyAnimMoving = false;
+        stage.cameraFrames(120);
+        Assert.True(MathF.Abs(MathUtil.DeltaAngle(cam(stage).LocalEulerAngles.Z, 180f)) < 0.5f);
+    }
+
+    [Fact]
     public void MainMenuAnchorDriftsAfterTheSceneHasSettled()
     {
         var stage = new BoardStage();
@@ -350,6 +366,25 @@ public class CameraTests
         // The camera itself settles on its anchor.
         stage.cameraFrames(300, touchInput: false);
         Assert.True(cam(stage).LocalPosition.Length() < 0.05f);
+    }
+
+    [Theory]
+    [InlineData(false)] [InlineData(true)]
+    public void ANewWindowShapeRebuildsTheProjectionForIt(bool top)
+    {
+        var stage = inGame(MODE_TYPE.SINGLE_PLAYER, true, TURN.PLAYER_1);
+        if (top) stage.ms.onClickCameraBtn();
+        stage.cameraFrames(10); // mid-blend
+        stage.runtime.Services.Screen.SetResolution(900, 900, false);
+        stage.cameraFrames(1);
+
+        var camera = stage.ms.cameraObjCamera!;
+        Assert.Equal(1f, stage.ms.orthoAspect);
+        Assert.Equal(stage.ms.perspective.M22, stage.ms.perspective.M11, 5);
+        Assert.Equal(stage.ms.ortho.M22, stage.ms.ortho.M11, 5);
+        Assert.Equal(top ? stage.ms.ortho : stage.ms.perspective, camera.ProjectionMatrix);
+        stage.cameraFrames(400);
+        Assert.Equal(top ? stage.ms.ortho : stage.ms.perspective, camera.ProjectionMatrix);
     }
 
     [Fact]

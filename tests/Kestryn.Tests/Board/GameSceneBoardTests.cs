@@ -158,4 +158,38 @@ public class GameSceneBoardTests
         game.WaitUntil(() => !ms.bCurrentlyAnimMoving, 5, "the knight has landed");
         Assert.Equal(ms.getPiecePosition("f3"), game.Node("PiecesParent/Piece_f3").Position);
     }
+
+    private const string CAMERA_BUTTON = "Canvas/AllParent/InGame/CameraBtn";
+
+    private static (HeadlessGame game, mainScript ms) inGameWithCameraButton()
+    {
+        var (game, ms) = started();
+        var btn = game.Node(CAMERA_BUTTON);
+        if (btn.GetComponent<cameraButtonHold>() == null) btn.AddComponent<cameraButtonHold>();
+        ms.modeType = MODE_TYPE.SINGLE_PLAYER;
+        ms.showHelpScreen = false;
+        ms.startNewGame(false);
+        game.Wait(2.5);
+        return (game, ms);
+    }
+
+    [Fact]
+    public void HoldingTheCameraButtonResetsTheViewAndTheReleaseDoesNotSwitch()
+    {
+        var (game, ms) = inGameWithCameraButton();
+        using var _ = game;
+        ms.camDistance = 30f;
+        Assert.True(game.Host.TryElementPoint(CAMERA_BUTTON, out var p, out var problem), problem);
+        game.Host.PointerDown(p);
+        game.Wait(1.2);
+        game.Host.PointerUp(p);
+        game.Frames(2);
+        Assert.Equal(19f, ms.camDistance);
+        Assert.Equal(CAMERA_MODE.NORMAL, ms.cameraMode);
+        Assert.False(ms.doNormalCameraBtnAction);
+
+        // A plain tap afterwards switches to the top view again.
+        game.Click(CAMERA_BUTTON);
+        Assert.Equal(CAMERA_MODE.TOP, ms.cameraMode);
+    }
 }

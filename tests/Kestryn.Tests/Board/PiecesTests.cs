@@ -181,6 +181,17 @@ public class PiecesTests
     }
 
     [Fact]
+    public void PieceBornInTheGameFacesTheViewerLikeTheOthers()
+    {
+        var stage = new BoardStage();
+        stage.ms.positionToBoard(true);
+        stage.ms.rotate2dPiecesForTurnSwitch(180f);
+        var queen = stage.ms.createPiece(PieceCatalog.pieceTypeForArray("Q", "b"), "d1", true)!;
+        var expected = MathUtil.Euler(0f, 180f, 0f);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, queen.FindChild("2dPiece")!.Rotation)) > 0.9999f);
+    }
+
+    [Fact]
     public void UnknownViewModeChangesNothing()
     {
         var stage = new BoardStage();
