@@ -90,9 +90,18 @@ internal sealed class RuntimeContent : IFrameContent
     }
 
     /// <summary>The drawing step of each runtime frame: the window frame, with audio and scene bookkeeping.</summary>
+    private int _compactAt = -1;
+
     private void FrameInsideRuntime()
     {
         OnSceneMaybeChanged();
+        if (_frame.FramesDrawn == _compactAt)
+        {
+            // Building a scene (generating its meshes and pictures) leaves a lot of garbage behind: give the
+            // memory back once, shortly after the scene is up, rather than keeping it for the whole run.
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
         _frame.Draw();
         _audioOut?.Update();
         _screen.Refresh();
@@ -144,6 +153,7 @@ internal sealed class RuntimeContent : IFrameContent
         if (s == null || ReferenceEquals(s, _seenScene)) return;
         _seenScene = s;
         _mainMenu = null;
+        _compactAt = _frame.FramesDrawn + 30;
         EnsureTableReflection(s);
         if (_o.NoReflection)
         {
