@@ -117,10 +117,13 @@ internal static class ShaderSources
             vec3 base = albedo.rgb * (1.0 - 0.65 * metallic);
             vec3 color = base * (ambient + lightColor * diff + fillColor * fill * fill);
             color += lightColor * specTint * spec * (1.0 + 2.0 * fres);
-            // Metals and polished surfaces pick up the room: a cheap environment term from the hemisphere.
+            // Metals and polished surfaces pick up the room: a studio-like surround (dark floor, bright
+            // upper half) and a soft picture of the key light, seen along the reflected view ray.
             vec3 r = reflect(-v, n);
-            vec3 env = mix(ambientGround * 0.8, ambientSky * 1.5, clamp(r.y * 0.5 + 0.5, 0.0, 1.0));
-            color += env * specTint * (metallic * 0.55 + fres * specular * 0.25);
+            float up = clamp(r.y * 0.5 + 0.5, 0.0, 1.0);
+            vec3 env = mix(ambientGround * 0.5, ambientSky * 1.9, smoothstep(0.35, 0.8, up));
+            env += lightColor * pow(max(dot(r, l), 0.0), 10.0) * 1.2 * sh;
+            color += env * specTint * (metallic * 0.9 + fres * specular * 0.3);
             color += rim * fres * ambientSky;
             if (reflStrength > 0.0)
             {
