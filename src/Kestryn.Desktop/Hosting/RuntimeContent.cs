@@ -112,9 +112,10 @@ internal sealed class RuntimeContent : IFrameContent
     {
         if (_o.ScriptFile != null) return RunScript();
         int frames = 0;
+        double start = Raylib.GetTime();
         while (!_frame.CloseRequested && !_host.QuitRequested)
         {
-            bool last = _o.Frames.HasValue && frames + 1 >= _o.Frames.Value;
+            bool last = (_o.Frames.HasValue && frames + 1 >= _o.Frames.Value) || (_o.Seconds.HasValue && Raylib.GetTime() - start >= _o.Seconds.Value);
             if (last && _o.ScreenshotFile != null) _frame.CaptureNext(_o.ScreenshotFile);
             _input.Turned = TurnRequested;
             _input.Feed(_rt.Input.Feed, _screen.Width, _screen.Height, Raylib.GetTime());
