@@ -9,7 +9,7 @@ namespace Kestryn.Bench;
 /// <summary>
 /// Frame step of the runtime on a scene of about 1000 nodes shaped like the game's (board places with
 /// colliders, pieces with renderers and a per-frame component, an interface tree with a few hundred
-/// elements, a repeating call, routines, a ray test and a tap on a button every 30 frames), and the
+/// elements, a repeating call, a call by name every frame, routines, a ray test and a tap on a button every 30 frames), and the
 /// bytes allocated per frame in steady state.
 /// </summary>
 public sealed class RuntimeBench : IBench
@@ -35,6 +35,7 @@ public sealed class RuntimeBench : IBench
         }
 
         void tick() => Ticks++;
+        void nextFrameInvoke() => Ticks++;
 
         IEnumerator Loop()
         {
@@ -49,6 +50,7 @@ public sealed class RuntimeBench : IBench
         protected override void Update()
         {
             frame++;
+            Invoke(nameof(nextFrameInvoke), 0f); // a call by name every frame
             var ray = Camera.ScreenPointToRay(new Vector2(640 + (frame % 200), 300));
             if (Physics.Raycast(ray, out _, 1000f, 1 << 8)) Hits++;
         }
@@ -122,6 +124,8 @@ public sealed class RuntimeBench : IBench
 
     public void Run()
     {
+        StartUp();
+
         var services = ServiceSet.Headless(new MemoryLog());
         var rt = new Runtime(services, randomSeed: 1);
         var scene = rt.LoadSceneNow(Build);
@@ -146,10 +150,39 @@ public sealed class RuntimeBench : IBench
         for (int i = 0; i < frames; i++) Step();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
+        double findUs = Measure.MicrosPerCall(() => scene.Find("BoardPlaces/Place_e2"), seconds: 0.5);
+        double findDeepUs = Measure.MicrosPerCall(() => scene.Find("Screen0/Element11/Text"), seconds: 0.5);
+        var camera = scene.FindAny("Camera")!.GetComponent<Camera>()!;
+        double rayUs = Measure.MicrosPerCall(() => scene.Physics.Raycast(camera.ScreenPointToRay(new Vector2(640, 300)), out _, 1000f, 1 << 8), seconds: 0.5);
+        var template = scene.Find("PiecesParent/Piece_0")!;
+        var pieces = scene.Find("PiecesParent")!;
+        double copyUs = Measure.MicrosPerCall(() => scene.DestroyImmediate(scene.Instantiate(template, pieces)), seconds: 0.5);
+        var uiPoint = new Vector2(900, 650);
+        double uiRayUs = Measure.MicrosPerCall(() => rt.EventSystem.Raycast(scene, uiPoint), seconds: 0.5);
         Console.WriteLine($"scene nodes                 {nodes}");
+        Console.WriteLine($"copy + destroy a piece      {copyUs:0.00} us (4 nodes, 3 components)");
+        Console.WriteLine($"interface hit test (miss)   {uiRayUs:0.00} us (walks the active interface tree)");
+        Console.WriteLine($"Find top-level path         {findUs:0.000} us (\"BoardPlaces/Place_e2\")");
+        Console.WriteLine($"Find path not from the top  {findDeepUs:0.000} us (\"Screen0/Element11/Text\", searched)");
+        Console.WriteLine($"screen ray vs 64 squares    {rayUs:0.000} us");
         Console.WriteLine($"frame step                  {us:0.0} us/frame (mean, headless, no rendering)");
         Console.WriteLine($"allocated in steady state   {(double)bytes / frames:0.0} bytes/frame over {frames} frames");
         Console.WriteLine($"work done (sanity)          ray hits {((Driver)scene.FindComponent("Driver")!).Hits}, clicks {((Driver)scene.FindComponent("Driver")!).Clicks}");
+    }
+
+    /// <summary>Headless start-up: the content's game scene built, made live and its first frame run.</summary>
+    static void StartUp()
+    {
+        for (int run = 1; run <= 3; run++)
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            var rt = new Runtime(ServiceSet.Headless(new MemoryLog()), randomSeed: 1);
+            var scene = rt.LoadSceneNow(Kestryn.Content.GameScene.Build);
+            double built = sw.Elapsed.TotalMilliseconds;
+            rt.RunFrame(1.0 / 60.0);
+            double first = sw.Elapsed.TotalMilliseconds;
+            Console.WriteLine($"game scene start-up #{run}      build+live {built:0.0} ms, with first frame {first:0.0} ms ({Count(scene.Root) - 1} nodes{(run == 1 ? ", includes JIT" : "")})");
+        }
     }
 
     static int Count(Node n)

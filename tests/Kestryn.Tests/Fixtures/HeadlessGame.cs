@@ -14,9 +14,13 @@ namespace Kestryn.Tests.Fixtures;
 public sealed class HeadlessGame : IDisposable
 {
     int seenExceptions;
+    readonly Func<Runtime, Scene> factory;
+    readonly int seed;
 
     public HeadlessGame(Func<Runtime, Scene> scene, IPreferenceStore? preferences = null, int seed = 1, int width = 1280, int height = 720)
     {
+        factory = scene;
+        this.seed = seed;
         Log = new MemoryLog();
         Web = new ScriptedWebRequests();
         Ads = new ScriptedAdvertising();
@@ -64,6 +68,15 @@ public sealed class HeadlessGame : IDisposable
         return Check();
     }
 
+    /// <summary>Runs frames until the controller's current screen is the given one.</summary>
+    public HeadlessGame WaitForScreen(string screen, double maxSeconds = 10) =>
+        WaitUntil(() => Inspector.TryScreen(out var s, out _) && s == screen, maxSeconds, $"on screen {screen} (still on {CurrentScreenOrNone})");
+
+    string CurrentScreenOrNone => Inspector.TryScreen(out var s, out _) ? s : "none";
+
+    /// <summary>The stored preference as the scripts show it, or null when the key is missing.</summary>
+    public string? Pref(string key) => Preferences.Describe(key);
+
     public HeadlessGame TapSquare(string square) { Host.TapSquare(square); return Check(); }
     public HeadlessGame Tap(Vector2 screenPoint) { Host.Tap(screenPoint); return Check(); }
     public HeadlessGame Click(string path) { Host.Click(path); return Check(); }
@@ -97,24 +110,35 @@ public sealed class HeadlessGame : IDisposable
         var sw = new StringWriter();
         var runner = new ScriptRunner(Host, sw);
         int n = runner.Run(script, "test");
-        seenExceptions = Runtime.Exceptions.Count;
+        seenExceptions = Runtime.ExceptionCount;
         return (n, sw.ToString());
     }
 
     HeadlessGame Check()
     {
-        var ex = Runtime.Exceptions;
-        if (ex.Count > seenExceptions)
+        int total = Runtime.ExceptionCount;
+        if (total > seenExceptions)
         {
-            var first = ex[seenExceptions];
-            seenExceptions = ex.Count;
+            var ex = Runtime.Exceptions;
+            var first = seenExceptions < ex.Count ? ex[seenExceptions].ToString() : "(see the log)";
+            seenExceptions = total;
             throw new Xunit.Sdk.XunitException($"a component threw: {first}");
         }
         return this;
     }
 
+    /// <summary>
+    /// Closes this run (preferences are saved) and starts the game again on the same preference store,
+    /// as a player who quits and comes back.
+    /// </summary>
+    public HeadlessGame Restart()
+    {
+        Dispose();
+        return new HeadlessGame(factory, Preferences, seed, Screen.Width, Screen.Height);
+    }
+
     /// <summary>Lets a test expect a component's exception without failing the next step.</summary>
-    public void AcceptExceptions() => seenExceptions = Runtime.Exceptions.Count;
+    public void AcceptExceptions() => seenExceptions = Runtime.ExceptionCount;
 
     public void Dispose() => Host.Dispose();
 }

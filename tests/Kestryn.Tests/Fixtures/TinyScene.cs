@@ -86,6 +86,16 @@ public static class TinyScene
         play.AddComponent<Button>().OperationName = "onClickPlay";
         var label = UiNode(scene, "Text", play, stretch: true);
         label.AddComponent<Text>().Value = "PLAY";
+        var nameField = UiNode(scene, "NameField", menu, stretch: false);
+        var nrt = nameField.GetComponent<RectTransform>()!;
+        nrt.SizeDelta = new Vector2(300, 50);
+        nrt.AnchoredPosition = new Vector2(0, -200);
+        nameField.AddComponent<Image>();
+        var field = nameField.AddComponent<InputField>();
+        field.CharacterLimit = 12;
+        field.EndEditOperationName = "setName";
+        var fieldText = UiNode(scene, "Text", nameField, stretch: true);
+        field.TextComponent = fieldText.AddComponent<Text>();
         var settings = UiNode(scene, "Settings", all, stretch: true);
         settings.SetActive(false);
         UiNode(scene, "Title", settings, stretch: false).AddComponent<Text>().Value = "SETTINGS";

@@ -93,6 +93,26 @@ public class NodeTests
         Near(new Vector3(x, y, z), e, 1e-2f);
     }
 
+    [Theory]
+    [InlineData(90f, 30f, 0f)]
+    [InlineData(270f, 200f, 0f)]
+    [InlineData(90f, 0f, 45f)]
+    public void StraightUpOrDownStillGivesTheSameRotationBack(float x, float y, float z)
+    {
+        var q = MathUtil.Euler(x, y, z);
+        SameRotation(q, MathUtil.Euler(MathUtil.ToEuler(q)));
+    }
+
+    [Theory]
+    [InlineData(10f, 350f, -20f)]
+    [InlineData(350f, 10f, 20f)]
+    [InlineData(0f, 180f, 180f)]
+    [InlineData(-170f, 170f, -20f)]
+    public void DeltaAngleIsTheShortestSignedTurn(float a, float b, float expected)
+    {
+        Assert.Equal(expected, MathUtil.DeltaAngle(a, b), 3);
+    }
+
     [Fact]
     public void YawOf90TurnsForwardTowardsPlusX()
     {
@@ -204,5 +224,22 @@ public class NodeTests
         Assert.Single(root.GetComponentsInChildren<Recorder>(true));
         Assert.Empty(root.GetComponentsInChildren<Recorder>());
         Assert.Same(r, w.Scene.FindComponent("Recorder"));
+    }
+}
+
+public class PathPreferenceTests
+{
+    [Fact]
+    public void ATopLevelMatchWinsOverADeeperOneFoundEarlier()
+    {
+        var w = new TestWorld();
+        var deep = w.Scene.CreateNode("Holder");
+        var deepPlaces = w.Scene.CreateNode("BoardPlaces", deep);
+        w.Scene.CreateNode("Place_e2", deepPlaces);
+        var places = w.Scene.CreateNode("BoardPlaces");
+        var e2 = w.Scene.CreateNode("Place_e2", places);
+        Assert.Same(e2, w.Scene.Find("BoardPlaces/Place_e2"));
+        places.SetActive(false);
+        Assert.Same(deepPlaces, w.Scene.Find("BoardPlaces/Place_e2")!.Parent);
     }
 }

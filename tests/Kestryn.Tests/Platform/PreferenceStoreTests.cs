@@ -155,3 +155,53 @@ public sealed class PreferenceStoreTests : IDisposable
         finally { Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", old); }
     }
 }
+
+public sealed class PreferenceAutoSaveTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "kestryn-prefs-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void ChangesInQuickSuccessionAreWrittenAtMostOncePerIntervalAndOnDispose()
+    {
+        var log = new MemoryLog();
+        var store = new CountingStore(dir, log);
+        var services = ServiceSet.Headless(log);
+        services.Preferences = store;
+        services.AutoSaveIntervalMs = 60_000;
+        var host = new Kestryn.Platform.Hosting.Host(new() { Services = services });
+        host.Start(rt => new Kestryn.Platform.Scene(rt));
+        for (int i = 0; i < 30; i++)
+        {
+            store.SetFloat("musicVol", i / 30f);
+            host.Step();
+        }
+        Assert.Equal(1, store.Saves); // the first change, then nothing within the interval
+        host.Dispose();
+        Assert.Equal(2, store.Saves);
+        Assert.Equal(29 / 30f, new JsonPreferenceStore(dir, log).GetFloat("musicVol"));
+    }
+
+    sealed class CountingStore : IPreferenceStore
+    {
+        readonly JsonPreferenceStore inner;
+        public int Saves;
+        public CountingStore(string dir, ILog log) => inner = new JsonPreferenceStore(dir, log);
+        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+        public void SetInt(string key, int value) => inner.SetInt(key, value);
+        public float GetFloat(string key, float defaultValue = 0) => inner.GetFloat(key, defaultValue);
+        public void SetFloat(string key, float value) => inner.SetFloat(key, value);
+        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+        public void SetString(string key, string value) => inner.SetString(key, value);
+        public bool HasKey(string key) => inner.HasKey(key);
+        public void DeleteKey(string key) => inner.DeleteKey(key);
+        public void DeleteAll() => inner.DeleteAll();
+        public void Save() { Saves++; inner.Save(); }
+        public bool HasUnsavedChanges => inner.HasUnsavedChanges;
+        public string? Describe(string key) => inner.Describe(key);
+    }
+}

@@ -37,12 +37,17 @@ public class ScriptTests
             expect field volume 0.75
             call setName Ann Lee
             expect field lastArgument Ann Lee
+            type Canvas/AllParent/MainMenu/NameField "Bo Ek, the long-named"
+            expect text Canvas/AllParent/MainMenu/NameField "Bo Ek, the l"
+            expect text Canvas/AllParent/MainMenu/NameField/Text "Bo Ek, the l"
+            click Canvas/AllParent/MainMenu/PlayBtn
+            expect field lastArgument "Bo Ek, the l"
             key back
             print screen
             """);
         Assert.True(failures == 0, output);
         Assert.Contains("screen: InGame", output);
-        Assert.Equal(30 + 3 + 2 + 2 + 2 + 2, g.Runtime.Time.FrameCount); // wait, frames, click, two taps, back
+        Assert.Equal(30 + 3 + 2 + 2 + 2 + 3 + 2 + 2, g.Runtime.Time.FrameCount); // wait, frames, click, two taps, type, click, back
     }
 
     [Theory]
@@ -130,13 +135,30 @@ public class ScriptTests
     public void FixtureDrivesTheGameDirectly()
     {
         using var g = Tiny();
-        g.Wait(0.25).Click("Canvas/AllParent/MainMenu/PlayBtn");
+        g.Wait(0.25).Click("Canvas/AllParent/MainMenu/PlayBtn").WaitForScreen("InGame", 1);
         Assert.Equal("InGame", g.CurrentScreen);
+        Assert.Throws<Xunit.Sdk.XunitException>(() => g.WaitForScreen("Pause", 0.5));
+        g.Preferences.SetInt("totalGames", 4);
+        Assert.Equal("4", g.Pref("totalGames"));
+        Assert.Null(g.Pref("nothing"));
         g.TapSquare("c3");
         Assert.Equal("c3", g.FieldText("lastSquare"));
         Assert.Equal("PLAY", g.Text("Canvas/AllParent/MainMenu/PlayBtn"));
         Assert.False(g.IsActive("Canvas/AllParent/Settings"));
         Assert.True(g.Exists("Canvas/AllParent/Settings"));
+    }
+
+    [Fact]
+    public void RestartKeepsThePreferencesAndStartsAFreshScene()
+    {
+        var first = Tiny();
+        first.Preferences.SetInt("startupCounter", 2);
+        first.Click("Canvas/AllParent/MainMenu/PlayBtn");
+        using var second = first.Restart();
+        Assert.Equal(2, second.Preferences.GetInt("startupCounter"));
+        Assert.Equal("MainMenu", second.CurrentScreen);
+        Assert.Equal("0", second.FieldText("clicks"));
+        Assert.True(first.Scene.IsUnloaded);
     }
 
     [Fact]
@@ -163,5 +185,43 @@ public class ScriptTests
             if (FirstSpread < 0) FirstSpread = d;
             MaxSpread = Math.Max(MaxSpread, d);
         }
+    }
+}
+
+public class CallArgumentTests
+{
+    sealed class Ops : Kestryn.Platform.Component
+    {
+        public string Seen = "";
+        public void startNewGame(bool isContinue) => Seen = "new " + isContinue;
+        public void withDefault(int level = 2) => Seen = "level " + level;
+        public void pick(Kestryn.Platform.TouchPhase p) => Seen = p.ToString();
+    }
+
+    [Theory]
+    [InlineData("startNewGame", "False", "new False")]
+    [InlineData("startNewGame", "1", "new True")]
+    [InlineData("withDefault", null, "level 2")]
+    [InlineData("withDefault", "3", "level 3")]
+    [InlineData("pick", "Moved", "Moved")]
+    public void AnArgumentTextIsConvertedToTheParameterType(string op, string? arg, string seen)
+    {
+        var w = new TestWorld();
+        var o = w.Scene.CreateNode("o").AddComponent<Ops>();
+        Assert.True(Kestryn.Platform.NameCalls.Call(o, op, arg));
+        Assert.Equal(seen, o.Seen);
+    }
+
+    [Theory]
+    [InlineData("startNewGame", null, "needs an argument")]
+    [InlineData("startNewGame", "maybe", "is not a Boolean")]
+    [InlineData("pick", "Sideways", "is not a TouchPhase")]
+    public void AMissingOrUnfitArgumentRunsNothingAndIsLogged(string op, string? arg, string message)
+    {
+        var w = new TestWorld();
+        var o = w.Scene.CreateNode("o").AddComponent<Ops>();
+        Assert.False(Kestryn.Platform.NameCalls.Call(o, op, arg));
+        Assert.Equal("", o.Seen);
+        Assert.True(w.Log.Contains(message), string.Join("\n", w.Log.Lines));
     }
 }

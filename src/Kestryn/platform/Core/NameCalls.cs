@@ -22,9 +22,18 @@ public static class NameCalls
         }
         object?[]? args = null;
         var ps = method.GetParameters();
-        if (ps.Length == 1)
+        if (ps.Length == 1 && argument == null)
         {
-            if (!TryConvert(argument ?? "", ps[0].ParameterType, out var value))
+            if (!ps[0].HasDefaultValue)
+            {
+                log.Warning($"{target.GetType().Name}.{name} needs an argument ({ps[0].ParameterType.Name} {ps[0].Name})");
+                return false;
+            }
+            args = new[] { ps[0].DefaultValue };
+        }
+        else if (ps.Length == 1)
+        {
+            if (!TryConvert(argument!, ps[0].ParameterType, out var value))
             {
                 log.Warning($"{target.GetType().Name}.{name}: \"{argument}\" is not a {ps[0].ParameterType.Name}");
                 return false;

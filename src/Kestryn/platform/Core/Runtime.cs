@@ -48,6 +48,9 @@ public sealed class Runtime
     /// <summary>Exceptions thrown by components (logged, and kept here for hosts and tests to check).</summary>
     public IReadOnlyList<Exception> Exceptions => exceptions;
 
+    /// <summary>All exceptions reported so far (<see cref="Exceptions"/> keeps the first hundred).</summary>
+    public int ExceptionCount { get; private set; }
+
     // ---- Scenes ----
 
     /// <summary>Registers a scene under a name; its build index is the registration order (0, 1, ...).</summary>
@@ -173,6 +176,7 @@ public sealed class Runtime
     /// <summary>Logs a component's exception and keeps it for <see cref="Exceptions"/>; the frame goes on.</summary>
     public void ReportException(Exception ex, Component? where)
     {
+        ExceptionCount++;
         if (exceptions.Count < 100) exceptions.Add(ex);
         Services.Log.Error($"{(where == null ? "host" : where.ToString())}: {ex}");
     }

@@ -60,6 +60,17 @@ public sealed class Scene
         }
     }
 
+    /// <summary>The first enabled camera (lowest depth) that draws to the window, or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            var list = Cameras;
+            for (int i = 0; i < list.Count; i++) if (list[i].TargetTexture == null) return list[i];
+            return null;
+        }
+    }
+
     public IReadOnlyList<BoxCollider> Colliders => colliders;
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
     public IReadOnlyList<Light> Lights => lights;
@@ -80,8 +91,9 @@ public sealed class Scene
     // ---- Lookups ----
 
     /// <summary>
-    /// Active node at a path such as "Canvas/AllParent/MainMenu": the first name may be any active node of
-    /// the scene (a leading '/' pins it to the top level), each further name an active child. Null when missing.
+    /// Active node at a path such as "Canvas/AllParent/MainMenu": the first name is a top-level node, or
+    /// failing that any active node of the scene, depth first (a leading '/' pins it to the top level);
+    /// each further name is an active child. Null when missing.
     /// </summary>
     public Node? Find(string path) => FindPath(path, activeOnly: true);
 
@@ -97,18 +109,16 @@ public sealed class Scene
         int slash = span.IndexOf('/');
         var first = slash < 0 ? span : span[..slash];
         var rest = slash < 0 ? ReadOnlySpan<char>.Empty : span[(slash + 1)..];
-        if (rooted)
+        // A path from the top level is the usual case (and the fast one); a path that starts deeper
+        // in the tree is searched for only when that fails.
+        foreach (var top in Root.ChildList)
         {
-            foreach (var top in Root.ChildList)
-            {
-                if (activeOnly && !top.ActiveSelf) continue;
-                if (!first.SequenceEqual(top.Name)) continue;
-                var hit = Walk(top, rest, activeOnly);
-                if (hit != null) return hit;
-            }
-            return null;
+            if (activeOnly && !top.ActiveSelf) continue;
+            if (!first.SequenceEqual(top.Name)) continue;
+            var hit = Walk(top, rest, activeOnly);
+            if (hit != null) return hit;
         }
-        return Search(Root, first, rest, activeOnly);
+        return rooted ? null : Search(Root, first, rest, activeOnly);
     }
 
     static Node? Search(Node under, ReadOnlySpan<char> first, ReadOnlySpan<char> rest, bool activeOnly)
@@ -571,12 +581,6 @@ public sealed class Scene
     internal void Guard<TArg>(Component c, TArg arg, Action<Component, TArg> call)
     {
         try { call(c, arg); }
-        catch (Exception ex) { Runtime.ReportException(ex, c); }
-    }
-
-    internal void Guard(Action a, Component c)
-    {
-        try { a(); }
         catch (Exception ex) { Runtime.ReportException(ex, c); }
     }
 }

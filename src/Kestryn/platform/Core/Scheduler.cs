@@ -15,7 +15,7 @@ public sealed class Scheduler
     {
         public Component Target = null!;
         public string Name = "";
-        public Action Action = null!;
+        public Action<Component> Call = null!;
         public double Due;
         public float Rate;          // < 0: runs once
         public int Frame;           // frame of the last scheduling or run
@@ -30,6 +30,23 @@ public sealed class Scheduler
     bool entriesDirty, routinesDirty, inEndOfFrame;
 
     static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methods = new();
+    static readonly ConcurrentDictionary<(Type, string), Action<Component>?> callers = new();
+
+    /// <summary>A caller of the named method for any instance of the type, made once (so scheduling allocates nothing).</summary>
+    static Action<Component>? Caller(Type type, string name) => callers.GetOrAdd((type, name), static key =>
+    {
+        var m = Resolve(key.Item1, key.Item2);
+        if (m == null) return null;
+        if (m.ReturnType != typeof(void)) return c => m.Invoke(c, null);
+        var make = typeof(Scheduler).GetMethod(nameof(OpenCaller), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(m.DeclaringType!);
+        return (Action<Component>)make.Invoke(null, new object[] { m })!;
+    });
+
+    static Action<Component> OpenCaller<T>(MethodInfo m) where T : class
+    {
+        var d = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), null, m);
+        return c => d((T)(object)c);
+    }
 
     internal Scheduler(Scene scene) => this.scene = scene;
 
@@ -50,8 +67,8 @@ public sealed class Scheduler
     internal void Invoke(Component target, string name, float delay, float rate)
     {
         if (target.IsDestroyed) return;
-        var method = Resolve(target.GetType(), name);
-        if (method == null)
+        var call = Caller(target.GetType(), name);
+        if (call == null)
         {
             scene.Runtime.Services.Log.Warning($"{target.GetType().Name}: no method \"{name}\" to call by name");
             return;
@@ -64,9 +81,7 @@ public sealed class Scheduler
         var e = pool.Count > 0 ? pool.Pop() : new Entry();
         e.Target = target;
         e.Name = name;
-        e.Action = method.ReturnType == typeof(void)
-            ? (Action)Delegate.CreateDelegate(typeof(Action), target, method)
-            : () => method.Invoke(target, null);
+        e.Call = call;
         e.Immediate = !(delay > 0f);
         e.Due = Time.GameTimeAsDouble + (e.Immediate ? 0 : delay);
         e.Rate = rate < 0f ? -1f : rate;
@@ -124,7 +139,7 @@ public sealed class Scheduler
                 e.Frame = frame;
             }
             else { e.Dead = true; entriesDirty = true; }
-            scene.Guard(e.Action, e.Target);
+            scene.Guard(e.Target, e.Call);
         }
         if (entriesDirty) Compact();
     }
@@ -135,7 +150,7 @@ public sealed class Scheduler
         for (int r = 0; r < entries.Count; r++)
         {
             var e = entries[r];
-            if (e.Dead) { e.Target = null!; e.Action = null!; pool.Push(e); }
+            if (e.Dead) { e.Target = null!; e.Call = null!; pool.Push(e); }
             else entries[w++] = e;
         }
         entries.RemoveRange(w, entries.Count - w);

@@ -144,7 +144,11 @@ public sealed class GameInspector
         var ctrl = Controller;
         if (ctrl == null) { problem = $"no {Scene.ControllerTypeName} in the scene"; return false; }
         if (NameCalls.Find(ctrl.GetType(), operation, argument != null) == null) { problem = $"no operation \"{operation}\" in {ctrl.GetType().Name}"; return false; }
-        return NameCalls.Call(ctrl, operation, argument) || Fail($"\"{argument}\" does not fit {operation}", out problem);
+        var method = NameCalls.Find(ctrl.GetType(), operation, argument != null)!;
+        var ps = method.GetParameters();
+        if (ps.Length == 1 && argument == null && !ps[0].HasDefaultValue)
+            return Fail($"{operation} needs an argument ({ps[0].ParameterType.Name} {ps[0].Name})", out problem);
+        return NameCalls.Call(ctrl, operation, argument) || Fail($"\"{argument}\" does not fit {operation}({ps[0].ParameterType.Name})", out problem);
     }
 
     static bool Fail(string message, out string? problem) { problem = message; return false; }

@@ -280,6 +280,7 @@ public sealed class Host : IDisposable
     public void Dispose()
     {
         Runtime.Scene?.Unload();
+        if (Services.Preferences.HasUnsavedChanges) Services.Preferences.Save();
         if (Services.Web is IDisposable d) d.Dispose();
     }
 }

@@ -57,10 +57,14 @@ public sealed class ScriptRunner
     void CheckExceptions(string where)
     {
         var ex = host.Runtime.Exceptions;
-        for (; lastExceptionCount < ex.Count; lastExceptionCount++)
+        int total = host.Runtime.ExceptionCount;
+        for (; lastExceptionCount < total; lastExceptionCount++)
         {
             Failures++;
-            output.WriteLine($"{where}: exception in the game: {ex[lastExceptionCount].GetType().Name}: {ex[lastExceptionCount].Message}");
+            if (lastExceptionCount < ex.Count)
+                output.WriteLine($"{where}: exception in the game: {ex[lastExceptionCount].GetType().Name}: {ex[lastExceptionCount].Message}");
+            else if (lastExceptionCount == ex.Count)
+                output.WriteLine($"{where}: more exceptions in the game (see the log)");
         }
     }
 

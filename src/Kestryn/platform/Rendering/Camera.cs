@@ -41,7 +41,7 @@ public sealed class Camera : Component
     }
 
     /// <summary>Counts the times the host drew this camera on request (<see cref="Render"/>).</summary>
-    public int RenderCount { get; internal set; }
+    public int RenderCount { get; set; }
 
     public int PixelWidth => TargetTexture?.Width ?? Math.Max(1, Services.Screen.Width);
     public int PixelHeight => TargetTexture?.Height ?? Math.Max(1, Services.Screen.Height);

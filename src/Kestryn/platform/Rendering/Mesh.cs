@@ -18,8 +18,9 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Size)
 /// <summary>
 /// Triangle mesh data: positions, normals, uvs (v = 0 at the bottom of a texture), optional vertex
 /// colours and triangle indices. The front side of triangle (a, b, c) is the one that
-/// Cross(b - a, c - a) points to (with the z-flipping camera matrices below this comes out as the usual
-/// counter-clockwise front face of OpenGL). Setting any array bumps <see cref="Version"/>, so the host
+/// Cross(b - a, c - a) points to; seen from the front the corners run clockwise on the screen (the
+/// camera's z flip is a reflection), so a host culls OpenGL's front faces normally and its back faces
+/// under <see cref="RenderSettings.InvertCulling"/>. Setting any array bumps <see cref="Version"/>, so the host
 /// re-uploads it; after changing an array in place call <see cref="MarkChanged"/>.
 /// </summary>
 public sealed class Mesh

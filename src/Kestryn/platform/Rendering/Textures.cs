@@ -72,7 +72,7 @@ public sealed class RenderTexture : Texture
     public bool Released { get; private set; }
 
     /// <summary>Counts renders into this texture (headless hosts count "render once now" requests here too).</summary>
-    public int RenderCount { get; internal set; }
+    public int RenderCount { get; set; }
 
     public void Release() { Released = true; Version++; }
 }

@@ -18,6 +18,10 @@ public sealed class ServiceSet
     public IImageDecoder? ImageDecoder { get; set; }
     public IAudioOutput Audio { get; set; } = new SilentAudioOutput();
 
+    /// <summary>Shortest time between two automatic saves of changed preferences (explicit saves are immediate).</summary>
+    public int AutoSaveIntervalMs { get; set; } = 1000;
+    long lastAutoSave = long.MinValue / 2;
+
     /// <summary>A full set for headless runs and tests: in-memory preferences, scripted web and advertising, silent audio.</summary>
     public static ServiceSet Headless(ILog? log = null) => new() { Log = log ?? new ConsoleLog() };
 
@@ -27,7 +31,14 @@ public sealed class ServiceSet
         Background.PollFrame(Log);
         Web.PollFrame(Log);
         Advertising.PollFrame(Log);
-        if (Preferences.HasUnsavedChanges) Preferences.Save();
+        // Changes are written soon without waiting for an explicit save, but at most once a second:
+        // a slider dragged for a while must not cost a disk flush every frame.
+        long now = Environment.TickCount64;
+        if (Preferences.HasUnsavedChanges && now - lastAutoSave >= AutoSaveIntervalMs)
+        {
+            lastAutoSave = now;
+            Preferences.Save();
+        }
     }
 }
 
