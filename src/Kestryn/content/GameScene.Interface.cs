@@ -78,6 +78,14 @@ public static partial class GameScene
             return d.Node;
         }
 
+        /// <summary>One caption under each whole-number stop of a slider of the given width.</summary>
+        private void Ticks(Node slider, float width, string[] captions)
+        {
+            var ticks = ui.Rect(slider, "Ticks", V(0, -28), V(width, 24)).Node;
+            for (int i = 0; i < captions.Length; i++)
+                ui.Label(ticks, "Tick" + i, captions[i], V(-width / 2 + i * width / (captions.Length - 1), 0), V(100, 24), 15, colour: UiKit.DimTextColour);
+        }
+
         private Text Body(Node parent, string name, string text, Vector2 pos, Vector2 size, int fontSize = 22) =>
             ui.Label(parent, name, text, pos, size, fontSize, TextAnchor.UpperLeft, UiKit.TextColour);
 
@@ -120,29 +128,27 @@ public static partial class GameScene
 
         private void EnterName(Node s)
         {
-            var bg = ui.Panel(s, "BG", V(0, -10), V(1000, 600));
-            ui.Title(bg, "Title", "PLAYERS", 34);
-            var title2 = ui.Label(s, "Title2", "HUMAN vs CPU", V(0, -80), V(600, 40), 26, colour: UiKit.DimTextColour, bold: true, anchor: Top);
-            _ = title2;
+            ui.Panel(s, "BG", V(0, 0), V(1000, 690));
+            ui.Label(s, "Title", "PLAYERS", V(0, -48), V(400, 50), 34, colour: UiKit.AccentColour, bold: true, anchor: Top);
+            ui.Label(s, "Title2", "HUMAN vs CPU", V(0, -92), V(320, 36), 24, colour: UiKit.DimTextColour, bold: true, anchor: Top);
             for (int p = 1; p <= 2; p++)
             {
                 float x = p == 1 ? -250 : 250;
-                var avatar = ui.PictureButton(s, $"AvatarPlayer{p}", Tex(ContentAssets.Avatar(p == 1 ? 0 : 7)), "goToSelectAvatar", (p - 1).ToString(), V(x, 150), 140);
-                _ = avatar;
-                var field = ui.Input(s, $"NamePlayer{p}", $"Player {p} name", V(x, 40), V(340, 56));
+                ui.PictureButton(s, $"AvatarPlayer{p}", Tex(ContentAssets.Avatar(p == 1 ? 0 : 7)), "goToSelectAvatar", (p - 1).ToString(), V(x, 178), 130);
+                var field = ui.Input(s, $"NamePlayer{p}", $"Player {p} name", V(x, 78), V(340, 56));
                 var err = ui.Rect(field.Node, "Error", V(190, 0), V(34, 34));
                 ui.Image(err.Node, GameAssets.ToColor(Palette.Danger), corner: 17);
                 ui.Label(err.Node, "Text", "!", Vector2.Zero, V(34, 34), 22, bold: true);
-                var colour = ui.Button(s, $"ColorPlayer{p}", "", "onPlayerColorSelected", null, V(x, -30), V(200, 50));
+                var colour = ui.Button(s, $"ColorPlayer{p}", "", "onPlayerColorSelected", null, V(x, 14), V(200, 50));
                 colour.Node.FindChild("Text")!.GetComponent<Text>()!.Value = "COLOUR";
                 var stone = ui.Rect(colour.Node, "Image", V(-70, 0), V(38, 38));
                 ui.Image(stone.Node, Color.White, Tex(p == 1 ? "Textures/UI/colorWhite" : "Textures/UI/colorBlack"));
             }
-            ui.Label(s, "Versus", "VS", V(0, 150), V(100, 60), 40, colour: UiKit.AccentColour, bold: true);
+            ui.Label(s, "Versus", "VS", V(0, 178), V(100, 60), 40, colour: UiKit.AccentColour, bold: true);
 
             // The options group: its height is 220 against the computer and 130 for two players; the
             // groups inside hang from its top so the level group drops out of view with the height.
-            var options = ui.Rect(s, "OptionsGroup", V(0, -70), V(760, 220), V(0.5f, 0.5f), V(0.5f, 1));
+            var options = ui.Rect(s, "OptionsGroup", V(0, -30), V(760, 220), V(0.5f, 0.5f), V(0.5f, 1));
             ui.Image(options.Node, new Color(1, 1, 1, 0.04f), corner: 12);
             var group = ui.Stretch(options.Node, "Group").Node;
             var common = ui.Rect(group, "CommonGroup", V(0, -10), V(740, 110), Top, V(0.5f, 1)).Node;
@@ -151,7 +157,7 @@ public static partial class GameScene
                 .GetComponent<RectTransform>()!.AnchorMin = Top;
             var promo = common.FindChild("ToPromoteSlider")!.GetComponent<RectTransform>()!;
             promo.AnchorMax = Top;
-            ui.Label(promo.Node, "Ticks", "QUEEN    ROOK    BISHOP    KNIGHT    ASK", V(0, -28), V(460, 24), 15, colour: UiKit.DimTextColour);
+            Ticks(promo.Node, 420, ["QUEEN", "ROOK", "BISHOP", "KNIGHT", "ASK"]);
             var undo = ui.Toggle(common, "UndoToggle", "ALLOW UNDO", "onUndoEnabledToggle", V(-140, -84), 300);
             undo.GetComponent<RectTransform>()!.AnchorMin = undo.GetComponent<RectTransform>()!.AnchorMax = Top;
             var single = ui.Rect(group, "ForSinglePlayer", V(0, -125), V(740, 90), Top, V(0.5f, 1)).Node;
@@ -159,9 +165,9 @@ public static partial class GameScene
             var level = ui.Slider(single, "AILevelSlider", "onAILevelSliderValueChange", 1, 4, true, 1, V(90, -30), 420);
             var lr = level.GetComponent<RectTransform>()!;
             lr.AnchorMin = lr.AnchorMax = Top;
-            ui.Label(level.Node, "Ticks", "EASY      NORMAL      MEDIUM      HARD", V(0, -28), V(460, 24), 15, colour: UiKit.DimTextColour);
+            Ticks(level.Node, 420, ["EASY", "NORMAL", "MEDIUM", "HARD"]);
 
-            ui.Button(s, "StartBtn", "START GAME", "onClickStartGameBtn", null, V(0, 60), V(320, 66), true, Bottom);
+            ui.Button(s, "StartBtn", "START GAME", "onClickStartGameBtn", null, V(0, 52), V(320, 62), true, Bottom);
             ui.BackButton(s);
         }
 
@@ -181,8 +187,7 @@ public static partial class GameScene
 
         private void SelectAvatar(Node s)
         {
-            var bg = ui.Panel(s, "BG", V(0, -20), V(820, 520));
-            _ = bg;
+            ui.Panel(s, "BG", V(0, -20), V(820, 520));
             ui.Label(s, "Title", "Choose Avatar [  ]", V(0, -70), V(800, 50), 32, colour: UiKit.AccentColour, bold: true, anchor: Top);
             var grid = ui.Rect(s, "Avatars", V(0, 0), V(760, 340)).Node;
             for (int i = 0; i < 10; i++)
@@ -191,14 +196,14 @@ public static partial class GameScene
                 var b = ui.PictureButton(grid, i.ToString(), Tex(ContentAssets.Avatar(i)), "onAvatarSelected", i.ToString(), V(x, y), 130);
                 ui.Label(b.Node, "Name", ContentAssets.AvatarNames[i], V(0, -78), V(150, 28), 18, colour: UiKit.DimTextColour);
             }
-            var generic = ui.Button(s, "GenericAvatarBtn", "NO AVATAR", "onAvatarSelected", "10", V(0, 70), V(260, 56), anchor: Bottom);
-            _ = generic;
+            ui.Button(s, "GenericAvatarBtn", "NO AVATAR", "onAvatarSelected", "10", V(0, 112), V(260, 54), anchor: Bottom);
             ui.BackButton(s);
         }
 
         private void About(Node s)
         {
-            var bg = ui.Panel(s, "BG", V(0, -20), V(760, 520));
+            // Screens opened with the title in view keep clear of its band at the top.
+            var bg = ui.Panel(s, "BG", V(0, -70), V(760, 500));
             ui.Title(bg, "Title", "ABOUT");
             Body(bg, "Text",
                 "KESTRYN is a 3D chess game for one or two players.\n\n" +
@@ -239,22 +244,37 @@ public static partial class GameScene
 
         private void Settings(Node s)
         {
-            var bg = ui.Panel(s, "BG", V(0, -30), V(820, 560));
+            var bg = ui.Panel(s, "BG", V(0, -20), V(860, 620));
             ui.Title(bg, "Title", "SETTINGS");
-            Tabs(bg, 4, ["SOUND", "BOARD", "CAMERA", "GAME"], "switchSettingsGroup", 720);
+            // The four groups are shown together, two by two, each under its own heading: the tab buttons
+            // only head the sections (switching tabs has no effect in this game).
+            var tabs = ui.Rect(bg, "TabGroup", V(0, 0), V(760, 380)).Node;
             var groups = new Node[4];
+            string[] heads = ["SOUND", "BOARD", "CAMERA", "GAME"];
             for (int i = 0; i < 4; i++)
             {
-                groups[i] = ui.Rect(bg, "Group" + i, V(0, -10), V(720, 260)).Node;
-                if (i > 0) groups[i].SetActive(false);
+                float cx = i % 2 == 0 ? -195 : 195, cy = i < 2 ? 100 : -75;
+                var tab = ui.Rect(tabs, "TabBtn" + i, V(cx, cy + 62), V(360, 40));
+                if (i == 0)
+                {
+                    var arrow = ui.Rect(tab.Node, "SelectedArrow", V(0, -20), V(360, 3));
+                    ui.Image(arrow.Node, UiKit.AccentColour.WithAlpha(0.6f));
+                }
+                var img = ui.Image(tab.Node, Color.Clear);
+                var b = tab.Node.AddComponent<Button>();
+                b.TargetGraphic = img;
+                b.OperationName = "switchSettingsGroup";
+                b.OperationArgument = i.ToString();
+                var label = ui.Stretch(tab.Node, "Text");
+                ui.TextOn(label.Node, heads[i], 22, TextAnchor.MiddleLeft, UiKit.AccentColour, true);
+                groups[i] = ui.Rect(bg, "Group" + i, V(cx, cy - 10), V(370, 130)).Node;
             }
-            ui.Toggle(groups[0], "SoundToggle", "SOUND EFFECTS", "onSoundEnabledToggle", V(0, 60));
-            ui.Label(groups[0], "MusicHint", "Music volume is set with the slider below.", V(0, -20), V(600, 40), 20, colour: UiKit.DimTextColour);
-            ui.Toggle(groups[1], "ShowLegalMovesToggle", "SHOW LEGAL MOVES", "onShowLegalMovesToggle", V(0, 60));
-            ui.Toggle(groups[1], "ShowLastMoveToggle", "SHOW LAST MOVE", "onShowLastMoveToggle", V(0, -10));
-            ui.Toggle(groups[2], "CameraLockToggle", "LOCK CAMERA", "onCameraLockToggle", V(0, 60));
-            ui.Toggle(groups[2], "TurnOrientationToggle", "TURN SCREEN FOR EACH PLAYER", "onTurnOrientationToggle", V(0, -10));
-            ui.Button(groups[3], "ResetGameBtn", "RESET ALL PROGRESS", "askResetGame", null, V(0, 40), V(400, 64));
+            ui.Toggle(groups[0], "SoundToggle", "SOUND EFFECTS", "onSoundEnabledToggle", V(0, 30), 360);
+            ui.Toggle(groups[1], "ShowLegalMovesToggle", "SHOW LEGAL MOVES", "onShowLegalMovesToggle", V(0, 30), 360);
+            ui.Toggle(groups[1], "ShowLastMoveToggle", "SHOW LAST MOVE", "onShowLastMoveToggle", V(0, -30), 360);
+            ui.Toggle(groups[2], "CameraLockToggle", "LOCK CAMERA", "onCameraLockToggle", V(0, 30), 360);
+            ui.Toggle(groups[2], "TurnOrientationToggle", "TURN FOR EACH PLAYER", "onTurnOrientationToggle", V(0, -30), 360);
+            ui.Button(groups[3], "ResetGameBtn", "RESET ALL PROGRESS", "askResetGame", null, V(0, 20), V(340, 58));
             ui.Label(bg, "MusicLabel", "MUSIC", V(-300, 110), V(160, 40), 24, TextAnchor.MiddleLeft, UiKit.DimTextColour, anchor: Bottom);
             var music = ui.Slider(bg, "MusicSlider", "onMusicSliderValueChange", 0, 1, false, 0.75f, V(60, 110), 480);
             var mr = music.GetComponent<RectTransform>()!;
@@ -287,7 +307,7 @@ public static partial class GameScene
 
         private void Stats(Node s)
         {
-            var bg = ui.Panel(s, "BG", V(0, -20), V(760, 600));
+            var bg = ui.Panel(s, "BG", V(0, -75), V(760, 550));
             ui.Title(bg, "Title", "STATISTICS");
             var values = ui.Stretch(bg, "Values").Node;
             ui.ValueRows(values,
@@ -302,7 +322,7 @@ public static partial class GameScene
                 ("Checks given", "totalCheckToOpponent"),
                 ("Checks received", "totalCheckByOpponent"),
                 ("Time played", "totalTimeFormated"),
-            ], 90, 40, 680);
+            ], 86, 38, 680);
             ui.Button(bg, "ResetBtn", "RESET", "askResetStats", null, V(0, 44), V(220, 56), anchor: Bottom);
             ui.BackButton(s);
         }
@@ -359,11 +379,11 @@ public static partial class GameScene
         private void Pause(Node s)
         {
             Dim(s, 0.35f);
-            var bg = ui.Panel(s, "BG", V(0, -20), V(560, 600));
+            var bg = ui.Panel(s, "BG", V(0, -70), V(560, 540));
             ui.Title(bg, "Title", "PAUSED");
-            ui.Label(bg, "StatsText", "", V(0, -120), V(480, 70), 22, colour: UiKit.DimTextColour, anchor: Top);
-            var size = V(400, 60);
-            Stack(bg, 180, 12, size,
+            ui.Label(bg, "StatsText", "", V(0, -100), V(480, 60), 22, colour: UiKit.DimTextColour, anchor: Top);
+            var size = V(400, 58);
+            Stack(bg, 150, 12, size,
                 ("ResumeBtn", "RESUME", "backButtonFunctions", null, true),
                 ("RestartBtn", "RESTART", "askRestartGame", null, false),
                 ("SettingsBtn", "SETTINGS", "goToSettings", null, false),
@@ -432,7 +452,7 @@ public static partial class GameScene
 
         private void Rules(Node s)
         {
-            var bg = ui.Panel(s, "BG", V(0, -30), V(900, 600));
+            var bg = ui.Panel(s, "BG", V(0, -75), V(900, 550));
             ui.Title(bg, "Title", "RULES OF CHESS");
             Tabs(bg, 5, ["BOARD", "MOVES", "SPECIAL", "CHECK", "GAME END"], "switchRulesGroup", 820);
             string[] pages =
@@ -456,9 +476,8 @@ public static partial class GameScene
             ];
             for (int i = 0; i < 5; i++)
             {
-                var g = ui.Rect(bg, "Group" + i, V(0, -50), V(800, 400)).Node;
-                Body(g, "Text", pages[i], V(0, 0), V(780, 380), 22);
-                if (i > 0) g.SetActive(false);
+                var g = ui.Rect(bg, "Group" + i, V(0, -60), V(800, 360)).Node;
+                Body(g, "Text", pages[i], V(0, 0), V(780, 350), 21);
             }
             ui.BackButton(s);
         }

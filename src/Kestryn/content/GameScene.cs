@@ -108,8 +108,8 @@ public static partial class GameScene
 
             // The menu view: the board to the right of the menu, seen from white's side and above.
             var menu = N("cameraParentMainMenu");
-            menu.Position = new Vector3(5.2f, 8.6f, 13.5f);
-            menu.LookAt(new Vector3(3.0f, 0.2f, 0.4f));
+            menu.Position = new Vector3(4.6f, 9.4f, 14.8f);
+            menu.LookAt(new Vector3(2.3f, 0.2f, 0.3f));
             var inGame = N("cameraParentInGame");
             inGame.Position = Vector3.Zero;
             inGame.EulerAngles = new Vector3(40, 180, 0);
@@ -280,7 +280,7 @@ public static partial class GameScene
             var extras = N("TableExtras");
             var clock = N("ChessClock", extras);
             clock.Position = new Vector3(8.4f, 0, -1.2f);
-            clock.EulerAngles = new Vector3(0, 96, 0);
+            clock.EulerAngles = new Vector3(0, -70, 0); // dials toward the board and the white player
             Renderer(N("case", clock), "Meshes/ClockCase", "Materials/ClockCase");
             Renderer(N("faces", clock), "Meshes/ClockFaces", "Materials/ClockFace");
             var cup = N("Cup", extras);

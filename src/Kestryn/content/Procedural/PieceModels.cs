@@ -62,7 +62,12 @@ public static class PieceModels
             case PieceKind.Knight:
                 mb.Lathe(KnightBaseProfile(), seg);
                 int head = mb.VertexCount;
-                mb.ExtrudeRounded(KnightSilhouette, KnightHalfWidth, 0.06f);
+                mb.ExtrudeRounded(KnightSilhouette, KnightHalfWidth, 0.065f);
+                // Eyes: small domes standing out of the cheeks, so the head reads from either side.
+                var eye = new Vector2(0.15f, 0.875f);
+                float side = KnightHalfWidth(eye) + 0.065f - 0.012f;
+                mb.Sphere(new Vector3(eye.X, eye.Y, side), 0.032f, 12, 8);
+                mb.Sphere(new Vector3(eye.X, eye.Y, -side), 0.032f, 12, 8);
                 mb.Transform(head, Matrix4x4.CreateRotationY(faceYaw));
                 break;
         }
@@ -237,7 +242,7 @@ public static class PieceModels
     ];
 
     private static float KnightHalfWidth(Vector2 p) =>
-        0.10f - 0.035f * Math.Clamp((p.X + 0.05f) / 0.43f, 0, 1) + 0.02f * Math.Clamp((0.5f - p.Y) / 0.3f, 0, 1);
+        0.125f - 0.045f * Math.Clamp((p.X + 0.05f) / 0.43f, 0, 1) + 0.025f * Math.Clamp((0.5f - p.Y) / 0.3f, 0, 1);
 
     // ---- flat symbols for the top view ----
 
@@ -262,8 +267,8 @@ public static class PieceModels
                 {
                     float d = Sdf.Polygon(q, body);
                     // Two notches in the silhouette's top edge stand for the crenels.
-                    foreach (float cx in stackalloc float[] { -0.09f, 0.09f })
-                        d = MathF.Max(d, -Sdf.RoundBox(q - new Vector2(cx, RookTop), new Vector2(0.035f, RookCrenelDepth), 0.005f));
+                    foreach (float cx in stackalloc float[] { -0.1f, 0.1f })
+                        d = MathF.Max(d, -Sdf.RoundBox(q - new Vector2(cx, RookTop), new Vector2(0.028f, RookCrenelDepth * 0.9f), 0.004f));
                     return d;
                 };
             }

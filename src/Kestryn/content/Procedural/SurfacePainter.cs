@@ -8,7 +8,8 @@ public readonly record struct WoodKind(Vector4 Light, Vector4 Dark, float Rings,
 {
     public static readonly WoodKind Oak = new(Palette.Rgb(196, 154, 104), Palette.Rgb(146, 104, 62), 9, 1.6f, 11);
     public static readonly WoodKind Walnut = new(Palette.Rgb(122, 82, 54), Palette.Rgb(70, 44, 28), 7, 2.2f, 12);
-    public static readonly WoodKind Mahogany = new(Palette.Rgb(142, 62, 40), Palette.Rgb(92, 34, 22), 8, 1.4f, 13);
+    public static readonly WoodKind Mahogany = new(Palette.Rgb(126, 62, 42), Palette.Rgb(80, 36, 24), 8, 1.4f, 13);
+    public static readonly WoodKind DarkWalnut = new(Palette.Rgb(86, 58, 40), Palette.Rgb(46, 30, 20), 7, 2.0f, 18);
     public static readonly WoodKind Maple = new(Palette.Rgb(232, 204, 160), Palette.Rgb(204, 168, 118), 11, 1.2f, 14);
     public static readonly WoodKind Rosewood = new(Palette.Rgb(104, 50, 38), Palette.Rgb(54, 24, 20), 10, 2.6f, 15);
     public static readonly WoodKind Ebony = new(Palette.Rgb(52, 40, 36), Palette.Rgb(22, 16, 14), 12, 2.0f, 16);
@@ -32,13 +33,15 @@ public static class SurfacePainter
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector4 Wood(WoodKind w, float u, float v, float figure = 1)
     {
-        const int P = 8;
-        float warp = Noise.Fbm(u * P, v * P, w.Seed, 3, P) - 0.5f;
-        float t = v * w.Rings + warp * w.Warp * figure + 0.35f * MathF.Sin(u * MathF.Tau) * figure;
-        float ring = t - MathF.Floor(t);
-        float band = MathF.Pow(MathF.Sin(ring * MathF.PI), 3);
+        // Long straight grain: the growth rings run along u and only sway gently across it.
+        float warp = Noise.Value(u * 3, v * 2, w.Seed, 3, 2) * 0.7f + Noise.Value(u * 6, v * 5, w.Seed + 1, 6, 5) * 0.3f - 0.5f;
+        float t = v * w.Rings + warp * w.Warp * 0.55f * figure + 0.12f * MathF.Sin(u * MathF.Tau) * figure;
+        float ring = t * 2 - MathF.Floor(t * 2);
+        // Late wood darkens toward the end of each ring and breaks off sharply where the next begins.
+        float late = MathF.Pow(ring, 5);
+        float broad = Noise.Value(u * 2, v * 3, w.Seed + 5, 2, 3);
         float streak = Noise.Value(u * 4, v * 96, w.Seed + 7, 4, 96) * 0.5f + Noise.Value(u * 8, v * 220, w.Seed + 9, 8, 220) * 0.5f;
-        var c = Vector4.Lerp(w.Light, w.Dark, 0.65f * band + 0.35f * streak);
+        var c = Vector4.Lerp(w.Light, w.Dark, Math.Clamp(0.5f * late + 0.3f * streak + 0.35f * (broad - 0.3f), 0, 1));
         float pores = Noise.Value(u * 40, v * 400, w.Seed + 3, 40, 400);
         if (pores > 0.82f) c = Vector4.Lerp(c, Palette.Scale(w.Dark, 0.8f), (pores - 0.82f) * 3);
         return c with { W = 1 };
@@ -52,7 +55,8 @@ public static class SurfacePainter
         float cloud = Noise.Fbm(u * P, v * P, s.Seed, 4, P);
         float turb = Noise.Fbm(u * P * 2, v * P * 2, s.Seed + 50, 4, P * 2);
         float vein = MathF.Abs(MathF.Sin((u * 2 + v) * MathF.Tau + turb * 7));
-        float veinMask = MathF.Pow(1 - vein, s.VeinSharpness * 4);
+        // A crisp vein inside a soft halo, as veins in polished stone fade into the ground.
+        float veinMask = MathF.Pow(1 - vein, s.VeinSharpness * 4) * 0.75f + MathF.Pow(1 - vein, s.VeinSharpness) * 0.3f;
         float fine = Noise.Fbm(u * P * 8, v * P * 8, s.Seed + 90, 2, P * 8);
         var c = Vector4.Lerp(s.Ground, s.Cloud, Math.Clamp(cloud * 1.6f - 0.4f, 0, 1));
         c = Vector4.Lerp(c, s.Vein, Math.Clamp(veinMask * 0.9f + (fine - 0.5f) * 0.08f, 0, 1));

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Kestryn.Content.Procedural;
+
+namespace Kestryn.Tests.Content;
+
+/// <summary>The generated meshes are sound, and generation gives the same bytes every time.</summary>
+public class GeneratedAssetTests
+{
+    private static readonly ContentAssets Assets = ContentAssets.Shared;
+
+    /// <summary>Flat cards (board, markers, shadows, symbols, labels) are open on purpose.</summary>
+    private static bool IsFlatCard(string name) =>
+        name is "Meshes/Checkers" or "Meshes/Symbol" or "Meshes/BoardLabels" or "Meshes/Indicator" or "Meshes/CheckRing"
+        || name.StartsWith("Meshes/Shadow", StringComparison.Ordinal);
+
+    public static IEnumerable<object[]> MeshNames() => ContentAssets.Shared.Meshes.Keys.Order().Select(n => new object[] { n });
+
+    public static IEnumerable<object[]> SolidMeshNames() => MeshNames().Where(n => !IsFlatCard((string)n[0]));
+
+    [Theory]
+    [MemberData(nameof(MeshNames))]
+    public void MeshArraysAreConsistentAndFinite(string name)
+    {
+        var m = Assets.Meshes[name];
+        Assert.True(m.TriangleCount > 0);
+        Assert.Equal(0, m.Indices.Length % 3);
+        Assert.Equal(m.VertexCount, m.Normals.Length);
+        Assert.Equal(m.VertexCount, m.Uvs.Length);
+        Assert.All(m.Indices, i => Assert.InRange(i, 0, m.VertexCount - 1));
+        for (int v = 0; v < m.VertexCount; v++)
+        {
+            Assert.True(float.IsFinite(m.Positions[v].X) && float.IsFinite(m.Positions[v].Y) && float.IsFinite(m.Positions[v].Z), $"position {v}");
+            Assert.True(float.IsFinite(m.Uvs[v].X) && float.IsFinite(m.Uvs[v].Y), $"uv {v}");
+            Assert.InRange(m.Normals[v].Length(), 0.999f, 1.001f);
+        }
+    }
+
+    /// <summary>
+    /// Closed and consistently wound, seen with coincident vertices merged: every directed edge has its
+    /// reverse exactly once, and the enclosed volume is positive (faces point outward, which is the
+    /// renderer's front side).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SolidMeshNames))]
+    public void SolidsAreClosedAndFaceOutward(string name)
+    {
+        var m = Assets.Meshes[name];
+        var ids = new Dictionary<(long, long, long), int>();
+        int Id(Vector3 p)
+        {
+            var key = ((long)MathF.Round(p.X * 1e4f), (long)MathF.Round(p.Y * 1e4f), (long)MathF.Round(p.Z * 1e4f));
+            if (!ids.TryGetValue(key, out int id)) ids[key] = id = ids.Count;
+            return id;
+        }
+        var edges = new Dictionary<(int, int), int>();
+        double volume = 0;
+        for (int t = 0; t < m.Indices.Length; t += 3)
+        {
+            var a = m.Positions[m.Indices[t]]; var b = m.Positions[m.Indices[t + 1]]; var c = m.Positions[m.Indices[t + 2]];
+            int ia = Id(a), ib = Id(b), ic = Id(c);
+            if (ia == ib || ib == ic || ia == ic) continue; // a sliver at a pole or a crease adds no edge
+            foreach (var e in new[] { (ia, ib), (ib, ic), (ic, ia) })
+                edges[e] = edges.GetValueOrDefault(e) + 1;
+            volume += Vector3.Dot(a, Vector3.Cross(b, c)) / 6.0;
+        }
+        var unmatched = edges.Where(e => e.Value != 1 || edges.GetValueOrDefault((e.Key.Item2, e.Key.Item1)) != 1).Take(5).ToList();
+        Assert.True(unmatched.Count == 0, $"{name}: {unmatched.Count}+ open or doubled edges, e.g. {string.Join(", ", unmatched.Select(e => e.Key))}");
+        Assert.True(volume > 0, $"{name}: volume {volume}");
+    }
+
+    [Fact]
+    public void FlatCardsFaceUp()
+    {
+        foreach (var (name, m) in Assets.Meshes.Where(kv => IsFlatCard(kv.Key)))
+            for (int t = 0; t < m.Indices.Length; t += 3)
+            {
+                var a = m.Positions[m.Indices[t]]; var b = m.Positions[m.Indices[t + 1]]; var c = m.Positions[m.Indices[t + 2]];
+                Assert.True(Vector3.Cross(b - a, c - a).Y > 0, $"{name} triangle {t / 3}");
+            }
+    }
+
+    [Fact]
+    public void PiecesStandOnTheBoardAndKeepTheirClassicOrderOfHeight()
+    {
+        for (int set = 0; set < 3; set++)
+        {
+            float H(PieceKind k) => Assets.Meshes[ContentAssets.PieceMesh(set, k, true)].Bounds().Max.Y;
+            foreach (PieceKind k in Enum.GetValues<PieceKind>())
+                Assert.Equal(0f, Assets.Meshes[ContentAssets.PieceMesh(set, k, true)].Bounds().Min.Y, 3);
+            Assert.True(H(PieceKind.Pawn) < H(PieceKind.Rook) && H(PieceKind.Rook) < H(PieceKind.Bishop)
+                && H(PieceKind.Bishop) < H(PieceKind.Queen) && H(PieceKind.Queen) < H(PieceKind.King), $"set {set + 1}");
+            // Every piece fits its square.
+            foreach (var m in Assets.Meshes.Where(kv => kv.Key.StartsWith($"Meshes/Pieces{set + 1}/")).Select(kv => kv.Value))
+            {
+                var (min, max) = m.Bounds();
+                Assert.True(max.X - min.X < 0.9f && max.Z - min.Z < 0.9f, m.Name);
+            }
+        }
+    }
+
+    [Fact]
+    public void GenerationIsDeterministic()
+    {
+        var a = ContentAssets.Generate();
+        var b = ContentAssets.Generate();
+        Assert.Equal(a.Textures.Keys.Order(), b.Textures.Keys.Order());
+        foreach (var (name, t) in a.Textures) Assert.True(t.Rgba.AsSpan().SequenceEqual(b.Textures[name].Rgba), name);
+        foreach (var (name, m) in a.Meshes)
+        {
+            var o = b.Meshes[name];
+            Assert.True(m.Positions.AsSpan().SequenceEqual(o.Positions) && m.Normals.AsSpan().SequenceEqual(o.Normals)
+                && m.Uvs.AsSpan().SequenceEqual(o.Uvs) && m.Indices.AsSpan().SequenceEqual(o.Indices), name);
+        }
+        foreach (var (name, s) in a.Sounds) Assert.True(s.Samples.AsSpan().SequenceEqual(b.Sounds[name].Samples), name);
+    }
+
+    [Fact]
+    public void SoundsAreAudibleAndNeverClip()
+    {
+        foreach (var s in Assets.Sounds.Values)
+        {
+            float peak = s.Samples.Max(MathF.Abs);
+            Assert.InRange(peak, 0.3f, 1f);
+            Assert.DoesNotContain(s.Samples, v => !float.IsFinite(v));
+        }
+        // The music loops: its end flows into its start without a jump.
+        var music = Assets.Sounds[ContentAssets.Music].Samples;
+        Assert.True(MathF.Abs(music[^1] - music[0]) < 0.05f);
+    }
+
+    [Fact]
+    public void AvatarsAreDistinctRoundPictures()
+    {
+        var pictures = Enumerable.Range(0, 11).Select(i => Assets.Textures[ContentAssets.Avatar(i)]).ToArray();
+        for (int i = 0; i < pictures.Length; i++)
+        {
+            var p = pictures[i];
+            Assert.Equal(0, p.Rgba[3]);                                      // corner: transparent
+            Assert.Equal(255, p.Rgba[((p.Height / 2) * p.Width + p.Width / 2) * 4 + 3]); // centre: opaque
+            for (int j = 0; j < i; j++) Assert.False(p.Rgba.AsSpan().SequenceEqual(pictures[j].Rgba), $"avatars {i} and {j}");
+        }
+    }
+}
