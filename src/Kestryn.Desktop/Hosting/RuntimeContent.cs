@@ -107,11 +107,12 @@ internal sealed class RuntimeContent : IFrameContent
         {
             bool last = _o.Frames.HasValue && frames + 1 >= _o.Frames.Value;
             if (last && _o.ScreenshotFile != null) _frame.CaptureNext(_o.ScreenshotFile);
-            if (last && _o.DumpCameraFile != null) DumpCamera(_o.DumpCameraFile);
             _input.Turned = TurnRequested;
             _input.Feed(_rt.Input.Feed, _screen.Width, _screen.Height, Raylib.GetTime());
             _host.Step(1);
             frames++;
+            // After the frame: the matrices the frame was drawn with (nothing moves the camera after drawing).
+            if (last && _o.DumpCameraFile != null) DumpCamera(_o.DumpCameraFile);
             if (last) break;
         }
         return 0;
@@ -130,8 +131,8 @@ internal sealed class RuntimeContent : IFrameContent
         var runner = new ScriptRunner(_host, Console.Out);
         int failures = runner.Run(text, Path.GetFileName(_o.ScriptFile!));
         if (_o.Frames.HasValue && _o.Frames.Value > 0 && !_host.QuitRequested) _host.Step(_o.Frames.Value);
-        if (_o.DumpCameraFile != null) DumpCamera(_o.DumpCameraFile);
         if (_o.ScreenshotFile != null && !_frame.CloseRequested) { _frame.CaptureNext(_o.ScreenshotFile); _host.Step(1); }
+        if (_o.DumpCameraFile != null) DumpCamera(_o.DumpCameraFile);
         _rt.Services.Preferences.Save();
         Console.WriteLine(failures == 0 ? "script passed" : $"script failed: {failures} failure(s)");
         return failures == 0 ? 0 : 1;
@@ -161,14 +162,12 @@ internal sealed class RuntimeContent : IFrameContent
     /// </summary>
     private static void EnsureTableReflection(Scene s)
     {
+        if (s.Root.GetComponentInChildren<Kestryn.Board.DiffuseReflection>(includeInactive: true) != null) return;
         var list = new List<MeshRenderer>();
         s.Root.GetComponentsInChildren(list, includeInactive: true);
         foreach (var r in list)
-        {
-            if (r.SharedMaterial?.Shading != Shading.Reflective) continue;
-            if (r.Node.GetComponent<Kestryn.Board.DiffuseReflection>() != null) continue;
-            r.Node.AddComponent<Kestryn.Board.DiffuseReflection>();
-        }
+            if (r.Node.Name == "tableTop" && r.SharedMaterial?.Shading == Shading.Reflective)
+                r.Node.AddComponent<Kestryn.Board.DiffuseReflection>();
     }
 
     public bool MainMenuShown
@@ -217,6 +216,8 @@ internal sealed class RuntimeContent : IFrameContent
         sb.Append("turned ").Append(TurnRequested ? "1" : "0").Append('\n');
         M("view", cam.WorldToCameraMatrix);
         M("proj", cam.ProjectionMatrix);
+        // The top-level nodes and whether they are shown, so that a test knows what the picture holds.
+        foreach (var n in s.Root.Children) sb.Append("node ").Append(n.Name.Replace(' ', '_')).Append(n.ActiveInHierarchy ? " 1\n" : " 0\n");
         File.WriteAllText(file, sb.ToString());
     }
 

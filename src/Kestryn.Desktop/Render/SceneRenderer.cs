@@ -5,6 +5,7 @@ using Kestryn.Platform;
 using PColor = Kestryn.Platform.Color;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Kestryn.Desktop.Render;
 
@@ -87,6 +88,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         if (!anyDrawn) { BindOuter(); ClearTarget(new RlColor(0, 0, 0, 255)); }
         Rlgl.DrawRenderBatchActive();
         Restore2D(width, height, targetFbo);
+        if (anyDrawn && Vignette) DrawVignette(width, height);
     }
 
     /// <summary>"Render this camera once now": draws it into its target texture straight away.</summary>
@@ -129,6 +131,35 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.Ortho(0, w, h, 0, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
+    }
+
+    /// <summary>Darkens the corners of the 3D view a little, as a lens does: it keeps the eye on the board.</summary>
+    public bool Vignette = true;
+    private Texture2D _vignette;
+
+    private void DrawVignette(int w, int h)
+    {
+        if (_vignette.Id == 0)
+        {
+            const int n = 128;
+            var px = new byte[n * n * 4];
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                    float d = MathF.Sqrt(dx * dx * 0.8f + dy * dy);
+                    float t = Math.Clamp((d - 0.55f) / 0.75f, 0f, 1f);
+                    float a = t * t * (3f - 2f * t) * 0.5f;
+                    int i = (y * n + x) * 4;
+                    px[i] = px[i + 1] = px[i + 2] = 0;
+                    px[i + 3] = (byte)(a * 255f);
+                }
+            fixed (byte* p = px) _vignette = new Texture2D { Id = Rlgl.LoadTexture(p, n, n, PixelFormat.UncompressedR8G8B8A8, 1), Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetTextureFilter(_vignette, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_vignette, TextureWrap.Clamp);
+        }
+        Raylib.DrawTexturePro(_vignette, new Rectangle(0, 0, _vignette.Width, _vignette.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void ClearTarget(RlColor c)
@@ -333,7 +364,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             {
                 var reflTex = m.GetTexture(Kestryn.Platform.Material.ReflectionTex);
                 bool have = reflTex is RenderTexture rtex && !rtex.Released && _gpu.WasRendered(rtex);
-                _lit.Material(m, main != null, have ? m.GetFloat("_ReflectionStrength", 0.6f) : 0f, reflect: have);
+                _lit.Material(m, main != null, have ? m.GetFloat("_ReflectionStrength", 0.75f) : 0f, reflect: have);
                 _litMat.Maps[0].Texture = tex;
                 _litMat.Maps[1].Texture = have ? _gpu.Sampled(reflTex) : _gpu.White;
                 _litMat.Maps[2].Texture = _haveShadow ? _shadow.Depth : _gpu.White;
@@ -450,6 +481,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     {
         _gpu.Dispose();
         _shadow.Dispose();
+        if (_vignette.Id != 0) Rlgl.UnloadTexture(_vignette.Id);
         Raylib.UnloadShader(_lit.Shader);
         Raylib.UnloadShader(_unlit.Shader);
         Raylib.UnloadShader(_depthShader);

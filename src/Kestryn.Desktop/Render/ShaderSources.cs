@@ -132,8 +132,8 @@ internal static class ShaderSources
                 refl += texture(texture1, suv + vec2(-reflTexel.x, -reflTexel.y) * 1.5).rgb * 0.15;
                 // Polished, not a mirror: a base share plus Schlick's rise at grazing angles; the surface
                 // keeps most of its own colour and the reflected objects add on top.
-                float k = clamp(reflStrength * (0.45 + 0.55 * fres), 0.0, 1.0);
-                color = mix(color, color * 0.72 + refl * 0.9, k);
+                float k = clamp(reflStrength * (0.6 + 0.4 * fres), 0.0, 1.0);
+                color = color * (1.0 - 0.4 * k) + refl * k;
             }
             color += albedo.rgb * emission;
             finalColor = vec4(tonemap(color), albedo.a);

@@ -78,6 +78,14 @@ public static partial class GameScene
             return d.Node;
         }
 
+        /// <summary>One caption under each whole-number stop of a slider of the given width.</summary>
+        private void Ticks(Node slider, float width, string[] captions)
+        {
+            var ticks = ui.Rect(slider, "Ticks", V(0, -28), V(width, 24)).Node;
+            for (int i = 0; i < captions.Length; i++)
+                ui.Label(ticks, "Tick" + i, captions[i], V(-width / 2 + i * width / (captions.Length - 1), 0), V(100, 24), 15, colour: UiKit.DimTextColour);
+        }
+
         private Text Body(Node parent, string name, string text, Vector2 pos, Vector2 size, int fontSize = 22) =>
             ui.Label(parent, name, text, pos, size, fontSize, TextAnchor.UpperLeft, UiKit.TextColour);
 
@@ -149,7 +157,7 @@ public static partial class GameScene
                 .GetComponent<RectTransform>()!.AnchorMin = Top;
             var promo = common.FindChild("ToPromoteSlider")!.GetComponent<RectTransform>()!;
             promo.AnchorMax = Top;
-            ui.Label(promo.Node, "Ticks", "QUEEN    ROOK    BISHOP    KNIGHT    ASK", V(0, -28), V(460, 24), 15, colour: UiKit.DimTextColour);
+            Ticks(promo.Node, 420, ["QUEEN", "ROOK", "BISHOP", "KNIGHT", "ASK"]);
             var undo = ui.Toggle(common, "UndoToggle", "ALLOW UNDO", "onUndoEnabledToggle", V(-140, -84), 300);
             undo.GetComponent<RectTransform>()!.AnchorMin = undo.GetComponent<RectTransform>()!.AnchorMax = Top;
             var single = ui.Rect(group, "ForSinglePlayer", V(0, -125), V(740, 90), Top, V(0.5f, 1)).Node;
@@ -157,7 +165,7 @@ public static partial class GameScene
             var level = ui.Slider(single, "AILevelSlider", "onAILevelSliderValueChange", 1, 4, true, 1, V(90, -30), 420);
             var lr = level.GetComponent<RectTransform>()!;
             lr.AnchorMin = lr.AnchorMax = Top;
-            ui.Label(level.Node, "Ticks", "EASY      NORMAL      MEDIUM      HARD", V(0, -28), V(460, 24), 15, colour: UiKit.DimTextColour);
+            Ticks(level.Node, 420, ["EASY", "NORMAL", "MEDIUM", "HARD"]);
 
             ui.Button(s, "StartBtn", "START GAME", "onClickStartGameBtn", null, V(0, 52), V(320, 62), true, Bottom);
             ui.BackButton(s);
@@ -196,7 +204,8 @@ public static partial class GameScene
 
         private void About(Node s)
         {
-            var bg = ui.Panel(s, "BG", V(0, -20), V(760, 520));
+            // Screens opened with the title in view keep clear of its band at the top.
+            var bg = ui.Panel(s, "BG", V(0, -70), V(760, 500));
             ui.Title(bg, "Title", "ABOUT");
             Body(bg, "Text",
                 "KESTRYN is a 3D chess game for one or two players.\n\n" +
@@ -300,7 +309,7 @@ public static partial class GameScene
 
         private void Stats(Node s)
         {
-            var bg = ui.Panel(s, "BG", V(0, -20), V(760, 600));
+            var bg = ui.Panel(s, "BG", V(0, -75), V(760, 550));
             ui.Title(bg, "Title", "STATISTICS");
             var values = ui.Stretch(bg, "Values").Node;
             ui.ValueRows(values,
@@ -315,7 +324,7 @@ public static partial class GameScene
                 ("Checks given", "totalCheckToOpponent"),
                 ("Checks received", "totalCheckByOpponent"),
                 ("Time played", "totalTimeFormated"),
-            ], 90, 40, 680);
+            ], 86, 38, 680);
             ui.Button(bg, "ResetBtn", "RESET", "askResetStats", null, V(0, 44), V(220, 56), anchor: Bottom);
             ui.BackButton(s);
         }
@@ -372,11 +381,11 @@ public static partial class GameScene
         private void Pause(Node s)
         {
             Dim(s, 0.35f);
-            var bg = ui.Panel(s, "BG", V(0, -20), V(560, 600));
+            var bg = ui.Panel(s, "BG", V(0, -70), V(560, 540));
             ui.Title(bg, "Title", "PAUSED");
-            ui.Label(bg, "StatsText", "", V(0, -120), V(480, 70), 22, colour: UiKit.DimTextColour, anchor: Top);
-            var size = V(400, 60);
-            Stack(bg, 180, 12, size,
+            ui.Label(bg, "StatsText", "", V(0, -100), V(480, 60), 22, colour: UiKit.DimTextColour, anchor: Top);
+            var size = V(400, 58);
+            Stack(bg, 150, 12, size,
                 ("ResumeBtn", "RESUME", "backButtonFunctions", null, true),
                 ("RestartBtn", "RESTART", "askRestartGame", null, false),
                 ("SettingsBtn", "SETTINGS", "goToSettings", null, false),
@@ -445,7 +454,7 @@ public static partial class GameScene
 
         private void Rules(Node s)
         {
-            var bg = ui.Panel(s, "BG", V(0, -30), V(900, 600));
+            var bg = ui.Panel(s, "BG", V(0, -75), V(900, 550));
             ui.Title(bg, "Title", "RULES OF CHESS");
             Tabs(bg, 5, ["BOARD", "MOVES", "SPECIAL", "CHECK", "GAME END"], "switchRulesGroup", 820);
             string[] pages =
@@ -469,8 +478,8 @@ public static partial class GameScene
             ];
             for (int i = 0; i < 5; i++)
             {
-                var g = ui.Rect(bg, "Group" + i, V(0, -50), V(800, 400)).Node;
-                Body(g, "Text", pages[i], V(0, 0), V(780, 380), 22);
+                var g = ui.Rect(bg, "Group" + i, V(0, -60), V(800, 360)).Node;
+                Body(g, "Text", pages[i], V(0, 0), V(780, 350), 21);
             }
             ui.BackButton(s);
         }

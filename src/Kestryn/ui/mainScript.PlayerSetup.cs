@@ -27,10 +27,9 @@ public partial class mainScript
     public int avatarPlayerToChoose;
     /// <summary>The avatar pictures by number, from the resources "Avatars/0".."Avatars/10".</summary>
     public readonly Texture?[] avatarTexArray = new Texture?[11];
-    /// <summary>Colour markers: White first, Black second (scene data).</summary>
-    public readonly Texture?[] playerColorImgs = new Texture?[2];
-    public const string COLOR_WHITE_IMG = "Textures/UI/colorWhite";
-    public const string COLOR_BLACK_IMG = "Textures/UI/colorBlack";
+    /// <summary>Colour markers, as picture resources of the scene: White first, Black second.</summary>
+    public readonly string[] playerColorImgs = { "Textures/UI/colorWhite", "Textures/UI/colorBlack" };
+    public const string PATH_ENTERNAME_UNDO_TOGGLE = "EnterName/OptionsGroup/Group/CommonGroup/UndoToggle";
     /// <summary>The name fields' edits reach the controller (set by the screens' attach step).</summary>
     public bool screensAttached;
 
@@ -48,6 +47,7 @@ public partial class mainScript
         uiSetActive(PATH_ENTERNAMESOLO_ERROR, false);
         uiSetSlider(PATH_ENTERNAME_PROMOTE_SLIDER, toPromoteVal);
         uiSetSlider(PATH_ENTERNAME_LEVEL_SLIDER, chessDifficulty);
+        uiSetToggle(PATH_ENTERNAME_UNDO_TOGGLE, undoOptionEnabled);
         setPlayerColorInUI();
         uiSetAvatar(PATH_ENTERNAME_AVATAR1, chosenAvatar[0]);
         uiSetAvatar(PATH_ENTERNAMESOLO_AVATAR, chosenAvatar[0]);
@@ -59,8 +59,6 @@ public partial class mainScript
     {
         if (host is not RuntimeGameHost) return;
         for (int i = 0; i < avatarTexArray.Length; i++) avatarTexArray[i] ??= loadTexture("Avatars/" + i);
-        playerColorImgs[0] ??= loadTexture(COLOR_WHITE_IMG);
-        playerColorImgs[1] ??= loadTexture(COLOR_BLACK_IMG);
     }
 
     private Texture? loadTexture(string name) => Resources.Contains(name) ? Resources.Load<Texture>(name) : null;
@@ -70,14 +68,27 @@ public partial class mainScript
         if (modeType == MODE_TYPE.SOLO)
         {
             playerNames[0] = uiGetInput(PATH_ENTERNAMESOLO_NAME, playerNames[0]).Trim();
-            uiSetText(PATH_ENTERNAME_NAME1, playerNames[0]);
+            setNameField(PATH_ENTERNAME_NAME1, playerNames[0]);
         }
         else
         {
             playerNames[0] = uiGetInput(PATH_ENTERNAME_NAME1, playerNames[0]).Trim();
             playerNames[1] = uiGetInput(PATH_ENTERNAME_NAME2, playerNames[1]).Trim();
-            uiSetText(PATH_ENTERNAMESOLO_NAME, playerNames[0]);
+            setNameField(PATH_ENTERNAMESOLO_NAME, playerNames[0]);
         }
+    }
+
+    /// <summary>
+    /// A name written into a field by the game: a marker left from an earlier empty text goes once the
+    /// field holds a name; an empty name is marked only when the player edits it or presses start.
+    /// </summary>
+    private void setNameField(string path, string name)
+    {
+        uiSetText(path, name);
+        if (isBlank(name)) return;
+        if (path == PATH_ENTERNAME_NAME1) uiSetActive(PATH_ENTERNAME_ERROR1, false);
+        else if (path == PATH_ENTERNAME_NAME2) uiSetActive(PATH_ENTERNAME_ERROR2, false);
+        else if (path == PATH_ENTERNAMESOLO_NAME) uiSetActive(PATH_ENTERNAMESOLO_ERROR, false);
     }
 
     public void onPlayerNameInputChange1(string val) => uiSetActive(PATH_ENTERNAME_ERROR1, isBlank(val));
@@ -95,15 +106,8 @@ public partial class mainScript
 
     public void setPlayerColorInUI()
     {
-        if (host is not RuntimeGameHost rh) return;
-        setImage(rh, PATH_ENTERNAME_COLOR1, playerColorImgs[player1isWhite ? 0 : 1]);
-        setImage(rh, PATH_ENTERNAME_COLOR2, playerColorImgs[player1isWhite ? 1 : 0]);
-    }
-
-    private static void setImage(RuntimeGameHost rh, string path, Texture? picture)
-    {
-        var image = rh.uiNode(path)?.GetComponent<Kestryn.Platform.UI.Image>();
-        if (image != null && picture != null) image.Texture = picture;
+        uiSetPicture(PATH_ENTERNAME_COLOR1, playerColorImgs[player1isWhite ? 0 : 1]);
+        uiSetPicture(PATH_ENTERNAME_COLOR2, playerColorImgs[player1isWhite ? 1 : 0]);
     }
 
     public void onToPromoteSliderValueChange(float val)
@@ -146,10 +150,8 @@ public partial class mainScript
             if (nameFollowsAvatar)
             {
                 playerNames[p] = avatarNames[val];
-                uiSetText(PATH_ENTERNAMESOLO_NAME, playerNames[p]);
-                uiSetText(PATH_ENTERNAME_NAME1, playerNames[p]);
-                onPlayerNameInputChangeSolo(playerNames[p]);
-                onPlayerNameInputChange1(playerNames[p]);
+                setNameField(PATH_ENTERNAMESOLO_NAME, playerNames[p]);
+                setNameField(PATH_ENTERNAME_NAME1, playerNames[p]);
             }
             chosenAvatar[p] = val;
             uiSetAvatar(PATH_ENTERNAMESOLO_AVATAR, val);
@@ -161,8 +163,7 @@ public partial class mainScript
             if (p == 1 && nameFollowsAvatar)
             {
                 playerNames[1] = avatarNames[val];
-                uiSetText(PATH_ENTERNAME_NAME2, playerNames[1]);
-                onPlayerNameInputChange2(playerNames[1]);
+                setNameField(PATH_ENTERNAME_NAME2, playerNames[1]);
             }
             chosenAvatar[p] = val;
             uiSetAvatar(p == 0 ? PATH_ENTERNAME_AVATAR1 : PATH_ENTERNAME_AVATAR2, val);

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Kestryn.Content.Procedural;
 
 /// <summary>Surface colour, texture and shine of one generated material.</summary>
-public sealed record MaterialSpec(string Name, Vector4 Colour, string? Texture, float Glossiness, float Metallic = 0,
+public sealed record MaterialRecipe(string Name, Vector4 Colour, string? Texture, float Glossiness, float Metallic = 0,
     bool Transparent = false, bool Reflective = false);
 
 /// <summary>
@@ -15,10 +15,10 @@ public sealed class ContentAssets
     public IReadOnlyDictionary<string, MeshData> Meshes { get; }
     public IReadOnlyDictionary<string, TextureData> Textures { get; }
     public IReadOnlyDictionary<string, AudioData> Sounds { get; }
-    public IReadOnlyDictionary<string, MaterialSpec> Materials { get; }
+    public IReadOnlyDictionary<string, MaterialRecipe> Materials { get; }
 
     private ContentAssets(Dictionary<string, MeshData> m, Dictionary<string, TextureData> t,
-        Dictionary<string, AudioData> s, Dictionary<string, MaterialSpec> mat)
+        Dictionary<string, AudioData> s, Dictionary<string, MaterialRecipe> mat)
     {
         Meshes = m; Textures = t; Sounds = s; Materials = mat;
     }
@@ -164,7 +164,7 @@ public sealed class ContentAssets
         yield return () => SurfacePainter.Paint("Textures/Brass", 64, 64, (u, v) => SurfacePainter.BrushedMetal(Palette.Rgb(200, 160, 90), 74, u, v));
     }
 
-    private static IEnumerable<MaterialSpec> BuildMaterials()
+    private static IEnumerable<MaterialRecipe> BuildMaterials()
     {
         // Piece sets: ivory & ebony lacquer, marble, gold & gunmetal.
         yield return new(PieceMaterial(0, true), Vector4.One, "Textures/Pieces1White", 0.55f);

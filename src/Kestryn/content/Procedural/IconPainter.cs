@@ -15,13 +15,13 @@ public static class IconPainter
     {
         var sdf = PieceModels.SymbolSdf(kind);
         // Piece units to pixels: the tallest figure (king, 1.46) fills the picture with a margin.
-        float scale = size / 1.62f;
-        var centre = new Vector2(size / 2f, size * 0.955f);
+        float scale = size / 1.52f;
+        var centre = new Vector2(size / 2f, size * 0.975f);
         Vector2 ToPiece(Vector2 px) => new((px.X - centre.X) / scale, (centre.Y - px.Y) / scale);
         var fillTop = white ? Palette.Rgb(252, 246, 232) : Palette.Rgb(70, 60, 58);
         var fillBottom = white ? Palette.Rgb(214, 198, 166) : Palette.Rgb(24, 20, 20);
         var outline = white ? Palette.Rgb(40, 30, 26) : Palette.Rgb(236, 226, 204);
-        float line = 0.022f * 1.62f; // outline width in piece units (about 2.3 % of the picture)
+        float line = 0.022f * 1.52f; // outline width in piece units (about 2.2 % of the picture)
         var c = new PixelCanvas(size, size);
         // One distance per pixel; the drop shadow reads the same grid a few pixels up and to the left.
         var dist = PixelCanvas.DistanceField(size, size, p => sdf(ToPiece(p)) * scale, 8);

@@ -9,8 +9,8 @@ namespace Kestryn.UI.Widgets;
 /// A screen element that flies in and out with the menu's screen transitions: it moves toward its
 /// anchor (and 10% past it when fully out), and can fade and shrink with the transition. The title
 /// (<see cref="isGameName"/>) follows the title's own position instead of the screen's.
-/// Coordinates that are not animated keep their authored value. Placed as at rest-out each time it is shown,
-/// and brought exactly to rest when a transition ends.
+/// Coordinates that are not animated keep their authored value. It is placed as the start rule says
+/// each time it is shown, and brought exactly to rest when a transition ends.
 /// </summary>
 public class uiAnimator : Component
 {
@@ -31,11 +31,12 @@ public class uiAnimator : Component
     private CanvasGroup? group;
     private mainScript? controller;
     private Vector2 authored;
+    private bool initialised;
+    private bool wasAnimating;
+    private float lastTitlePos = float.NaN;
 
     private bool movesX => isGameName || animX;
     private bool movesY => animY && !isGameName;
-
-    private bool initialised;
 
     // The start rule runs when the element is first shown and again each time it is shown: a screen's
     // panel is activated at the moment its elements are out, so they must not show in place for a frame.
@@ -59,9 +60,6 @@ public class uiAnimator : Component
             if (movesY) targetPosY = authored.Y;
         }
     }
-
-    private bool wasAnimating;
-    private float lastTitlePos = float.NaN;
 
     protected override void Update()
     {
