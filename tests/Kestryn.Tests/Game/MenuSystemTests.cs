@@ -211,4 +211,42 @@ public class MenuSystemTests
         var next = NewHost(h.store);
         Assert.False(next.ms.showLegalMovesEnabled);
     }
+
+    [Theory]
+    [InlineData("askRestartGame", "ARE YOU SURE YOU WANT TO RESTART THE GAME? GAME PROGRESS WILL BE LOST.", "InGame")]
+    [InlineData("askQuitGame", "ARE YOU SURE YOU WANT TO QUIT THE GAME?", "MainMenu")]
+    public void ConfirmedFromThePauseScreenTheActionEndsThePause(string ask, string text, string screen)
+    {
+        var h = StartGame(MODE_TYPE.TWO_PLAYER);
+        PlayAll(h, "e2e4", "e7e5");
+        h.Back();
+        h.Until(() => h.ms.curScreen == "Pause", 3f, "pause");
+        h.Call(ask);
+        h.Until(() => h.ms.curScreen == "MessageBox", 3f, "confirmation");
+        Assert.Equal(text, h.ms.messageBox.msgText);
+        Assert.Equal(MESSAGE_TYPE.CANCEL_YES, h.ms.messageBox.messageType);
+        h.Call("messageBoxOnYes");
+        h.Until(() => h.ms.curScreen == screen, 3f, screen);
+        Assert.False(h.ms.bGamePaused);
+        Assert.False(h.boardFake.blurred);
+        float t = h.gameTime;
+        h.Frame();
+        Assert.True(h.gameTime > t, "game time runs again");
+        Assert.Equal(screen == "InGame" ? "" : "e2e4e7e5", h.ms.chessManager!.curMovesList);
+    }
+
+    [Fact]
+    public void CancelOnAConfirmationReturnsToThePauseScreenAndChangesNothing()
+    {
+        var h = StartGame(MODE_TYPE.TWO_PLAYER);
+        Play(h, "e2e4");
+        h.Back();
+        h.Until(() => h.ms.curScreen == "Pause", 3f, "pause");
+        h.Call("askRestartGame");
+        h.Until(() => h.ms.curScreen == "MessageBox", 3f, "confirmation");
+        h.Call("messageBoxOnCancel");
+        h.Until(() => h.ms.curScreen == "Pause", 3f, "back on pause");
+        Assert.True(h.ms.bGamePaused);
+        Assert.Equal("e2e4", h.ms.chessManager!.curMovesList);
+    }
 }

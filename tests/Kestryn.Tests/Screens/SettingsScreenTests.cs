@@ -59,6 +59,54 @@ public class SettingsScreenTests
         finally { s.Dispose(); }
     }
 
+    /// <summary>Counts the sound effects the controller plays.</summary>
+    private sealed class CountingAudio : Kestryn.Platform.Services.IAudioOutput
+    {
+        public int OneShots;
+        public void Play(AudioSource source) { }
+        public void Stop(AudioSource source) { }
+        public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale) => OneShots++;
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void SoundSwitchDecidesWhetherEffectsPlay(bool on, int effects)
+    {
+        using var s = new ScreensGame();
+        OpenFromMainMenu(s);
+        if (!on) s.Click("Settings/BG/Group0/SoundToggle/Background");
+        Assert.Equal(on, s.Ms.soundEnabled);
+        s.G.Back();
+        s.ExpectScreen("MainMenu");
+        var audio = new CountingAudio();
+        s.G.Runtime.Services.Audio = audio;
+        s.Ms.playSound("buttonClick", 1f);
+        Assert.Equal(effects, audio.OneShots);
+    }
+
+    [Theory]
+    [InlineData(true, 3)]     // the selection mark and the two targets of the pawn
+    [InlineData(false, 1)]    // the selection mark only
+    public void LegalMoveSwitchDecidesWhetherTargetsAreMarked(bool on, int marks)
+    {
+        using var s = new ScreensGame();
+        OpenFromMainMenu(s);
+        s.Click("Settings/BG/TabGroup/TabBtn1");
+        if (!on) s.Click("Settings/BG/Group1/ShowLegalMovesToggle/Background");
+        s.G.Back();
+        s.ExpectScreen("MainMenu");
+        s.G.Call("setModeType", "1");
+        s.Field("EnterName/NamePlayer1").Text = "Anna";
+        s.G.Call("onClickStartGameBtn");
+        s.ExpectScreen("InGame");
+        s.G.Wait(1.5);
+        s.G.TapSquare("e2");
+        s.G.Frames(1);
+        Assert.Equal("e2", s.Ms.selectedPieceAt);
+        Assert.Equal(marks, s.Ms.moveIndicatorsParentTrans!.ChildCount);
+    }
+
     [Fact]
     public void ChangesOfAVisitLeftWithoutTheBackActionAreNotStored()
     {

@@ -165,3 +165,22 @@ public class WidgetSetupTests : IClassFixture<WidgetSetupTests.World>
         Assert.Equal(width / 2f, title.ScreenCenter.X, 1);
     }
 }
+
+public class WidgetSetupOnOtherScenesTests
+{
+    [Fact]
+    public void ASceneWithoutTheGamesNodesGetsLogLinesNotACrash()
+    {
+        using var game = WidgetWorld.With(s =>
+        {
+            new Node("AllParent", WidgetWorld.Canvas(s)).AddComponent<RectTransform>();
+            s.CreateNode("music");
+            WidgetSetup.Attach(s);
+        });
+        game.Frames(5);
+        Assert.Contains(game.Log.Lines, l => l.Contains("widgets: no node \"Canvas/AllParent/GameName\""));
+        Assert.Contains(game.Log.Lines, l => l.Contains("widgets: no node \"IndicatorCheckParent/Round1\""));
+        Assert.NotNull(game.Scene.FindAny("music")!.GetComponent<musicPlayer>());
+        Assert.NotNull(game.Scene.FindAny("music")!.GetComponent<AudioSource>());
+    }
+}

@@ -144,13 +144,13 @@ public sealed class ContentAssets
 
     private static IEnumerable<Func<TextureData>> MaterialTextures()
     {
-        const int S = 256;
-        yield return () => SurfacePainter.Paint("Textures/Pieces1White", S, S, SurfacePainter.Ivory);
-        yield return () => SurfacePainter.Paint("Textures/Pieces1Black", S, S, (u, v) => SurfacePainter.Lacquer(Palette.Rgb(40, 28, 24), 61, u, v));
-        yield return () => SurfacePainter.Paint("Textures/Pieces2White", S, S, (u, v) => SurfacePainter.Stone(StoneKind.CreamMarble, u, v));
-        yield return () => SurfacePainter.Paint("Textures/Pieces2Black", S, S, (u, v) => SurfacePainter.Stone(StoneKind.BlackMarble, u, v));
-        yield return () => SurfacePainter.Paint("Textures/Pieces3White", S, S, (u, v) => SurfacePainter.BrushedMetal(Palette.Rgb(232, 190, 100), 71, u, v));
-        yield return () => SurfacePainter.Paint("Textures/Pieces3Black", S, S, (u, v) => SurfacePainter.BrushedMetal(Palette.Rgb(92, 96, 106), 72, u, v));
+        const int S = 256, P = 128; // a piece is a few dozen pixels tall on screen: 128 is plenty
+        yield return () => SurfacePainter.Paint("Textures/Pieces1White", P, P, SurfacePainter.Ivory);
+        yield return () => SurfacePainter.Paint("Textures/Pieces1Black", P, P, (u, v) => SurfacePainter.Lacquer(Palette.Rgb(40, 28, 24), 61, u, v));
+        yield return () => SurfacePainter.Paint("Textures/Pieces2White", P, P, (u, v) => SurfacePainter.Stone(StoneKind.CreamMarble, u, v));
+        yield return () => SurfacePainter.Paint("Textures/Pieces2Black", P, P, (u, v) => SurfacePainter.Stone(StoneKind.BlackMarble, u, v));
+        yield return () => SurfacePainter.Paint("Textures/Pieces3White", P, P, (u, v) => SurfacePainter.BrushedMetal(Palette.Rgb(232, 190, 100), 71, u, v));
+        yield return () => SurfacePainter.Paint("Textures/Pieces3Black", P, P, (u, v) => SurfacePainter.BrushedMetal(Palette.Rgb(92, 96, 106), 72, u, v));
         yield return () => SurfacePainter.Paint("Textures/Table1", 512, 512, (u, v) => SurfacePainter.Wood(WoodKind.Oak, u, v));
         yield return () => SurfacePainter.Paint("Textures/Table2", 512, 512, (u, v) => SurfacePainter.Wood(WoodKind.Walnut, u, v));
         yield return () => SurfacePainter.Paint("Textures/Table3", 512, 512, (u, v) => SurfacePainter.Wood(WoodKind.Mahogany, u, v));
