@@ -139,4 +139,34 @@ public sealed class GameSceneTests : IDisposable
             Assert.Empty(host.Runtime.Exceptions);
         }
     }
+
+    [Fact]
+    public void SavedGameWithCapturesComesBackInTheTrayAfterARestartOfTheProgram()
+    {
+        var (first, ms) = Launch();
+        using (first)
+        {
+            StartFromTheMenus(first, ms, "TwoPlayersBtn");
+            foreach (string m in new[] { "e2e4", "d7d5", "e4d5", "d8d5" }) Play(first, ms, m);
+            Assert.Equal(new[] { 1, 1 }, ms.capturedCountArray);
+        }
+        var (second, ms2) = Launch();
+        using (second)
+        {
+            var scene = second.Scene!;
+            Assert.NotNull(scene.Find("PiecesOutParent/w0"));
+            Assert.NotNull(scene.Find("PiecesOutParent/b0"));
+            Assert.Equal("bQ", ms2.chessManager!.whatAt("d5"));
+            Assert.True(scene.FindAny("Canvas/AllParent/" + mainScript.PATH_CONTINUE_BTN)!.ActiveSelf);
+            ms2.showHelpScreen = false;
+            Click(second, "MainMenu/ButtonsParent/Contents/ContinueBtn");
+            Assert.True(second.StepUntil(() => ms2.curScreen == "InGame", 3), "in game");
+            Assert.Equal(MODE_TYPE.TWO_PLAYER, ms2.modeType);
+            second.StepSeconds(1.5);
+            Play(second, ms2, "b1c3");
+            Assert.Equal("wN", ms2.chessManager.whatAt("c3"));
+            Assert.NotNull(scene.Find("PiecesOutParent/w0"));
+            Assert.Empty(second.Runtime.Exceptions);
+        }
+    }
 }
