@@ -4,6 +4,7 @@ using Kestryn.Platform.Hosting;
 using Kestryn.Platform.Services;
 using Kestryn.Platform.UI;
 using Kestryn.Rules;
+using Kestryn.Tests.Fixtures;
 
 namespace Kestryn.Tests.Game;
 
@@ -14,20 +15,21 @@ public sealed class GameSceneTests : IDisposable
 
     public void Dispose()
     {
+        foreach (var g in games) g.Dispose();
         try { Directory.Delete(prefsDir, true); } catch (IOException) { }
     }
 
+    private readonly List<HeadlessGame> games = new();
+
+    /// <summary>The game scene on the runtime's headless fixture, with its store in this test's directory.</summary>
     private (Host host, mainScript ms) Launch()
     {
-        var log = new MemoryLog();
-        var services = ServiceSet.Headless(log);
-        services.Preferences = new JsonPreferenceStore(prefsDir, log);
-        var host = new Host(new HostOptions { Services = services, RandomSeed = 3 });
-        host.Start(GameScene.Build);
-        host.Step(2);
-        var ms = (mainScript)host.Scene!.Controller!;
-        host.StepSeconds(1.0);
-        return (host, ms);
+        var game = HeadlessGame.WithGameScene(new JsonPreferenceStore(prefsDir, new MemoryLog()), seed: 3);
+        games.Add(game);
+        game.Frames(2);
+        var ms = (mainScript)game.Controller!;
+        game.Wait(1.0);
+        return (game.Host, ms);
     }
 
     private static void Click(Host host, string path)
