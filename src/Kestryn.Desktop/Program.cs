@@ -6,33 +6,37 @@ namespace Kestryn.Desktop;
 
 public static class Program
 {
-    const string Usage = "usage: Kestryn.Desktop --headless --script FILE [--prefs-dir DIR]";
+    const string Usage = "usage: Kestryn.Desktop [--script FILE] [--frames N] [--screenshot FILE] [--prefs-dir DIR] [--size WxH]\n" +
+                         "                       [--fullscreen] [--no-audio] [--print-timing] [--uncapped] [--msaa|--no-msaa]\n" +
+                         "       Kestryn.Desktop --headless --script FILE [--prefs-dir DIR]";
 
     public static int Main(string[] args)
     {
-        bool headless = false;
-        string? script = null, prefsDir = null;
-        for (int i = 0; i < args.Length; i++)
+        if (args.Contains("--help") || args.Contains("-h")) { Console.WriteLine(Usage); return 0; }
+        var o = Kestryn.Desktop.Hosting.DesktopOptions.Parse(args, out var error);
+        if (o == null || o.Rest.Count > 0)
         {
-            switch (args[i])
-            {
-                case "--headless": headless = true; break;
-                case "--script" when i + 1 < args.Length: script = args[++i]; break;
-                case "--prefs-dir" when i + 1 < args.Length: prefsDir = args[++i]; break;
-                case "--help" or "-h": Console.WriteLine(Usage); return 0;
-                default:
-                    Console.Error.WriteLine($"unknown or incomplete argument \"{args[i]}\"");
-                    Console.Error.WriteLine(Usage);
-                    return 2;
-            }
+            Console.Error.WriteLine(error ?? $"unknown or incomplete argument \"{o!.Rest[0]}\"");
+            Console.Error.WriteLine(Usage);
+            return 2;
         }
-        if (!headless)
+        if (o.Headless)
         {
-            Console.WriteLine("Kestryn: the window is not there yet; run with --headless --script FILE.");
-            return 0;
+            if (o.ScriptFile == null) { Console.Error.WriteLine(Usage); return 2; }
+            return RunHeadless(o.ScriptFile, o.PrefsDir);
         }
-        if (script == null) { Console.Error.WriteLine(Usage); return 2; }
-        return RunHeadless(script, prefsDir);
+        return RunWindow(o);
+    }
+
+    static int RunWindow(Kestryn.Desktop.Hosting.DesktopOptions o)
+    {
+        var scenes = SceneCatalog.Find();
+        var list = new List<(string, Func<Runtime, Scene>)>();
+        if (scenes.Startup != null) list.Add(("0", scenes.Startup));
+        list.Add(("1", scenes.Game!));
+        // The start-up scene (logo, loading) comes first and loads the game scene itself.
+        var first = o.SkipSplash || scenes.Startup == null ? scenes.Game! : scenes.Startup;
+        return Kestryn.Desktop.Hosting.WindowApp.Run(o, () => new Kestryn.Desktop.Hosting.RuntimeContent(list, first));
     }
 
     static int RunHeadless(string scriptPath, string? prefsDir)

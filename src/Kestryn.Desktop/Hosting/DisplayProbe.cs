@@ -1,0 +1,75 @@
+using System.Runtime.InteropServices;
+
+namespace Kestryn.Desktop.Hosting;
+
+/// <summary>
+/// Finds out whether a window can be opened before raylib tries: raylib carries on into GL set-up after a
+/// failed GLFW start and crashes, so the check has to happen first.
+/// </summary>
+public static class DisplayProbe
+{
+    /// <summary>Null when a display is reachable, else the reason in one line.</summary>
+    public static string? Check()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(wayland)
+                ? "no display: neither DISPLAY nor WAYLAND_DISPLAY is set (use --headless, or run under xvfb-run)"
+                : "no display: WAYLAND_DISPLAY is set but DISPLAY is not; the window needs X11 (XWayland)";
+        }
+        try
+        {
+            IntPtr d = XOpenDisplay(display);
+            if (d == IntPtr.Zero) return $"no display: cannot open X display \"{display}\"";
+            XCloseDisplay(d);
+        }
+        catch (DllNotFoundException)
+        {
+            return "no display: the X11 client library (libX11.so.6) is not installed";
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return "no display: the X11 client library is unusable";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// True when OpenGL will be Mesa's software rasteriser: the X server offers no direct rendering
+    /// (no DRI2/DRI3, as under Xvfb) or software rendering is forced. Multisampling is very slow there,
+    /// so the renderer antialiases with a post pass instead.
+    /// </summary>
+    public static bool LikelySoftwareGl()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
+        if (Environment.GetEnvironmentVariable("GALLIUM_DRIVER") is "llvmpipe" or "softpipe") return true;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return false;
+        try
+        {
+            IntPtr d = XOpenDisplay(display);
+            if (d == IntPtr.Zero) return false;
+            try
+            {
+                bool dri = XQueryExtension(d, "DRI3", out _, out _, out _) != 0 || XQueryExtension(d, "DRI2", out _, out _, out _) != 0;
+                return !dri || !Directory.Exists("/dev/dri");
+            }
+            finally { XCloseDisplay(d); }
+        }
+        catch (DllNotFoundException) { return false; }
+        catch (EntryPointNotFoundException) { return false; }
+    }
+
+    [DllImport("libX11.so.6", CharSet = CharSet.Ansi)]
+    private static extern int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
+
+    [DllImport("libX11.so.6", CharSet = CharSet.Ansi)]
+    private static extern IntPtr XOpenDisplay(string name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+}

@@ -1,0 +1,48 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Kestryn.Desktop.Hosting;
+
+/// <summary>Frame-time statistics for --print-timing (samples are kept in a preallocated ring).</summary>
+internal sealed class FrameTimer
+{
+    private readonly double[] _samples = new double[20000];
+    private int _count;
+    private long _last;
+    public double FirstFrameMs = -1, FirstMenuFrameMs = -1, RssMbAfterMenu = -1;
+    private readonly DateTime _processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+
+    public double MsSinceProcessStart => (DateTime.UtcNow - _processStart).TotalMilliseconds;
+
+    public void FrameDone(bool measure)
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (FirstFrameMs < 0) FirstFrameMs = MsSinceProcessStart;
+        if (_last != 0 && measure && _count < _samples.Length)
+            _samples[_count++] = (now - _last) * 1000.0 / Stopwatch.Frequency;
+        _last = now;
+    }
+
+    public static double RssMb()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return Environment.WorkingSet / (1024.0 * 1024.0);
+    }
+
+    public string Line()
+    {
+        var s = _samples.AsSpan(0, _count).ToArray();
+        Array.Sort(s);
+        double mean = s.Length > 0 ? s.Average() : double.NaN;
+        double P(double f) => s.Length == 0 ? double.NaN : s[Math.Clamp((int)Math.Ceiling(f * s.Length) - 1, 0, s.Length - 1)];
+        var c = CultureInfo.InvariantCulture;
+        return string.Create(c, $"timing: frames={s.Length} fps={1000.0 / mean:0.0} frame_ms_mean={mean:0.00} frame_ms_p50={P(0.5):0.00} frame_ms_p99={P(0.99):0.00} first_frame_ms={FirstFrameMs:0} first_menu_frame_ms={FirstMenuFrameMs:0} rss_mb_after_menu={RssMbAfterMenu:0.0} rss_mb={RssMb():0.0} gc_heap_mb={GC.GetTotalMemory(false) / 1048576.0:0.0}");
+    }
+}

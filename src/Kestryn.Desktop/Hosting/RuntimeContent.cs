@@ -1,0 +1,240 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Kestryn.Platform;
+using Kestryn.Platform.Hosting;
+using Kestryn.Platform.Services;
+using Kestryn.Desktop.Input;
+using Kestryn.Desktop.Render;
+using Kestryn.Desktop.Text;
+
+namespace Kestryn.Desktop.Hosting;
+
+/// <summary>
+/// The game in the window: one runtime with the desktop's services (window screen, fonts for text
+/// measurement, raylib audio, picture decoding, the preference file), fed with window input each frame,
+/// drawn by the scene and interface renderers.
+/// </summary>
+internal sealed class RuntimeContent : IFrameContent
+{
+    private readonly IReadOnlyList<(string name, Func<Runtime, Scene> factory)> _scenes;
+    private readonly Func<Runtime, Scene> _first;
+    private Host _host = null!;
+    private Runtime _rt = null!;
+    private SceneRenderer _renderer = null!;
+    private UiRenderer _ui = null!;
+    private FontSet _bold = null!;
+    private readonly InputMapper _input = new();
+    private WindowScreen _screen = null!;
+    private RaylibAudioOutput? _audioOut;
+    private DesktopOptions _o = null!;
+    private WindowFrame _frame = null!;
+    private Scene? _seenScene;
+    private Node? _mainMenu;
+    private bool _menuShown;
+
+    public RuntimeContent(IReadOnlyList<(string name, Func<Runtime, Scene> factory)> scenes, Func<Runtime, Scene> first)
+    {
+        _scenes = scenes; _first = first;
+    }
+
+    public Runtime Runtime => _rt;
+
+    public void Start(WindowContext ctx, WindowFrame frame)
+    {
+        _o = ctx.Options;
+        _frame = frame;
+        _bold = new FontSet(FindBold(ctx.Fonts.FontPath));
+        var log = new ConsoleLog { ShowInfo = false };
+        var services = new ServiceSet { Log = log };
+        _screen = new WindowScreen { Uncapped = _o.Uncapped };
+        _screen.Refresh();
+        services.Screen = _screen;
+        services.Preferences = new JsonPreferenceStore(_o.PrefsDir ?? JsonPreferenceStore.DefaultDirectory(), log);
+        services.Web = new HttpWebRequests();
+        services.Application = new SystemApplication(LibraryInfo.Version, "com.kestryn.chess", log);
+        services.TextMeasurer = new FontTextMeasurer(ctx.Fonts, _bold);
+        services.ImageDecoder = new RaylibImageDecoder();
+        if (ctx.Audio.Available) services.Audio = _audioOut = new RaylibAudioOutput(ctx.Audio);
+
+        _host = new Host(new HostOptions { Services = services, Clock = ClockMode.RealTime });
+        _rt = _host.Runtime;
+        _renderer = new SceneRenderer();
+        _renderer.Load();
+        _rt.RenderBackend = _renderer;
+        _ui = new UiRenderer(ctx.Fonts, _bold, _renderer.Gpu);
+        ctx.Fonts.Preload(16, 20, 24, 28);
+        _host.Render = _ => FrameInsideRuntime();
+        _host.ScreenshotHook = file =>
+        {
+            _frame.CaptureNext(file);
+            _host.Step(1);
+            return File.Exists(file);
+        };
+        foreach (var (name, f) in _scenes) _host.RegisterScene(name, f);
+        _host.Start(_first);
+    }
+
+    private static string? FindBold(string? regular)
+    {
+        if (regular == null) return null;
+        string dir = Path.GetDirectoryName(regular) ?? "";
+        string file = Path.GetFileNameWithoutExtension(regular);
+        foreach (var cand in new[] { file + "-Bold", file.Replace("Regular", "Bold"), file + "Bold" })
+        {
+            var p = Path.Combine(dir, cand + Path.GetExtension(regular));
+            if (File.Exists(p)) return p;
+        }
+        return regular;
+    }
+
+    /// <summary>The drawing step of each runtime frame: the window frame, with audio and scene bookkeeping.</summary>
+    private int _compactAt = -1;
+
+    private void FrameInsideRuntime()
+    {
+        OnSceneMaybeChanged();
+        if (_frame.FramesDrawn == _compactAt)
+        {
+            // Building a scene (generating its meshes and pictures) leaves a lot of garbage behind: give the
+            // memory back once, shortly after the scene is up, rather than keeping it for the whole run.
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+        _frame.Draw();
+        _audioOut?.Update();
+        _screen.Refresh();
+        if (_frame.CloseRequested) _rt.Services.Application.Quit();
+    }
+
+    public int Run(WindowContext ctx)
+    {
+        if (_o.ScriptFile != null) return RunScript();
+        int frames = 0;
+        while (!_frame.CloseRequested && !_host.QuitRequested)
+        {
+            bool last = _o.Frames.HasValue && frames + 1 >= _o.Frames.Value;
+            if (last && _o.ScreenshotFile != null) _frame.CaptureNext(_o.ScreenshotFile);
+            _input.Turned = TurnRequested;
+            _input.Feed(_rt.Input.Feed, _screen.Width, _screen.Height, Raylib.GetTime());
+            _host.Step(1);
+            frames++;
+            // After the frame: the matrices the frame was drawn with (nothing moves the camera after drawing).
+            if (last && _o.DumpCameraFile != null) DumpCamera(_o.DumpCameraFile);
+            if (last) break;
+        }
+        return 0;
+    }
+
+    private int RunScript()
+    {
+        string text;
+        try { text = File.ReadAllText(_o.ScriptFile!); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cannot read the script {_o.ScriptFile}: {ex.Message}");
+            return 2;
+        }
+        _input.Enabled = false;     // the script is the only input
+        var runner = new ScriptRunner(_host, Console.Out);
+        int failures = runner.Run(text, Path.GetFileName(_o.ScriptFile!));
+        if (_o.Frames.HasValue && _o.Frames.Value > 0 && !_host.QuitRequested) _host.Step(_o.Frames.Value);
+        if (_o.ScreenshotFile != null && !_frame.CloseRequested) { _frame.CaptureNext(_o.ScreenshotFile); _host.Step(1); }
+        if (_o.DumpCameraFile != null) DumpCamera(_o.DumpCameraFile);
+        _rt.Services.Preferences.Save();
+        Console.WriteLine(failures == 0 ? "script passed" : $"script failed: {failures} failure(s)");
+        return failures == 0 ? 0 : 1;
+    }
+
+    private void OnSceneMaybeChanged()
+    {
+        var s = _rt.Scene;
+        if (s == null || ReferenceEquals(s, _seenScene)) return;
+        _seenScene = s;
+        _mainMenu = null;
+        _compactAt = _frame.FramesDrawn + 30;
+        EnsureTableReflection(s);
+        if (_o.NoReflection)
+        {
+            foreach (var r in s.Root.GetComponentsInChildren<Kestryn.Board.DiffuseReflection>(includeInactive: true))
+            {
+                r.Enabled = false;
+                var mr = r.Node.GetComponent<MeshRenderer>();
+                mr?.SharedMaterial?.SetTexture(Kestryn.Platform.Material.ReflectionTex, null);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Every table top with a reflective material gets the reflection component when the scene has not
+    /// attached one itself.
+    /// </summary>
+    private static void EnsureTableReflection(Scene s)
+    {
+        if (s.Root.GetComponentInChildren<Kestryn.Board.DiffuseReflection>(includeInactive: true) != null) return;
+        var list = new List<MeshRenderer>();
+        s.Root.GetComponentsInChildren(list, includeInactive: true);
+        foreach (var r in list)
+            if (r.Node.Name == "tableTop" && r.SharedMaterial?.Shading == Shading.Reflective)
+                r.Node.AddComponent<Kestryn.Board.DiffuseReflection>();
+    }
+
+    public bool MainMenuShown
+    {
+        get
+        {
+            if (_menuShown) return true;
+            var s = _rt.Scene;
+            if (s == null) return false;
+            _mainMenu ??= s.FindAny("Canvas/AllParent/MainMenu");
+            _menuShown = _mainMenu != null && _mainMenu.ActiveInHierarchy;
+            return _menuShown;
+        }
+    }
+
+    public void Draw3D(WindowContext ctx, uint fbo, int width, int height, bool turned)
+    {
+        _renderer.RenderFrame(_rt, fbo, width, height, turned);
+    }
+
+    public void DrawUi(WindowContext ctx, bool turned)
+    {
+        var s = _rt.Scene;
+        if (s != null) _ui.Draw(s, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), turned, Raylib.GetTime());
+    }
+
+    public bool BlurRequested => _rt.RenderSettings.BlurBackground || _o.Blur;
+    public bool TurnRequested => _rt.RenderSettings.ScreenTurned || _o.Rotate180;
+
+    /// <summary>The window camera's matrices and the window size, for tests that project scene points.</summary>
+    private void DumpCamera(string file)
+    {
+        var s = _rt.Scene;
+        if (s == null) return;
+        var cam = _host.GameCamera();
+        if (cam == null) return;
+        var sb = new StringBuilder();
+        var inv = CultureInfo.InvariantCulture;
+        void M(string name, Matrix4x4 m)
+        {
+            sb.Append(name).Append(' ');
+            for (int r = 0; r < 4; r++) for (int c = 0; c < 4; c++) sb.Append(m[r, c].ToString("R", inv)).Append(' ');
+            sb.Append('\n');
+        }
+        sb.Append("size ").Append(_screen.Width.ToString(inv)).Append(' ').Append(_screen.Height.ToString(inv)).Append('\n');
+        sb.Append("turned ").Append(TurnRequested ? "1" : "0").Append('\n');
+        M("view", cam.WorldToCameraMatrix);
+        M("proj", cam.ProjectionMatrix);
+        // The top-level nodes and whether they are shown, so that a test knows what the picture holds.
+        foreach (var n in s.Root.Children) sb.Append("node ").Append(n.Name.Replace(' ', '_')).Append(n.ActiveInHierarchy ? " 1\n" : " 0\n");
+        File.WriteAllText(file, sb.ToString());
+    }
+
+    public void Dispose()
+    {
+        _host?.Dispose();
+        _renderer?.Dispose();
+        _bold?.Dispose();
+    }
+}

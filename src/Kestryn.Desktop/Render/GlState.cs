@@ -1,0 +1,26 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Kestryn.Desktop.Render;
+
+/// <summary>
+/// Matrix hand-over to rlgl. The runtime holds matrices in System.Numerics' row-vector layout; raylib's
+/// Matrix is the transposed (column-vector) layout in the same memory order, so each matrix is transposed
+/// once on the way in.
+/// </summary>
+internal static class GlState
+{
+    public const int CullFront = 0, CullBack = 1;
+
+    public static Matrix4x4 ToRl(in Matrix4x4 m) => Matrix4x4.Transpose(m);
+
+    /// <summary>Turns the whole picture by 180 degrees in clip space (x and y negated: winding is kept).</summary>
+    public static readonly Matrix4x4 ClipTurn = Matrix4x4.CreateScale(-1f, -1f, 1f);
+
+    public static void SetCamera(in Matrix4x4 view, in Matrix4x4 projectionGl)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(ToRl(projectionGl));
+        Rlgl.SetMatrixModelView(ToRl(view));
+    }
+}

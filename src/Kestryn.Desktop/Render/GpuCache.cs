@@ -1,0 +1,135 @@
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Kestryn.Platform;
+using RlTexture = Raylib_cs.Texture2D;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Kestryn.Desktop.Render;
+
+/// <summary>
+/// GPU copies of the runtime's meshes, pictures and render targets, keyed by object identity and
+/// refreshed when the object's version changes. Lookups in steady state allocate nothing.
+/// </summary>
+internal sealed unsafe class GpuCache : IDisposable
+{
+    private sealed class MeshEntry { public RlMesh Mesh; public int Version = -1; public bool Valid; }
+    private sealed class TexEntry { public RlTexture Tex; public int Version = -1; }
+    private sealed class TargetEntry { public RenderTexture2D Rt; public int W, H; public int Version = -1; public bool Rendered; }
+
+    private readonly ConditionalWeakTable<Kestryn.Platform.Mesh, MeshEntry> _meshes = new();
+    private readonly ConditionalWeakTable<Kestryn.Platform.Texture2D, TexEntry> _textures = new();
+    private readonly ConditionalWeakTable<RenderTexture, TargetEntry> _targets = new();
+    private readonly List<MeshEntry> _allMeshes = new();
+    private readonly List<TexEntry> _allTextures = new();
+    private readonly List<TargetEntry> _allTargets = new();
+    public RlTexture White { get; private set; }
+
+    public void Load()
+    {
+        var img = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
+        White = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+    }
+
+    public bool TryMesh(Kestryn.Platform.Mesh m, out RlMesh mesh)
+    {
+        var e = _meshes.GetValue(m, static _ => new MeshEntry());
+        if (e.Version != m.Version)
+        {
+            if (e.Valid) { Raylib.UnloadMesh(e.Mesh); e.Valid = false; }
+            else if (e.Version == -1) _allMeshes.Add(e);
+            if (m.Positions.Length > 0)
+            {
+                e.Mesh = GpuMeshBuilder.Upload(m.Positions, m.Normals, m.Uvs, m.Indices);
+                e.Valid = true;
+            }
+            e.Version = m.Version;
+        }
+        mesh = e.Mesh;
+        return e.Valid;
+    }
+
+    public RlTexture Texture(Kestryn.Platform.Texture2D t)
+    {
+        var e = _textures.GetValue(t, static _ => new TexEntry());
+        if (e.Version != t.Version)
+        {
+            if (e.Tex.Id != 0 && (e.Tex.Width != t.Width || e.Tex.Height != t.Height)) { Raylib.UnloadTexture(e.Tex); e.Tex = default; }
+            if (e.Version == -1) _allTextures.Add(e);
+            fixed (byte* p = t.Pixels)
+            {
+                if (e.Tex.Id == 0)
+                {
+                    var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    // Runtime pictures are stored bottom row first, as GL expects: upload as they are.
+                    uint id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                    e.Tex = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                }
+                else Raylib.UpdateTexture(e.Tex, p);
+            }
+            if (t.MipMaps && t.FilterMode != FilterMode.Point)
+            {
+                var tex = e.Tex;
+                Raylib.GenTextureMipmaps(ref tex);
+                e.Tex = tex;
+            }
+            Raylib.SetTextureFilter(e.Tex, t.FilterMode switch
+            {
+                FilterMode.Point => TextureFilter.Point,
+                FilterMode.Trilinear => TextureFilter.Trilinear,
+                _ => e.Tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear,
+            });
+            if (e.Tex.Mipmaps > 1) Raylib.SetTextureFilter(e.Tex, TextureFilter.Anisotropic8X);
+            Raylib.SetTextureWrap(e.Tex, t.WrapMode == WrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+            e.Version = t.Version;
+        }
+        return e.Tex;
+    }
+
+    /// <summary>The GPU target of a render texture (made or re-made at its size); false once released.</summary>
+    public bool TryTarget(RenderTexture t, out RenderTexture2D rt)
+    {
+        var e = _targets.GetValue(t, static _ => new TargetEntry());
+        if (e.Version == -1) _allTargets.Add(e);
+        if (t.Released)
+        {
+            if (e.Rt.Id != 0) { Raylib.UnloadRenderTexture(e.Rt); e.Rt = default; }
+            e.Version = t.Version;
+            rt = default;
+            return false;
+        }
+        if (e.Rt.Id == 0 || e.W != t.Width || e.H != t.Height)
+        {
+            if (e.Rt.Id != 0) Raylib.UnloadRenderTexture(e.Rt);
+            e.Rt = Raylib.LoadRenderTexture(t.Width, t.Height);
+            e.Rendered = false;
+            e.W = t.Width; e.H = t.Height;
+            Raylib.SetTextureFilter(e.Rt.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(e.Rt.Texture, TextureWrap.Clamp);
+        }
+        e.Version = t.Version;
+        rt = e.Rt;
+        return true;
+    }
+
+    /// <summary>Notes that a camera has drawn into the target (until then it holds nothing worth sampling).</summary>
+    public void MarkRendered(RenderTexture t) => _targets.GetValue(t, static _ => new TargetEntry()).Rendered = true;
+
+    public bool WasRendered(RenderTexture t) => _targets.TryGetValue(t, out var e) && e.Rendered && e.Rt.Id != 0;
+
+    /// <summary>The colour texture of a texture of either kind, for sampling.</summary>
+    public RlTexture Sampled(Kestryn.Platform.Texture? t)
+    {
+        if (t is Kestryn.Platform.Texture2D p) return Texture(p);
+        if (t is RenderTexture r && TryTarget(r, out var rt)) return rt.Texture;
+        return White;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _allMeshes) if (e.Valid) { Raylib.UnloadMesh(e.Mesh); e.Valid = false; }
+        foreach (var e in _allTextures) if (e.Tex.Id != 0) { Raylib.UnloadTexture(e.Tex); e.Tex = default; }
+        foreach (var e in _allTargets) if (e.Rt.Id != 0) { Raylib.UnloadRenderTexture(e.Rt); e.Rt = default; }
+        if (White.Id != 0) Raylib.UnloadTexture(White);
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Kestryn.Desktop.Render;
+
+/// <summary>
+/// The blur of the game view: the 3D view is drawn at half size into a texture, blurred in two Gaussian
+/// passes and stretched over the window (the interface is then drawn sharp on top). Targets are re-created
+/// when the window size changes.
+/// </summary>
+internal sealed class PostEffects : IDisposable
+{
+    private Shader _blur, _fxaa;
+    private int _dirLoc, _texelLoc;
+    private RenderTexture2D _scene;
+    private int _sw, _sh;
+    /// <summary>Antialias the 3D view with a post pass (software GL, where multisampling is too slow).</summary>
+    public bool Fxaa;
+    private RenderTexture2D _a, _b;
+    private int _w, _h;
+    public bool Ready { get; private set; }
+
+    public void Load()
+    {
+        _blur = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.BlurFragment);
+        _dirLoc = Raylib.GetShaderLocation(_blur, "direction");
+        _fxaa = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.FxaaFragment);
+        _texelLoc = Raylib.GetShaderLocation(_fxaa, "texel");
+        Ready = _blur.Id != 0 && _fxaa.Id != 0;
+    }
+
+    public RenderTexture2D Target(int screenW, int screenH)
+    {
+        int w = Math.Max(16, screenW / 2), h = Math.Max(16, screenH / 2);
+        if (w != _w || h != _h)
+        {
+            if (_w != 0) { Raylib.UnloadRenderTexture(_a); Raylib.UnloadRenderTexture(_b); }
+            _a = Raylib.LoadRenderTexture(w, h);
+            _b = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_a.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(_b.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_a.Texture, TextureWrap.Clamp);
+            Raylib.SetTextureWrap(_b.Texture, TextureWrap.Clamp);
+            _w = w; _h = h;
+        }
+        return _a;
+    }
+
+    /// <summary>A full-size target for the 3D view (re-made when the window size changes).</summary>
+    public RenderTexture2D SceneTarget(int w, int h)
+    {
+        if (w != _sw || h != _sh)
+        {
+            if (_sw != 0) Raylib.UnloadRenderTexture(_scene);
+            _scene = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_scene.Texture, TextureWrap.Clamp);
+            _sw = w; _sh = h;
+        }
+        return _scene;
+    }
+
+    /// <summary>Draws the scene target over the window through the antialiasing filter.</summary>
+    public void FxaaToScreen(int screenW, int screenH)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(_fxaa);
+        Raylib.SetShaderValue(_fxaa, _texelLoc, new Vector2(1f / _sw, 1f / _sh), ShaderUniformDataType.Vec2);
+        Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _sw, -_sh), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0, Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    /// <summary>Blurs the target returned by <see cref="Target"/> and draws it over the whole window.</summary>
+    public void BlurToScreen(int screenW, int screenH, int passes = 2)
+    {
+        var src = new Rectangle(0, 0, _w, -_h);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < passes; i++)
+        {
+            Raylib.BeginTextureMode(_b);
+            Raylib.BeginShaderMode(_blur);
+            Raylib.SetShaderValue(_blur, _dirLoc, new Vector2(1f / _w * (1 + i), 0), ShaderUniformDataType.Vec2);
+            Raylib.DrawTextureRec(_a.Texture, src, Vector2.Zero, Color.White);
+            Raylib.EndShaderMode();
+            Raylib.EndTextureMode();
+            bool last = i == passes - 1;
+            if (!last) Raylib.BeginTextureMode(_a);
+            Raylib.BeginShaderMode(_blur);
+            Raylib.SetShaderValue(_blur, _dirLoc, new Vector2(0, 1f / _h * (1 + i)), ShaderUniformDataType.Vec2);
+            if (last)
+                Raylib.DrawTexturePro(_b.Texture, src, new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0, new Color(235, 235, 235, 255));
+            else
+                Raylib.DrawTextureRec(_b.Texture, src, Vector2.Zero, Color.White);
+            Raylib.EndShaderMode();
+            if (!last) Raylib.EndTextureMode();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_w != 0) { Raylib.UnloadRenderTexture(_a); Raylib.UnloadRenderTexture(_b); _w = _h = 0; }
+        if (_sw != 0) { Raylib.UnloadRenderTexture(_scene); _sw = _sh = 0; }
+        if (Ready) { Raylib.UnloadShader(_blur); Raylib.UnloadShader(_fxaa); }
+        Ready = false;
+    }
+}

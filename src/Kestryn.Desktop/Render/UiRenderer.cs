@@ -1,0 +1,358 @@
+using System.Numerics;
+using Raylib_cs;
+using Kestryn.Platform;
+using Kestryn.Platform.UI;
+using Kestryn.Desktop.Text;
+using PColor = Kestryn.Platform.Color;
+using RlColor = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
+using Image = Kestryn.Platform.UI.Image;
+using ITextMeasurer = Kestryn.Platform.Services.ITextMeasurer;
+
+namespace Kestryn.Desktop.Render;
+
+/// <summary>
+/// Draws the interface tree of every canvas (by sorting order; parents before children, siblings in
+/// order) over the 3D view: images (plain, rounded, textured, filled), texts with the system font at the
+/// pixel size they end up at on screen, and the caret of the focused input field. Positions come from the
+/// runtime's rectangles (origin bottom-left, y up) and are flipped to the window's top-left origin.
+/// </summary>
+internal sealed class UiRenderer
+{
+    private readonly FontSet _regular, _bold;
+    private readonly GpuCache _gpu;
+    private readonly (int start, int length)[] _lines = new (int, int)[64];
+    private readonly Vector2[] _outline = new Vector2[4 * 17];
+    private readonly Vector2[] _normals = new Vector2[4 * 17];
+    private int _screenH;
+    private double _now;
+
+    public UiRenderer(FontSet regular, FontSet bold, GpuCache gpu)
+    {
+        _regular = regular; _bold = bold; _gpu = gpu;
+    }
+
+    public void Draw(Scene scene, int screenW, int screenH, bool turned, double realTime)
+    {
+        _screenH = screenH;
+        _now = realTime;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        if (turned) Rlgl.Ortho(screenW, 0, 0, screenH, 0, 1);   // the whole frame turned by 180 degrees
+        else Rlgl.Ortho(0, screenW, screenH, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+
+        var canvases = scene.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.IsActiveAndEnabled) continue;
+            DrawNode(c.Node);
+        }
+        DrawCaret(scene);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, screenW, screenH, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
+    private void DrawNode(Node n)
+    {
+        if (!n.ActiveInHierarchy) return;
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is Image img) { if (img.Enabled) DrawImage(img); }
+            else if (c is Kestryn.Platform.UI.Text t) { if (t.Enabled) DrawText(t); }
+        }
+        for (int i = 0; i < n.ChildCount; i++) DrawNode(n.GetChild(i));
+    }
+
+    /// <summary>Local (rectangle) point to window point (top-left origin).</summary>
+    private Vector2 ToWindow(in Matrix3x2 m, Vector2 local)
+    {
+        var s = Vector2.Transform(local, m);
+        return new Vector2(s.X, _screenH - s.Y);
+    }
+
+    private static float Scale(in Matrix3x2 m) => MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+
+    private void DrawImage(Image img)
+    {
+        var rt = img.Node.GetComponent<RectTransform>();
+        if (rt == null) return;
+        var col = img.DrawColor;
+        if (col.A <= 0.002f) return;
+        var r = rt.Rect;
+        var m = rt.LocalToScreen;
+        if (r.Width <= 0 || r.Height <= 0) return;
+
+        var tex = img.Texture;
+        Texture2D gpuTex = tex == null ? _gpu.White : _gpu.Sampled(tex);
+        var uv = img.UvRect;
+        if (img.PreserveAspect && tex != null && tex.Width > 0 && tex.Height > 0)
+        {
+            float ta = (float)tex.Width / tex.Height, ra = r.Width / r.Height;
+            if (ra > ta) { float w = r.Height * ta; r = new Rect(r.X + (r.Width - w) * 0.5f, r.Y, w, r.Height); }
+            else { float h = r.Width / ta; r = new Rect(r.X, r.Y + (r.Height - h) * 0.5f, r.Width, h); }
+        }
+        var rc = SceneRenderer.ToRl(col);
+
+        if (img.Type == ImageType.Filled && img.FillAmount < 0.999f)
+        {
+            if (img.FillAmount <= 0.001f) return;
+            switch (img.FillMethod)
+            {
+                case FillMethod.Horizontal:
+                {
+                    float w = r.Width * img.FillAmount;
+                    var fr = img.FillOrigin == 1 ? new Rect(r.X + r.Width - w, r.Y, w, r.Height) : new Rect(r.X, r.Y, w, r.Height);
+                    float u0 = uv.X + uv.Width * (fr.X - r.X) / r.Width, u1 = uv.X + uv.Width * (fr.X + fr.Width - r.X) / r.Width;
+                    DrawQuad(m, fr, new Rect(u0, uv.Y, u1 - u0, uv.Height), gpuTex, rc, img.CornerRadius);
+                    return;
+                }
+                case FillMethod.Vertical:
+                {
+                    float h = r.Height * img.FillAmount;
+                    var fr = img.FillOrigin == 1 ? new Rect(r.X, r.Y + r.Height - h, r.Width, h) : new Rect(r.X, r.Y, r.Width, h);
+                    float v0 = uv.Y + uv.Height * (fr.Y - r.Y) / r.Height, v1 = uv.Y + uv.Height * (fr.Y + fr.Height - r.Y) / r.Height;
+                    DrawQuad(m, fr, new Rect(uv.X, v0, uv.Width, v1 - v0), gpuTex, rc, img.CornerRadius);
+                    return;
+                }
+                default:
+                    DrawRadial(m, r, uv, gpuTex, rc, img);
+                    return;
+            }
+        }
+        DrawQuad(m, r, uv, gpuTex, rc, img.CornerRadius);
+    }
+
+    /// <summary>A rectangle (rounded when radius &gt; 0) in local units, textured with the uv rectangle.</summary>
+    private void DrawQuad(in Matrix3x2 m, Rect r, Rect uv, Texture2D tex, RlColor c, float radius)
+    {
+        radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f);
+        Rlgl.SetTexture(tex.Id);
+        if (radius <= 0.01f)
+        {
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(m, r, uv, r.X, r.Y + r.Height);
+            Vertex(m, r, uv, r.X, r.Y);
+            Vertex(m, r, uv, r.X + r.Width, r.Y);
+            Vertex(m, r, uv, r.X + r.Width, r.Y + r.Height);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            return;
+        }
+        // Rounded: a fan from the centre over the outline, then a one-pixel fringe that fades to nothing
+        // outside it, so the curve is smooth with or without multisampling.
+        float scale = Scale(m);
+        int seg = Math.Clamp((int)(radius * scale / 2.5f), 4, 16);
+        int count = 0;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            // Corners counter-clockwise in y-up local space: bottom-right, top-right, top-left, bottom-left.
+            float cx = corner is 0 or 1 ? r.X + r.Width - radius : r.X + radius;
+            float cy = corner is 1 or 2 ? r.Y + r.Height - radius : r.Y + radius;
+            float a0 = -MathF.PI / 2f + corner * MathF.PI / 2f;
+            for (int s = 0; s <= seg && count < _outline.Length; s++)
+            {
+                float a = a0 + s * (MathF.PI / 2f) / seg;
+                _outline[count] = new Vector2(cx + MathF.Cos(a) * radius, cy + MathF.Sin(a) * radius);
+                _normals[count] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                count++;
+            }
+        }
+        var centre = r.Center;
+        float fringe = scale > 0 ? 1f / scale : 1f;
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < count; i++)
+        {
+            int j = (i + 1) % count;
+            var p0 = _outline[i] - _normals[i] * (fringe * 0.5f);
+            var p1 = _outline[j] - _normals[j] * (fringe * 0.5f);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(m, r, uv, centre.X, centre.Y);
+            Vertex(m, r, uv, p0.X, p0.Y);
+            Vertex(m, r, uv, p1.X, p1.Y);
+            var q0 = _outline[i] + _normals[i] * (fringe * 0.5f);
+            var q1 = _outline[j] + _normals[j] * (fringe * 0.5f);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(m, r, uv, p0.X, p0.Y);
+            Rlgl.Color4ub(c.R, c.G, c.B, 0);
+            Vertex(m, r, uv, q0.X, q0.Y);
+            Vertex(m, r, uv, q1.X, q1.Y);
+            Vertex(m, r, uv, q1.X, q1.Y);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(m, r, uv, p1.X, p1.Y);
+            Vertex(m, r, uv, p0.X, p0.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void Vertex(in Matrix3x2 m, in Rect r, in Rect uv, float lx, float ly)
+    {
+        float u = uv.X + uv.Width * (lx - r.X) / r.Width;
+        float v = uv.Y + uv.Height * (ly - r.Y) / r.Height;
+        // Runtime pictures keep row 0 at the bottom (v = 0), as GL textures do: no flip needed.
+        Rlgl.TexCoord2f(u, v);
+        var w = ToWindow(m, new Vector2(lx, ly));
+        Rlgl.Vertex2f(w.X, w.Y);
+    }
+
+    private void DrawRadial(in Matrix3x2 m, Rect r, Rect uv, Texture2D tex, RlColor c, Image img)
+    {
+        // Radial fill: a pie from the centre, starting at the origin side and sweeping clockwise or not.
+        float amount = img.FillAmount;
+        float span = img.FillMethod switch { FillMethod.Radial90 => MathF.PI / 2f, FillMethod.Radial180 => MathF.PI, _ => MathF.PI * 2f };
+        float startAngle = img.FillOrigin switch { 1 => 0f, 2 => MathF.PI / 2f, 3 => MathF.PI, _ => -MathF.PI / 2f };
+        float dir = img.FillClockwise ? -1f : 1f;
+        var centre = r.Center;
+        float rx = r.Width * 0.5f, ry = r.Height * 0.5f;
+        int steps = Math.Max(8, (int)(64 * amount * span / (MathF.PI * 2f)));
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Vector2 prev = Edge(centre, rx, ry, startAngle);
+        for (int i = 1; i <= steps; i++)
+        {
+            float a = startAngle + dir * span * amount * i / steps;
+            var p = Edge(centre, rx, ry, a);
+            Vertex(m, r, uv, centre.X, centre.Y);
+            if (dir < 0) { Vertex(m, r, uv, p.X, p.Y); Vertex(m, r, uv, prev.X, prev.Y); }
+            else { Vertex(m, r, uv, prev.X, prev.Y); Vertex(m, r, uv, p.X, p.Y); }
+            prev = p;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Where a ray from the centre at the angle leaves the rectangle (so a full sweep fills it).</summary>
+    private static Vector2 Edge(Vector2 c, float rx, float ry, float a)
+    {
+        float cx = MathF.Cos(a), sy = MathF.Sin(a);
+        float t = MathF.Min(MathF.Abs(cx) > 1e-6f ? rx / MathF.Abs(cx) : float.MaxValue, MathF.Abs(sy) > 1e-6f ? ry / MathF.Abs(sy) : float.MaxValue);
+        return new Vector2(c.X + cx * t, c.Y + sy * t);
+    }
+
+    private void DrawText(Kestryn.Platform.UI.Text t)
+    {
+        var value = t.Value;
+        if (string.IsNullOrEmpty(value)) return;
+        var rt = t.Node.GetComponent<RectTransform>();
+        if (rt == null) return;
+        var col = t.DrawColor;
+        if (col.A <= 0.002f) return;
+        var r = rt.Rect;
+        var m = rt.LocalToScreen;
+        float scale = Scale(m);
+        if (scale <= 0.0001f) return;
+        var font = t.Bold ? _bold : _regular;
+        float px = t.FontSize * scale;
+        if (px < 4f) return;
+        float lineH = font.LineHeight(px) * t.LineSpacing;
+        int count = font.WrapLines(value, px, t.Wrap ? r.Width * scale : 0f, _lines);
+        count = Math.Min(count, _lines.Length);
+        float blockH = lineH * count;
+
+        // Draw in window pixels around the rectangle's transform without its scale (glyphs stay 1:1).
+        float rot = MathF.Atan2(m.M12, m.M11);
+        var rc = SceneRenderer.ToRl(col);
+        var align = t.Alignment;
+        float top = align switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => 0f,
+            TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => (r.Height * scale - blockH) * 0.5f,
+            _ => r.Height * scale - blockH,
+        };
+        // The rectangle's top-left corner in window pixels; then x to the right, y down, turned by rot.
+        var origin = ToWindow(m, new Vector2(r.X, r.Y + r.Height));
+        bool rotated = MathF.Abs(rot) > 0.0005f;
+        if (rotated)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(origin.X, origin.Y, 0);
+            Rlgl.Rotatef(-rot * 180f / MathF.PI, 0, 0, 1);
+        }
+        var baseAt = rotated ? Vector2.Zero : origin;
+        for (int i = 0; i < count; i++)
+        {
+            var (start, len) = _lines[i];
+            var line = value.AsSpan(start, len).TrimEnd(' ');
+            float w = font.MeasureLine(line, px);
+            float x = align switch
+            {
+                TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => (r.Width * scale - w) * 0.5f,
+                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => r.Width * scale - w,
+                _ => 0f,
+            };
+            font.DrawLine(line, baseAt + new Vector2(x, top + i * lineH), px, rc, lineH);
+        }
+        if (rotated) Rlgl.PopMatrix();
+    }
+
+    private void DrawCaret(Scene scene)
+    {
+        var field = scene.Runtime.EventSystem.Focused;
+        if (field == null || !field.IsActiveAndEnabled || field.TextComponent == null) return;
+        if (((int)(_now * 2.0)) % 2 == 1) return;     // blink at 1 Hz
+        var t = field.TextComponent;
+        var rt = t.Node.GetComponent<RectTransform>();
+        if (rt == null) return;
+        var r = rt.Rect;
+        var m = rt.LocalToScreen;
+        float scale = Scale(m);
+        var font = t.Bold ? _bold : _regular;
+        float px = t.FontSize * scale;
+        string text = field.Text;
+        int caret = Math.Clamp(field.CaretPosition, 0, text.Length);
+        float full = font.MeasureLine(text, px), before = font.MeasureLine(text.AsSpan(0, caret), px);
+        float x = t.Alignment switch
+        {
+            TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => (r.Width * scale - full) * 0.5f,
+            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => r.Width * scale - full,
+            _ => 0f,
+        } + before;
+        float lineH = font.LineHeight(px);
+        float top = t.Alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => 0f,
+            TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => (r.Height * scale - lineH) * 0.5f,
+            _ => r.Height * scale - lineH,
+        };
+        var origin = ToWindow(m, new Vector2(r.X, r.Y + r.Height));
+        var c = SceneRenderer.ToRl(t.DrawColor);
+        Raylib.DrawRectangleRec(new Rectangle(MathF.Round(origin.X + x), MathF.Round(origin.Y + top + lineH * 0.12f), MathF.Max(1.5f, px / 14f), lineH * 0.76f), c);
+    }
+}
+
+/// <summary>Text measurement for the interface's layout, from the same font that draws it.</summary>
+internal sealed class FontTextMeasurer : ITextMeasurer
+{
+    private readonly FontSet _regular, _bold;
+    private readonly (int, int)[] _lines = new (int, int)[256];
+    public FontTextMeasurer(FontSet regular, FontSet bold) { _regular = regular; _bold = bold; }
+
+    public Vector2 Measure(string text, float fontSize, float wrapWidth, bool bold, float lineSpacing)
+    {
+        var f = bold ? _bold : _regular;
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, f.LineHeight(fontSize) * lineSpacing);
+        int n = Math.Min(f.WrapLines(text, fontSize, wrapWidth, _lines), _lines.Length);
+        float w = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var (s, l) = _lines[i];
+            w = MathF.Max(w, f.MeasureLine(text.AsSpan(s, l).TrimEnd(' '), fontSize));
+        }
+        return new Vector2(w, n * f.LineHeight(fontSize) * lineSpacing);
+    }
+}

@@ -1,0 +1,230 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Kestryn.Desktop.Text;
+
+/// <summary>
+/// The interface font: a system sans-serif found through fontconfig, rasterised on demand at the pixel sizes
+/// the interface asks for (so text is drawn 1:1 and stays crisp at any window size), falling back to raylib's
+/// built-in font. Measuring and drawing walk the glyph table directly: no per-frame allocation.
+/// </summary>
+public sealed unsafe class FontSet : IDisposable
+{
+    private readonly string? _path;
+    private readonly int[] _codepoints;
+    private readonly Dictionary<int, LoadedFont> _bySize = new();
+    private LoadedFont? _fallback;
+
+    public string? FontPath => _path;
+    public bool IsSystemFont => _path != null;
+
+    private sealed class LoadedFont
+    {
+        public Font Font;
+        public int PixelSize;
+        public Dictionary<int, int> GlyphIndex = new();
+        public float Scale = 1f;      // pixel size / base size (1 for rasterised sizes; the fallback scales)
+    }
+
+    public FontSet(string? path)
+    {
+        _path = path != null && File.Exists(path) ? path : null;
+        var cps = new List<int>();
+        for (int c = 32; c < 127; c++) cps.Add(c);
+        for (int c = 160; c < 256; c++) cps.Add(c);
+        cps.AddRange(new[] { 0x0152, 0x0153, 0x0160, 0x0161, 0x0178, 0x017D, 0x017E, 0x0131 });
+        cps.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192,
+            0x2191, 0x2193, 0x2713, 0x2715, 0x00D7, 0x2605, 0x2606, 0x265A, 0x265B, 0x265C, 0x265D, 0x265E, 0x265F,
+            0x2654, 0x2655, 0x2656, 0x2657, 0x2658, 0x2659, 0x25B6, 0x25C0, 0x2699, 0x266A, 0x266B });
+        _codepoints = cps.Distinct().ToArray();
+    }
+
+    /// <summary>Asks fontconfig for the system's sans-serif face; null when fontconfig is missing.</summary>
+    public static string? FindSystemSans()
+    {
+        foreach (var pattern in new[] { "sans-serif:style=Book", "sans-serif", "DejaVu Sans" })
+        {
+            try
+            {
+                var psi = new ProcessStartInfo("fc-match", new[] { "-f", "%{file}", pattern })
+                {
+                    RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+                };
+                using var p = Process.Start(psi);
+                if (p == null) continue;
+                string file = p.StandardOutput.ReadToEnd().Trim();
+                p.WaitForExit(3000);
+                if (file.Length > 0 && File.Exists(file) &&
+                    (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))
+                    return file;
+            }
+            catch (Exception) { return null; }
+        }
+        return null;
+    }
+
+    /// <summary>Rasterises the usual sizes up front so the first menu frame does not stall.</summary>
+    public void Preload(params int[] sizes)
+    {
+        foreach (var s in sizes) Get(s);
+    }
+
+    private LoadedFont Get(float pixelSize)
+    {
+        int size = Quantise(pixelSize);
+        if (_bySize.TryGetValue(size, out var f)) return f;
+        if (_path != null)
+        {
+            Font font = Raylib.LoadFontEx(_path, size, _codepoints, _codepoints.Length);
+            if (font.GlyphCount > 0 && font.Texture.Id != 0)
+            {
+                // The atlas is on the GPU; the per-glyph pictures raylib keeps in memory are not needed.
+                for (int i = 0; i < font.GlyphCount; i++)
+                {
+                    Raylib.UnloadImage(font.Glyphs[i].Image);
+                    font.Glyphs[i].Image = default;
+                }
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                f = Wrap(font, size, 1f);
+                _bySize[size] = f;
+                return f;
+            }
+        }
+        _fallback ??= Wrap(Raylib.GetFontDefault(), 10, 1f);
+        var fb = new LoadedFont { Font = _fallback.Font, PixelSize = size, GlyphIndex = _fallback.GlyphIndex, Scale = size / (float)_fallback.Font.BaseSize };
+        _bySize[size] = fb;
+        return fb;
+    }
+
+    private static int Quantise(float px)
+    {
+        int s = (int)MathF.Round(px);
+        if (s < 6) s = 6;
+        if (s > 24) s = (s + 1) & ~1;     // even sizes above 24 px: fewer atlases, invisible difference
+        if (s > 200) s = 200;
+        return s;
+    }
+
+    private static LoadedFont Wrap(Font font, int size, float scale)
+    {
+        var lf = new LoadedFont { Font = font, PixelSize = size, Scale = scale };
+        for (int i = 0; i < font.GlyphCount; i++) lf.GlyphIndex[font.Glyphs[i].Value] = i;
+        return lf;
+    }
+
+    private static int NextCodepoint(ReadOnlySpan<char> s, ref int i)
+    {
+        char c = s[i++];
+        if (char.IsHighSurrogate(c) && i < s.Length && char.IsLowSurrogate(s[i])) return char.ConvertToUtf32(c, s[i++]);
+        return c;
+    }
+
+    private float Advance(LoadedFont f, int cp)
+    {
+        if (!f.GlyphIndex.TryGetValue(cp, out int gi) && !f.GlyphIndex.TryGetValue('?', out gi)) return 0;
+        var g = f.Font.Glyphs[gi];
+        float adv = g.AdvanceX != 0 ? g.AdvanceX : f.Font.Recs[gi].Width;
+        return adv * f.Scale + (f.Font.BaseSize == 10 && f.Scale != 1f ? f.Scale : 0f);
+    }
+
+    /// <summary>Width in pixels of one line of text at the given pixel size.</summary>
+    public float MeasureLine(ReadOnlySpan<char> text, float pixelSize)
+    {
+        var f = Get(pixelSize);
+        float w = 0;
+        int i = 0;
+        while (i < text.Length)
+        {
+            int cp = NextCodepoint(text, ref i);
+            if (cp == '\n') break;
+            w += Advance(f, cp);
+        }
+        return w;
+    }
+
+    /// <summary>Line height in pixels at the given pixel size.</summary>
+    public float LineHeight(float pixelSize) => Quantise(pixelSize) * 1.2f;
+
+    /// <summary>
+    /// Breaks text into lines no wider than maxWidth (at word boundaries where possible, explicit line feeds
+    /// always) and reports each line as a range of the text. Returns the number of lines.
+    /// </summary>
+    public int WrapLines(ReadOnlySpan<char> text, float pixelSize, float maxWidth, Span<(int start, int length)> lines)
+    {
+        var f = Get(pixelSize);
+        int count = 0;
+        int lineStart = 0, lastBreak = -1;
+        float width = 0, widthAtBreak = 0;
+        int i = 0;
+        while (i < text.Length)
+        {
+            int at = i;
+            int cp = NextCodepoint(text, ref i);
+            if (cp == '\n')
+            {
+                if (count < lines.Length) lines[count] = (lineStart, at - lineStart);
+                count++;
+                lineStart = i; lastBreak = -1; width = 0;
+                continue;
+            }
+            float adv = Advance(f, cp);
+            if (cp == ' ') { lastBreak = at; widthAtBreak = width; }
+            if (maxWidth > 0 && width + adv > maxWidth && at > lineStart && cp != ' ')
+            {
+                if (lastBreak > lineStart)
+                {
+                    if (count < lines.Length) lines[count] = (lineStart, lastBreak - lineStart);
+                    count++;
+                    lineStart = lastBreak + 1;
+                    width -= widthAtBreak + Advance(f, ' ');
+                }
+                else
+                {
+                    if (count < lines.Length) lines[count] = (lineStart, at - lineStart);
+                    count++;
+                    lineStart = at;
+                    width = 0;
+                }
+                lastBreak = -1;
+            }
+            width += adv;
+        }
+        if (count < lines.Length) lines[count] = (lineStart, text.Length - lineStart);
+        count++;
+        return count;
+    }
+
+    /// <summary>Draws one line with its top-left corner at pos, in whole pixels for sharp glyphs.</summary>
+    public void DrawLine(ReadOnlySpan<char> text, Vector2 pos, float pixelSize, Color color) =>
+        DrawLine(text, pos, pixelSize, color, LineHeight(pixelSize));
+
+    /// <summary>Draws one line centred vertically in a line box of the given height.</summary>
+    public void DrawLine(ReadOnlySpan<char> text, Vector2 pos, float pixelSize, Color color, float lineBox)
+    {
+        var f = Get(pixelSize);
+        float x = MathF.Round(pos.X), y = MathF.Round(pos.Y + (lineBox - f.PixelSize) * 0.5f);
+        float drawSize = f.Scale == 1f ? f.Font.BaseSize : f.PixelSize;
+        int i = 0;
+        while (i < text.Length)
+        {
+            int cp = NextCodepoint(text, ref i);
+            if (cp == '\n') break;
+            if (cp != ' ' && cp != '\t')
+            {
+                int use = f.GlyphIndex.ContainsKey(cp) ? cp : '?';
+                Raylib.DrawTextCodepoint(f.Font, use, new Vector2(MathF.Round(x), y), drawSize, color);
+            }
+            x += Advance(f, cp);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in _bySize.Values)
+            if (_fallback == null || f.Font.Texture.Id != _fallback.Font.Texture.Id)
+                Raylib.UnloadFont(f.Font);
+        _bySize.Clear();
+    }
+}
+

@@ -1,0 +1,278 @@
+namespace Kestryn.Engine;
+
+// The request and the search: book first, else iterative-deepening alpha-beta (negamax) with a check
+// extension, a capture-only quiescence search at the leaves, and move ordering by the previous
+// iteration's line, captures and promotions, then the history counters. No time limit, no
+// transposition table.
+public sealed partial class ChessEngine
+{
+    const int INFINITE_SCORE = 10000;
+    const int MATE_BOUND = 9000;
+    const int PV_BONUS = 10000000;
+
+    /// <summary>
+    /// The computer's move for the position <paramref name="fen"/>, as coordinate text ("e2e4",
+    /// "e7e8q"), searched to <paramref name="depth"/> plies (clamped to 1..10; 1 judges each reply by the
+    /// static evaluation alone). <paramref name="repetitionMoveCandidate"/> is a root move scored as a
+    /// draw, or null. Null when a request is already running or the side to move has no legal move.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The search was stopped by <see cref="AbortMove"/>.</exception>
+    public string? GetNextMove(string fen, string? repetitionMoveCandidate, int depth)
+    {
+        if (thinking)
+            return null;
+
+        Initialize(fen);
+        nodes = 0;
+
+        if (moves <= Settings_Default_OpeningBookMaxMoveNo)
+        {
+            int answer = BookMove(GetHashCode());
+            if (answer > 0)
+                return new Move(answer / 256, answer % 256, 0, 0).ToString();
+        }
+
+        repMove = Move.ParseRegularCAN(repetitionMoveCandidate);
+        int d = Math.Clamp(depth, 1, Settings_Default_ChessEngineMaxDepth);
+
+        thinking = true;
+        try
+        {
+            Think(d);
+        }
+        finally
+        {
+            // Also after an abort or a fault, so that the next request is served; the position is not
+            // restored, since every request reads its own FEN.
+            thinking = false;
+        }
+        return pv[0, 0].ToString();
+    }
+
+    // The book is consulted by hash only; its move is not checked here (the caller tests every answer).
+    int BookMove(int hash) => obookmem.OBookGet(hash);
+
+    /// <summary>Stops a running search: its next node throws <see cref="InvalidOperationException"/>.</summary>
+    public void AbortMove()
+    {
+        thinking = false;
+    }
+
+    /// <summary>
+    /// Iterative deepening to <paramref name="depth"/>: each iteration starts on the previous one's best
+    /// line; a mate score ends the deepening. The answer is row 0 of pv after the last iteration.
+    /// </summary>
+    public void Think(int depth)
+    {
+        bool easyMode = depth == 1;
+        for (int i = 1; i <= depth; i++)
+        {
+            followPV = true;
+            int x = Search(-INFINITE_SCORE, INFINITE_SCORE, i, easyMode);
+            lastIterationScore = x;
+            if (x > MATE_BOUND || x < -MATE_BOUND)
+                break;
+        }
+    }
+
+    /// <summary>Alpha-beta in negamax form at the current ply.</summary>
+    public int Search(int alpha, int beta, int depth, bool easyMode)
+    {
+        if (!thinking)
+            throw new InvalidOperationException();
+        if (depth == 0)
+            return QuiescentSearch(alpha, beta, easyMode);
+        nodes++;
+
+        pvLength[ply] = ply;
+
+        // The repetition candidate is a draw when it is the root move of the line.
+        if (ply == 1 && history[0].move == repMove)
+            return 0;
+
+        if (ply >= MAX_PLY - 1)
+            return Evaluate();
+
+        // A node in check is searched one ply deeper.
+        int check = InCheck(side) ? 1 : 0;
+
+        GeneratePlyMoves();
+        if (followPV)
+            SortPV();
+        QuickSortMoveList(moveIndexList[ply], moveIndexList[ply + 1] - 1);
+
+        bool anyLegal = false;
+        for (int i = moveIndexList[ply]; i < moveIndexList[ply + 1]; i++)
+        {
+            Move move = moveList[i].move;
+            if (!Make(move))
+                continue;
+            int x = -Search(-beta, -alpha, depth + check - 1, easyMode);
+            TakeBack();
+            anyLegal = true;
+            if (x > alpha)
+            {
+                heuristicHistory[move.from, move.to] += depth + check;
+                if (x >= beta)
+                    return beta;
+                alpha = x;
+                UpdatePV(move);
+            }
+        }
+
+        if (!anyLegal)
+            return check == 1 ? -INFINITE_SCORE + ply : 0;
+
+        if (fifty >= 100)
+            return 0;
+
+        return alpha;
+    }
+
+    /// <summary>
+    /// Captures and promotions only, standing on the static score; in easy mode the static score alone.
+    /// </summary>
+    public int QuiescentSearch(int alpha, int beta, bool easyMode)
+    {
+        if (!thinking)
+            throw new InvalidOperationException();
+        nodes++;
+
+        pvLength[ply] = ply;
+
+        if (easyMode)
+            return Evaluate();
+
+        int x = Evaluate();
+        if (ply >= MAX_PLY - 1)
+            return x;
+        if (x >= beta)
+            return beta;
+
+        GeneratePlyCaptureMoves();
+        if (x > alpha)
+            alpha = x;
+        if (followPV)
+            SortPV();
+        QuickSortMoveList(moveIndexList[ply], moveIndexList[ply + 1] - 1);
+
+        for (int i = moveIndexList[ply]; i < moveIndexList[ply + 1]; i++)
+        {
+            Move move = moveList[i].move;
+            if (!Make(move))
+                continue;
+            x = -QuiescentSearch(-beta, -alpha, false);
+            TakeBack();
+            if (x > alpha)
+            {
+                if (x >= beta)
+                    return beta;
+                alpha = x;
+                UpdatePV(move);
+            }
+        }
+        return alpha;
+    }
+
+    // The best line from this ply is the move followed by the best line found one ply deeper.
+    void UpdatePV(Move move)
+    {
+        pv[ply, ply] = move;
+        int end = pvLength[ply + 1];
+        for (int j = ply + 1; j < end; j++)
+            pv[ply, j] = pv[ply + 1, j];
+        pvLength[ply] = end;
+    }
+
+    /// <summary>
+    /// While on the previous iteration's line, puts its move for this ply first; a block without that
+    /// move ends the following for the rest of the iteration.
+    /// </summary>
+    public void SortPV()
+    {
+        followPV = false;
+        Move wanted = pv[0, ply];
+        for (int i = moveIndexList[ply]; i < moveIndexList[ply + 1]; i++)
+        {
+            if (moveList[i].move == wanted)
+            {
+                followPV = true;
+                moveList[i].score += PV_BONUS;
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Sorts entries <paramref name="from"/> ... <paramref name="to"/> of the move list, highest score
+    /// first. The exact partition scheme fixes the order of equal scores, and with it which of equally
+    /// good moves is played.
+    /// </summary>
+    /// <remarks>
+    /// A partition whose pivot is at least every later score exchanges nothing and leaves the pivot in
+    /// place, so the loop just moves on by one. Such steps are recognised from the maximum of the scores
+    /// after each place (kept in <see cref="sortSuffixMax"/>) instead of by scanning the range: the order
+    /// is exactly the one the plain scheme gives, without its quadratic cost on the long runs of equal
+    /// quiet-move scores.
+    /// </remarks>
+    public void QuickSortMoveList(int from, int to)
+    {
+        if (from >= to)
+            return;
+        ComputeSuffixMax(from + 1, to);
+        while (from < to)
+        {
+            if (moveList[from].score >= sortSuffixMax[from + 1])
+            {
+                from++;
+                continue;
+            }
+            int p = PartitionMoveList(from, to);
+            if (p + 2 <= to)
+                ComputeSuffixMax(p + 2, to);
+            QuickSortMoveList(from, p - 1);
+            from = p + 1;
+        }
+    }
+
+    // sortSuffixMax[k] = the highest score among entries k ... to.
+    void ComputeSuffixMax(int first, int to)
+    {
+        ValuedMove[] list = moveList;
+        int[] max = sortSuffixMax;
+        int m = int.MinValue;
+        for (int k = to; k >= first; k--)
+        {
+            if (list[k].score > m)
+                m = list[k].score;
+            max[k] = m;
+        }
+    }
+
+    /// <summary>
+    /// Partitions around the first entry's score: higher scores before it, equal and lower after it.
+    /// Returns the pivot's final index.
+    /// </summary>
+    public int PartitionMoveList(int from, int to)
+    {
+        ValuedMove[] list = moveList;
+        int pivot = list[from].score;
+        int i = from + 1;
+        int j = to;
+        while (i <= j)
+        {
+            while (i <= j && list[i].score > pivot)
+                i++;
+            while (i <= j && list[j].score <= pivot)
+                j--;
+            if (i < j)
+            {
+                (list[i], list[j]) = (list[j], list[i]);
+                i++;
+                j--;
+            }
+        }
+        (list[from], list[j]) = (list[j], list[from]);
+        return j;
+    }
+}

@@ -1,0 +1,101 @@
+namespace Kestryn.Game;
+
+/// <summary>
+/// Everything the game controller asks of the world around it: clocks, calls by name, input, the
+/// interface panels, the preference store, services, and the board presentation. The game logic talks
+/// only to this, so it reads as game logic and runs the same on the runtime and in a test.
+/// </summary>
+public interface IGameHost
+{
+    // clocks
+    float gameTime { get; }
+    float frameDeltaTime { get; }
+    float realTimeSinceStartup { get; }
+    float timeSinceSceneLoad { get; }
+    void setTimeScale(float scale);
+
+    // calls of controller methods by name
+    void Invoke(string method, float delay);
+    void InvokeRepeating(string method, float delay, float rate);
+    void CancelInvoke(string method);
+    void CancelInvoke();
+
+    // input
+    bool pointerPressedThisFrame { get; }
+    bool pointerReleasedThisFrame { get; }
+    bool backKeyReleasedThisFrame { get; }
+    /// <summary>The pointer is over an interface element (a button over the board), which takes the press.</summary>
+    bool pointerOverInterface { get; }
+    /// <summary>The square under the pointer by a ray from the game camera against the square nodes, or "".</summary>
+    string squareUnderPointer();
+
+    // interface, by path below "Canvas/AllParent/"
+    void uiSetActive(string path, bool active);
+    bool uiIsActive(string path);
+    void uiSetText(string path, string text);
+    void uiSetAlpha(string path, float alpha);
+    void uiSetHeight(string path, float height);
+    void uiSetSlider(string path, float value);
+    string uiGetInput(string path, string fallback);
+    void uiSetAvatar(string path, int avatar);
+    /// <summary>Shows the named picture resource in the image at the path (or its first image below).</summary>
+    void uiSetPicture(string path, string resource);
+    void uiSetToggle(string path, bool on);
+    /// <summary>Moves the node at the path under another (local placement kept), as its last or first child.</summary>
+    void uiSetParent(string path, string parentPath, bool asFirstChild = false);
+    /// <summary>A component of the given type on the node at the path or below it (inactive ones too), or null.</summary>
+    T? uiComponentInChildren<T>(string path) where T : class;
+    void showNotification(string msg, float timeout);
+    void hideNotificationNow();
+
+    // services
+    IPrefStore prefs { get; }
+    void logLine(string line);
+    float randomRange(float min, float max);
+    void quitApplication();
+    /// <summary>Runs the work off the frame thread; onDone may be called on any thread.</summary>
+    void startBackgroundWork(Func<string?> work, Action<string?> onDone);
+    void playSound(string clipName, float volume);
+    void setMusicVolume(float volume);
+    float screenWidth { get; }
+
+    // board presentation
+    IBoardView board { get; }
+}
+
+/// <summary>The board presentation's operations that the game flow calls.</summary>
+public interface IBoardView
+{
+    void findSceneObjects();
+    void positionToBoard(bool should2d3d);
+    void positionToOutBoard();
+    void destroyAllPieceNodes();
+    void destroyBoardPieceNodes();
+    void destroyOutPiece(string nodeName);
+    bool hasBoardPieceAt(string square);
+    void beginPieceMotion();
+    void sendPieceOut(string square, string nodeName);
+    void startMoveAnimation();
+    void pieceMovementUpdate();
+    void finishMovedPieceNode();
+    void promotionExchange();
+    void forgetPieceGoingOut();
+    void createIndicator(string square, string colourName);
+    void destroyAllIndicators();
+    void showCheckIndicator();
+    void hideCheckIndicator();
+    void resetCueAndCamDirection(bool withAnim, bool alsoResetZoom, bool alsoRotY);
+    void cameraToMainMenu();
+    void cameraInitForMainMenu();
+    bool isTopView { get; }
+    void activate_2d_3d(string mode);
+    void rotate2dPiecesForTurnSwitch(float angle);
+    void blurGameView(bool on);
+    void cameraTouchInputUpdate();
+    void cameraFollowUpdate();
+    void loadCustomization(IPrefStore p);
+    /// <summary>Start-up: shows the chosen table, border, board pattern and piece set. The controller's own
+    /// method of this name, when the customization has one, takes the place of this empty default.</summary>
+    void customizeInit() { }
+    void saveCustomization(IPrefStore p);
+}

@@ -1,0 +1,261 @@
+using Kestryn.Rules;
+
+namespace Kestryn.Game;
+
+// Start-up, game set-up and toss, the human move hand-over, the two-player turn switch and the
+// per-frame order.
+public partial class mainScript
+{
+    private const string CPU_SUFFIX = " [ CPU ]";
+    private const string CPU_MARK = "[ CPU ]";
+    private const float TURN_FADE_RATE = 1.2f;
+    private const float TURN_FADE_TICK = 0.01f;
+
+    /// <summary>Start-up, the part that runs when the component starts.</summary>
+    public void startUp()
+    {
+        setTimeScale(1f);
+        screenMul = screenWidth() / 480f;
+
+        chosenAvatar = new[] { 0, 7 };
+        playerNames = new[] { "", avatarNames[7] };
+
+        loadSavedData();
+        highScoresInit();
+        if (startupCounter > 4) showHelpScreen = false;
+
+        link_findSceneObjects();
+        findUIObjectsAndComponents();
+
+        uiSetActive(PATH_MAINMENU_CLOSE_BTN, false);
+        uiSetActive(PATH_CONTINUE_BTN, sgSavedGameExists);
+
+        link_cameraInitForMainMenu();
+        boardView.customizeInit();
+        settingsInit();
+        playerSetupInit();
+
+        setMenuMusicVol(1f);
+        setupMenuSystem();
+
+        chessInit();
+    }
+
+    /// <summary>Makes the rules object and shows the saved game, or the initial position, behind the menu.</summary>
+    public void chessInit()
+    {
+        chessManager = new ChessManager();
+        if (sgSavedGameExists)
+        {
+            chessManager.startFEN = sgSavedFEN;
+            link_positionToOutBoard();
+        }
+        chessManager.setStartPosition("");
+        link_positionToBoard(true);
+        if (anyKingInCheck()) link_showCheckIndicator();
+    }
+
+    public void startNewGame(bool isContinue)
+    {
+        var cm = chessManager!;
+        sgSavedGameAlreadyLoaded = true;
+        setMenuMusicVol(0.6f);
+        if (modeType == MODE_TYPE.SINGLE_PLAYER) markPlayer2AsComputer();
+
+        setTimeScale(1f);
+        bGameOver = false;
+        tossDone = false;
+        bGamePaused = false;
+        uiSetActive(PATH_UNDO_BTN, false);
+        uiSetActive(PATH_TURN_SWITCH_FADE, false);
+        hideBlinkingText();
+        hideNotificationNow();
+        scheduledFunctionAfterNotif = "";
+        CancelInvoke();
+        dropComputerRequest();
+        link_blurGameView(false);
+        link_destroyAllIndicators();
+
+        if (showHelpScreen)
+        {
+            switchScreen("Help");
+        }
+        else
+        {
+            switchScreen("InGame");
+            CancelInvoke(nameof(doToss));
+            Invoke(nameof(doToss), 2f);
+        }
+
+        maxUndosAllowed2PlayerMode = 0;
+        selectedPieceAt = "";
+        lastTwoMovesCapturesOrNot = new[] { 0, 0 };
+        threefoldRepetitionArray.Clear();
+        bCurrentlyAnimMoving = false;
+        gameWasDraw = false;
+        repeatCountTFR = 0;
+
+        TURN human = modeType == MODE_TYPE.SINGLE_PLAYER && !player1isWhite ? TURN.PLAYER_2 : TURN.PLAYER_1;
+        if (isContinue)
+        {
+            cm.movesToDo = "";
+            cm.curMovingSide = TURN.PLAYER_1;
+            cm.humanPlayerSide = human;
+        }
+        else
+        {
+            capturedCountArray = new[] { 0, 0 };
+            capturedPiecesWhiteArray = EmptyCapturedArray();
+            capturedPiecesBlackArray = EmptyCapturedArray();
+            link_destroyAllPieceNodes();
+            cm.movesToDo = "";
+            cm.startFEN = "";
+            cm.setStartPosition("");
+            cm.curMovingSide = TURN.PLAYER_1;
+            cm.humanPlayerSide = human;
+            link_positionToBoard(true);
+            deleteLastSavedGame();
+        }
+
+        waitingForMove = cm.humanPlayerSide == cm.curMovingSide;
+        if (!anyKingInCheck()) link_hideCheckIndicator();
+        determineCurTurn();
+        link_resetCueAndCamDirection(false, false, false);
+        link_rotate2dPiecesForTurnSwitch(cm.humanPlayerSide == TURN.PLAYER_2 ? 180f : 0f);
+
+        sgModeSavedType = modeType;
+        sgPlayerSaved1isWhite = player1isWhite;
+        adsOnGameStarted();
+    }
+
+    /// <summary>Shows who moves first; the computer's first move waits for this notification to finish.</summary>
+    public void doToss()
+    {
+        // A continued game can end with its first move, before the toss is shown; the end message
+        // must not be replaced then (its completion opens the end screen).
+        if (bGameOver) return;
+        showNotification(playerNames[(int)currentTurn] + " will move first.", 5f);
+    }
+
+    /// <summary>Called by the notification once it has gone.</summary>
+    public void onNotificationComplete()
+    {
+        if (!tossDone)
+        {
+            tossDone = true;
+            if (modeType == MODE_TYPE.SINGLE_PLAYER && !waitingForMove && !bGameOver) sendRequestToAI();
+        }
+        if (scheduledFunctionAfterNotif != "")
+        {
+            callByNameNextFrame(scheduledFunctionAfterNotif);
+            scheduledFunctionAfterNotif = "";
+        }
+    }
+
+    /// <summary>The player to move, from the colour to move.</summary>
+    public void determineCurTurn()
+    {
+        var side = chessManager!.curMovingSide;
+        currentTurn = player1isWhite ? side : other(side);
+    }
+
+    /// <summary>Executes the human move chosen by the board tap and starts its animation.</summary>
+    public void moveNextStep()
+    {
+        var cm = chessManager!;
+        if (selectedPieceAt == "" || !cm.dCanBeMoved(selectedPieceAt, currentClickedAt)) return;
+        executeMove(selectedPieceAt, currentClickedAt);
+        if (modeType == MODE_TYPE.TWO_PLAYER) cm.humanPlayerSide = cm.curMovingSide;
+        startPieceMovement();
+    }
+
+    /// <summary>Steps shared by human and computer moves: note a capture, execute, flip the side to move.</summary>
+    private void executeMove(string from, string to)
+    {
+        var cm = chessManager!;
+        string target = cm.whatAt(to);
+        if (target != "")
+        {
+            capturedPieceColor = target.Substring(0, 1);
+            capturedPieceType = target.Substring(1, 1);
+        }
+        cm.doMoveTo(from, to);
+        cm.curMovingSide = other(cm.curMovingSide);
+    }
+
+    // ---- Two-player turn switch ------------------------------------------------------------------------
+
+    private float turnSwitchFadeAlpha;
+
+    public void startTurnSwitchFadeEffect()
+    {
+        var cm = chessManager!;
+        if (link_isTopView())
+        {
+            link_rotate2dPiecesForTurnSwitch(cm.humanPlayerSide == TURN.PLAYER_2 ? 180f : 0f);
+            link_resetCueAndCamDirection(false, false, false);
+            return;
+        }
+        turnSwitchFadeAlpha = 0f;
+        uiSetAlpha(PATH_TURN_SWITCH_FADE, 0f);
+        uiSetActive(PATH_TURN_SWITCH_FADE, true);
+        CancelInvoke(nameof(turnSwitchFadeInInvoke));
+        CancelInvoke(nameof(turnSwitchFadeOutInvoke));
+        InvokeRepeating(nameof(turnSwitchFadeInInvoke), 0f, TURN_FADE_TICK);
+    }
+
+    public void turnSwitchFadeInInvoke()
+    {
+        turnSwitchFadeAlpha += TURN_FADE_RATE * frameDeltaTime;
+        if (turnSwitchFadeAlpha >= 1f)
+        {
+            link_resetCueAndCamDirection(false, false, false);
+            turnSwitchFadeAlpha = 1f;
+            CancelInvoke(nameof(turnSwitchFadeInInvoke));
+            InvokeRepeating(nameof(turnSwitchFadeOutInvoke), 0.2f, TURN_FADE_TICK);
+        }
+        uiSetAlpha(PATH_TURN_SWITCH_FADE, turnSwitchFadeAlpha);
+    }
+
+    public void turnSwitchFadeOutInvoke()
+    {
+        turnSwitchFadeAlpha -= TURN_FADE_RATE * frameDeltaTime;
+        if (turnSwitchFadeAlpha <= 0f)
+        {
+            turnSwitchFadeAlpha = 0f;
+            uiSetActive(PATH_TURN_SWITCH_FADE, false);
+            CancelInvoke(nameof(turnSwitchFadeOutInvoke));
+        }
+        uiSetAlpha(PATH_TURN_SWITCH_FADE, turnSwitchFadeAlpha);
+    }
+
+    // ---- Per-frame order -----------------------------------------------------------------------------------
+
+    public void frameUpdate()
+    {
+        updateMenuSystem();
+        if (curScreen == "Help" && pointerReleasedThisFrame) backButtonFunctions();
+        else if (backKeyReleasedThisFrame) backButtonFunctions();
+        pollComputerAnswer();
+        if (bGamePaused) return;
+
+        if (curScreen == "InGame") link_cameraTouchInputUpdate();
+        link_cameraFollowUpdate();
+        link_pieceMovementUpdate();
+        if (!bGameOver && pointerPressedThisFrame) onMouseClick();
+    }
+
+    // ---- small helpers -----------------------------------------------------------------------------------
+
+    private static TURN other(TURN t) => t == TURN.PLAYER_1 ? TURN.PLAYER_2 : TURN.PLAYER_1;
+
+    private bool anyKingInCheck() => chessManager!.isCheckToKing("w") || chessManager.isCheckToKing("b");
+
+    private void markPlayer2AsComputer()
+    {
+        if (!playerNames[1].Contains(CPU_MARK, StringComparison.Ordinal)) playerNames[1] += CPU_SUFFIX;
+    }
+
+    private void highScoresInit() { }
+    private void adsOnGameStarted() { }
+}

@@ -1,0 +1,135 @@
+using Kestryn.Rules;
+
+namespace Kestryn.Game;
+
+// Pause and resume, continuing a game (saved or still in memory), restart, quit, reset and close.
+public partial class mainScript
+{
+    public void pauseGameFunction()
+    {
+        pauseStatsText = "";
+        if (modeType != MODE_TYPE.SOLO)
+        {
+            pauseStatsText = "Current Turn:  " + playerNames[(int)currentTurn];
+            if (modeType == MODE_TYPE.SINGLE_PLAYER)
+                pauseStatsText += "\nDifficulty:  " + difficultyNames[chessDifficulty];
+        }
+        uiSetText(PATH_PAUSE_STATS_TEXT, pauseStatsText);
+        switchScreen("Pause");
+        pauseUnpauseGame();
+    }
+
+    public void pauseUnpauseGame()
+    {
+        bGamePaused = !bGamePaused;
+        if (bGamePaused)
+        {
+            link_blurGameView(true);
+            setTimeScale(0f);
+        }
+        else
+        {
+            if (cameraLockEnabled) link_resetCueAndCamDirection(true, true, true);
+            link_blurGameView(false);
+            setTimeScale(1f);
+        }
+    }
+
+    public void onClickContinueBtn()
+    {
+        gameNameOut();
+        modeType = sgModeSavedType;
+        player1isWhite = sgPlayerSaved1isWhite;
+        if (sgSavedGameAlreadyLoaded) justDoOneSessionContinue();
+        else startNewGame(true);
+    }
+
+    public void justDoOneSessionContinue()
+    {
+        if (modeType == MODE_TYPE.SINGLE_PLAYER) markPlayer2AsComputer();
+        setTimeScale(1f);
+        CancelInvoke();
+        bGameOver = false;
+        tossDone = true;
+        bGamePaused = false;
+        uiSetActive(PATH_TURN_SWITCH_FADE, false);
+
+        link_resetCueAndCamDirection(false, false, false);
+        switchScreen("InGame");
+        if (link_isTopView()) link_activate_2d_3d("2d");
+
+        CancelInvoke(nameof(showContinueNotifInvoke));
+        Invoke(nameof(showContinueNotifInvoke), 2f);
+        resumeComputerTurnIfDue();
+    }
+
+    /// <summary>
+    /// Cancelling every delayed call above also drops a computer answer that was still waiting out its
+    /// delay (a game quit during that wait and continued before its end). Ask again so the game goes on.
+    /// </summary>
+    private void resumeComputerTurnIfDue()
+    {
+        var cm = chessManager!;
+        bool computerToMove = modeType != MODE_TYPE.TWO_PLAYER && cm.curMovingSide != cm.humanPlayerSide;
+        if (!computerToMove || bGameOver || bCurrentlyAnimMoving || cm.isMoving) return;
+        if (aiSearchRunning) showBlinkingText("Thinking...");   // its answer is still to come
+        else sendRequestToAI();
+    }
+
+    public void showContinueNotifInvoke()
+    {
+        if (bGameOver) return;
+        showNotification(playerNames[(int)currentTurn] + " to move.", 3f);
+    }
+
+    public void quitToMainMenu()
+    {
+        if (!bGameOver) saveCommonStats();
+        bGamePaused = false;
+        bGameOver = false;
+        setTimeScale(1f);
+        playerNames[1] = prefs.GetString("playerNames1", playerNames[1]);
+
+        link_cameraToMainMenu();
+        link_activate_2d_3d("3d");
+        hideBlinkingText();
+
+        CancelInvoke(nameof(doToss));
+        CancelInvoke(nameof(showContinueNotifInvoke));
+        CancelInvoke(nameof(turnSwitchFadeInInvoke));
+        CancelInvoke(nameof(turnSwitchFadeOutInvoke));
+
+        setMenuMusicVol(1f);
+        link_blurGameView(false);
+        link_destroyAllIndicators();
+        switchScreen("MainMenu");
+        gameNameIn();
+        uiSetActive(PATH_CONTINUE_BTN, sgSavedGameExists);
+    }
+
+    public void onClickPlayAgainBtn() => startNewGame(false);
+
+    public void askRestartGame() =>
+        messageBoxCancelYes("ARE YOU SURE YOU WANT TO RESTART THE GAME? GAME PROGRESS WILL BE LOST.", "", nameof(callbackRestart), DEFAULT_BTNS_TEXT);
+
+    public void askQuitGame() =>
+        messageBoxCancelYes("ARE YOU SURE YOU WANT TO QUIT THE GAME?", "", nameof(callbackQuit), DEFAULT_BTNS_TEXT);
+
+    public void askResetGame() =>
+        messageBoxCancelYes("ALL YOUR PROGRESS AND SETTINGS WILL BE RESET. ARE YOU SURE YOU WANT TO DO THIS?\n(REQUIRES RESTART)", "", nameof(callbackResetGame), DEFAULT_BTNS_TEXT);
+
+    public void askCloseGame() =>
+        messageBoxCancelYes("ARE YOU SURE YOU WANT TO CLOSE THE GAME?", "", nameof(callbackCloseGame), DEFAULT_BTNS_TEXT);
+
+    public void callbackRestart() => startNewGame(false);
+
+    public void callbackQuit() => quitToMainMenu();
+
+    public void callbackResetGame()
+    {
+        prefs.DeleteAll();
+        callbackResetStats();
+    }
+
+    public void callbackCloseGame() => quitApplication();
+}

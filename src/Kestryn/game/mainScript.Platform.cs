@@ -1,0 +1,76 @@
+namespace Kestryn.Game;
+
+// The controller's points of contact with the world around it, all through its host.
+public partial class mainScript
+{
+    /// <summary>The runtime's, made at start-up unless a tool or a test has set another.</summary>
+    public IGameHost host = null!;
+
+    protected override void Start()
+    {
+        host ??= new RuntimeGameHost(this);
+        startUp();
+    }
+
+    protected override void Update() => frameUpdate();
+
+    private float gameTime => host.gameTime;
+    private float frameDeltaTime => host.frameDeltaTime;
+    private float realTimeSinceStartup => host.realTimeSinceStartup;
+    private float timeSinceSceneLoad => host.timeSinceSceneLoad;
+    private void setTimeScale(float scale) => host.setTimeScale(scale);
+
+    // Calls by name go through the host, which on the runtime is the component's own scheduling.
+    private new void Invoke(string method, float delay) => host.Invoke(method, delay);
+    private new void InvokeRepeating(string method, float delay, float rate) => host.InvokeRepeating(method, delay, rate);
+    private new void CancelInvoke(string method) => host.CancelInvoke(method);
+    private new void CancelInvoke() => host.CancelInvoke();
+    /// <summary>A call by name with no delay: it runs in the next frame, even while game time stands still.</summary>
+    private void callByNameNextFrame(string method) => host.Invoke(method, 0f);
+
+    private bool pointerPressedThisFrame => host.pointerPressedThisFrame;
+    private bool pointerReleasedThisFrame => host.pointerReleasedThisFrame;
+    private bool backKeyReleasedThisFrame => host.backKeyReleasedThisFrame;
+    private string squareUnderPointer() => host.squareUnderPointer();
+
+    private void uiSetActive(string path, bool active) => host.uiSetActive(path, active);
+    private bool uiIsActive(string path) => host.uiIsActive(path);
+    private void uiSetText(string path, string text) => host.uiSetText(path, text);
+    private void uiSetAlpha(string path, float alpha) => host.uiSetAlpha(path, alpha);
+    private void uiSetHeight(string path, float height) => host.uiSetHeight(path, height);
+    private void uiSetSlider(string path, float value) => host.uiSetSlider(path, value);
+    private string uiGetInput(string path, string fallback) => host.uiGetInput(path, fallback);
+    private void uiSetAvatar(string path, int avatar) => host.uiSetAvatar(path, avatar);
+    private void uiSetParent(string path, string parentPath, bool asFirstChild = false) => host.uiSetParent(path, parentPath, asFirstChild);
+    private void uiSetPicture(string path, string resource) => host.uiSetPicture(path, resource);
+    private void uiSetToggle(string path, bool on) => host.uiSetToggle(path, on);
+
+    private IPrefStore prefs => host.prefs;
+    private void logLine(string line) => host.logLine(line);
+    private float randomRange(float min, float max) => host.randomRange(min, max);
+    private void quitApplication() => host.quitApplication();
+    private void startBackgroundSearch(Func<string?> work, Action<string?> onDone) => host.startBackgroundWork(work, onDone);
+    private float screenWidth() => host.screenWidth;
+
+    /// <summary>Sound effect by clip name; only while sound effects are on.</summary>
+    public void playSound(string clipName, float volume)
+    {
+        if (soundEnabled) host.playSound(clipName, volume);
+    }
+
+    /// <summary>Music plays at the set volume times 1 in the menus and 0.6 during a game.</summary>
+    public void setMenuMusicVol(float factor) => host.setMusicVolume(musicVol * factor);
+
+    /// <summary>Interface parts the controller keeps; the rest is reached by path through the host.</summary>
+    private void findUIObjectsAndComponents()
+    {
+        messageBox = host.uiComponentInChildren<messageBoxScript>("MessageBox") ?? messageBox;
+        uiSetActive(PATH_NOTIFICATION, false);
+        uiSetActive(PATH_TURN_SWITCH_FADE, false);
+        uiSetActive(PATH_BLINKING_TEXT, false);
+        uiSetActive(PATH_SCORE_DISPLAY, false);
+        uiSetActive(PATH_HIGHSCORES_BADGE, playerNames[0] != "");
+        // The cross-promotion panel lies over every screen; it is opened only on purpose.
+        uiSetActive(PATH_MORE_GAMES, false);
+    }
+}

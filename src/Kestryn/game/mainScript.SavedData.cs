@@ -1,0 +1,185 @@
+namespace Kestryn.Game;
+
+// Everything kept between runs, in the preference store. A flag is stored as 1 or 0 and read as true
+// only for 1; most readers pass the field's current value as the default.
+public partial class mainScript
+{
+    private const int CAPTURED_SLOTS = 16;
+
+    public void loadSavedData()
+    {
+        var p = prefs;
+        startupCounter = p.GetInt("startupCounter", 0) + 1;
+        p.SetInt("startupCounter", startupCounter);
+
+        playerNames[0] = p.GetString("playerNames0", playerNames[0]);
+        playerNames[1] = p.GetString("playerNames1", playerNames[1]);
+        chosenAvatar[0] = p.GetInt("chosenAvatar0", chosenAvatar[0]);
+        chosenAvatar[1] = p.GetInt("chosenAvatar1", chosenAvatar[1]);
+        toPromoteVal = p.GetInt("toPromoteVal", toPromoteVal);
+        chessDifficulty = p.GetInt("chessDifficulty", chessDifficulty);
+        undoOptionEnabled = getFlag("undoOptionEnabled", undoOptionEnabled);
+        soundEnabled = getFlag("soundEnabled", soundEnabled);
+        musicVol = p.GetFloat("musicVol", musicVol);
+        sensitivityValue = p.GetFloat("sensitivityValue", sensitivityValue);
+        boardNumberingEnabled = getFlag("boardNumberingEnabled", boardNumberingEnabled);
+        turnOrientationEnabled = getFlag("turnOrientationEnabled", turnOrientationEnabled);
+        fullscreenEnabled = getFlag("fullscreenEnabled", fullscreenEnabled);
+        showLegalMovesEnabled = getFlag("showLegalMovesEnabled", showLegalMovesEnabled);
+        showLastMoveEnabled = getFlag("showLastMoveEnabled", showLastMoveEnabled);
+        cameraLockEnabled = getFlag("cameraLockEnabled", cameraLockEnabled);
+        selectedTable = p.GetInt("selectedTable", selectedTable);
+        loadBoardCustomization(p);
+        selectedCheckers = p.GetInt("selectedCheckers", selectedCheckers);
+        roomEnabled = false;
+        tableExtrasEnabled = getFlag("tableExtrasEnabled", tableExtrasEnabled);
+
+        // Values this game never writes (a level or promotion choice out of range) are brought back into range.
+        chessDifficulty = Math.Clamp(chessDifficulty, 1, difficultyNames.Length - 1);
+        if (toPromoteVal < 0) toPromoteVal = 0;
+        if ((uint)chosenAvatar[0] >= (uint)avatarNames.Length) chosenAvatar[0] = 0;
+        if ((uint)chosenAvatar[1] >= (uint)avatarNames.Length) chosenAvatar[1] = 7;
+
+        loadSavedStats();
+        loadLastSavedGame();
+    }
+
+    public void loadSavedStats()
+    {
+        var p = prefs;
+        totalTimePlayed = p.GetInt("totalTimePlayed", 0);
+        totalGamesPlayedVsCPU = p.GetInt("totalGamesPlayedVsCPU", 0);
+        totalGamesWonVsCPU = p.GetInt("totalGamesWonVsCPU", 0);
+        totalGamesPlayedVsHuman = p.GetInt("totalGamesPlayedVsHuman", 0);
+        totalGamesWonVsHuman = p.GetInt("totalGamesWonVsHuman", 0);
+        totalDraws = p.GetInt("totalDraws", 0);
+        totalEnPassant = p.GetInt("totalEnPassant", 0);
+        totalPromotion = p.GetInt("totalPromotion", 0);
+        totalCheckToOpponent = p.GetInt("totalCheckToOpponent", 0);
+        totalCheckByOpponent = p.GetInt("totalCheckByOpponent", 0);
+        totalTimeFormated = formatTime(totalTimePlayed);
+    }
+
+    public void loadLastSavedGame()
+    {
+        var p = prefs;
+        sgSavedGameExists = p.GetInt("sgSavedGameExists", 0) == 1;
+        sgSavedFEN = p.GetString("sgSavedFEN", "");
+        int mode = p.GetInt("sgModeSavedType", 0);
+        sgModeSavedType = Enum.IsDefined(typeof(MODE_TYPE), mode) ? (MODE_TYPE)mode : MODE_TYPE.SINGLE_PLAYER;
+        sgPlayerSaved1isWhite = p.GetInt("sgPlayerSaved1isWhite", 1) == 1;
+
+        capturedCountArray = PrefArrays.GetIntArray(p, "capturedCountArray", 0, 2);
+        capturedPiecesWhiteArray = toCapturedSlots(PrefArrays.GetStringArray(p, "capturedPiecesWhiteArray", "", CAPTURED_SLOTS));
+        capturedPiecesBlackArray = toCapturedSlots(PrefArrays.GetStringArray(p, "capturedPiecesBlackArray", "", CAPTURED_SLOTS));
+        if (!sgSavedGameExists) capturedCountArray = new[] { 0, 0 };
+        // A count the arrays cannot back (a damaged value) is cut to what they hold.
+        for (int i = 0; i < 2; i++) capturedCountArray[i] = Math.Clamp(capturedCountArray[i], 0, CAPTURED_SLOTS - 1);
+        if (sgSavedGameExists && sgSavedFEN.Trim() == "") sgSavedGameExists = false;
+
+        player1isWhite = sgPlayerSaved1isWhite;
+    }
+
+    /// <summary>Always 16 slots in memory, whatever the stored text held.</summary>
+    private static string[] toCapturedSlots(string[] stored)
+    {
+        var slots = EmptyCapturedArray();
+        for (int i = 0; i < slots.Length && i < stored.Length; i++) slots[i] = stored[i];
+        return slots;
+    }
+
+    public void savePlayersData()
+    {
+        applyPlayerNamesInputData();
+        var p = prefs;
+        p.SetString("playerNames0", playerNames[0]);
+        p.SetString("playerNames1", playerNames[1]);
+        p.SetInt("chosenAvatar0", chosenAvatar[0]);
+        p.SetInt("chosenAvatar1", chosenAvatar[1]);
+        p.SetInt("toPromoteVal", toPromoteVal);
+        p.SetInt("chessDifficulty", chessDifficulty);
+        setFlag("undoOptionEnabled", undoOptionEnabled);
+    }
+
+    public void saveSettings()
+    {
+        var p = prefs;
+        p.SetFloat("musicVol", musicVol);
+        p.SetFloat("sensitivityValue", sensitivityValue);
+        setFlag("turnOrientationEnabled", turnOrientationEnabled);
+        setFlag("fullscreenEnabled", fullscreenEnabled);
+        setFlag("showLegalMovesEnabled", showLegalMovesEnabled);
+        setFlag("showLastMoveEnabled", showLastMoveEnabled);
+        setFlag("cameraLockEnabled", cameraLockEnabled);
+        setFlag("roomEnabled", roomEnabled);
+        setFlag("soundEnabled", soundEnabled);
+    }
+
+    public void saveCustomize()
+    {
+        var p = prefs;
+        p.SetInt("selectedTable", selectedTable);
+        saveBoardCustomization(p);
+        p.SetInt("selectedCheckers", selectedCheckers);
+        setFlag("tableExtrasEnabled", tableExtrasEnabled);
+        setFlag("boardNumberingEnabled", boardNumberingEnabled);
+    }
+
+    /// <summary>Written after every completed move that leaves the game going on with White to move.</summary>
+    public void saveCurrentGame()
+    {
+        var p = prefs;
+        sgSavedGameExists = true;
+        p.SetInt("sgSavedGameExists", 1);
+        p.SetString("sgSavedFEN", chessManager!.getFEN());
+        p.SetInt("sgModeSavedType", (int)modeType);
+        setFlag("sgPlayerSaved1isWhite", player1isWhite);
+        PrefArrays.SetIntArray(p, "capturedCountArray", capturedCountArray);
+        PrefArrays.SetStringArray(p, "capturedPiecesWhiteArray", capturedPiecesWhiteArray);
+        PrefArrays.SetStringArray(p, "capturedPiecesBlackArray", capturedPiecesBlackArray);
+    }
+
+    /// <summary>Only the flag goes; the other saved-game keys stay as they are.</summary>
+    public void deleteLastSavedGame()
+    {
+        sgSavedGameExists = false;
+        prefs.SetInt("sgSavedGameExists", 0);
+    }
+
+    /// <summary>Adds the game time since the last addition to the play time and stores it.</summary>
+    public void saveCommonStats()
+    {
+        float now = gameTime;
+        totalTimePlayed += (int)Math.Floor(now - timeAlreadySaved);
+        timeAlreadySaved = (int)now;
+        prefs.SetInt("totalTimePlayed", totalTimePlayed);
+        totalTimeFormated = formatTime(totalTimePlayed);
+    }
+
+    public void callbackResetStats()
+    {
+        totalTimeFormated = "- -";
+        totalTimePlayed = 0;
+        totalGamesPlayedVsCPU = totalGamesWonVsCPU = totalGamesPlayedVsHuman = totalGamesWonVsHuman = 0;
+        totalDraws = totalEnPassant = totalPromotion = totalCheckToOpponent = totalCheckByOpponent = 0;
+        var p = prefs;
+        foreach (string key in STATS_KEYS) p.SetInt(key, 0);
+    }
+
+    private static readonly string[] STATS_KEYS =
+    {
+        "totalTimePlayed", "totalGamesPlayedVsCPU", "totalGamesWonVsCPU", "totalGamesPlayedVsHuman",
+        "totalGamesWonVsHuman", "totalDraws", "totalEnPassant", "totalPromotion", "totalCheckToOpponent",
+        "totalCheckByOpponent",
+    };
+
+    /// <summary>Increments a lifetime counter and stores it at once.</summary>
+    private void countStat(ref int counter, string key)
+    {
+        counter++;
+        prefs.SetInt(key, counter);
+    }
+
+    private bool getFlag(string key, bool current) => prefs.GetInt(key, current ? 1 : 0) == 1;
+    private void setFlag(string key, bool value) => prefs.SetInt(key, value ? 1 : 0);
+}

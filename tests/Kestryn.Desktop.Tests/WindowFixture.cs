@@ -1,0 +1,102 @@
+using System.Diagnostics;
+
+namespace Kestryn.Desktop.Tests;
+
+/// <summary>
+/// A display for the window tests: the caller's own X display when there is one, else a private Xvfb
+/// started on a free display number. When neither is possible the tests are skipped with the reason.
+/// </summary>
+public sealed class WindowFixture : IDisposable
+{
+    private Process? _xvfb;
+    public string? Display { get; }
+    public string? SkipReason { get; }
+    public string ExePath { get; }
+    public string WorkDir { get; }
+
+    public WindowFixture()
+    {
+        WorkDir = Path.Combine(Path.GetTempPath(), "kestryn-desktop-tests-" + Environment.ProcessId);
+        Directory.CreateDirectory(WorkDir);
+        ExePath = Path.Combine(AppContext.BaseDirectory, "Kestryn.Desktop.dll");
+        if (!File.Exists(ExePath)) { SkipReason = "the desktop executable was not built next to the tests"; return; }
+
+        string? env = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(env)) { Display = env; return; }
+
+        string? xvfb = FindOnPath("Xvfb");
+        if (xvfb == null) { SkipReason = "no X display (DISPLAY unset) and Xvfb is not installed"; return; }
+        for (int n = 91; n < 160; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1920x1080x24 -nolisten tcp -noreset")
+            {
+                UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
+            };
+            var p = Process.Start(psi);
+            if (p == null) continue;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine(); p.BeginOutputReadLine();
+            // Wait for the server socket: the start is quick, the bound only guards against a hung server.
+            for (int i = 0; i < 200 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(25);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                _xvfb = p;
+                Display = $":{n}";
+                return;
+            }
+            try { if (!p.HasExited) p.Kill(); } catch (InvalidOperationException) { }
+            p.Dispose();
+        }
+        SkipReason = "Xvfb could not be started on any free display number";
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var f = Path.Combine(dir, name);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+
+    public sealed record RunResult(int ExitCode, string StdOut, string StdErr);
+
+    /// <summary>Runs the game's executable with the display and returns its output.</summary>
+    public RunResult Run(IEnumerable<string> args, string? display = null, bool noDisplay = false)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(ExePath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (noDisplay) psi.Environment.Remove("DISPLAY");
+        else psi.Environment["DISPLAY"] = display ?? Display!;
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        using var p = Process.Start(psi)!;
+        var so = p.StandardOutput.ReadToEndAsync();
+        var se = p.StandardError.ReadToEndAsync();
+        // A hang guard only (not a timing check): a run that does not end is killed and reported.
+        if (!p.WaitForExit(180_000))
+        {
+            p.Kill(true);
+            return new RunResult(-1, so.Result, se.Result + "\n(killed: did not exit)");
+        }
+        return new RunResult(p.ExitCode, so.Result, se.Result);
+    }
+
+    public string NewFile(string name) => Path.Combine(WorkDir, Guid.NewGuid().ToString("N")[..8] + "-" + name);
+
+    public void Dispose()
+    {
+        if (_xvfb != null)
+        {
+            try { if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } } catch (InvalidOperationException) { }
+            _xvfb.Dispose();
+        }
+        try { Directory.Delete(WorkDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+[CollectionDefinition("window")]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture> { }

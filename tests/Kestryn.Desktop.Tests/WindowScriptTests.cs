@@ -1,0 +1,57 @@
+namespace Kestryn.Desktop.Tests;
+
+/// <summary>Scripts in the window: the headless language plus "screenshot FILE", and their exit codes.</summary>
+[Collection("window")]
+public sealed class WindowScriptTests
+{
+    private readonly WindowFixture _w;
+    public WindowScriptTests(WindowFixture w) => _w = w;
+
+    private WindowFixture.RunResult RunScript(string script, params string[] extra)
+    {
+        var file = _w.NewFile("script.txt");
+        File.WriteAllText(file, script);
+        var args = new List<string> { "--script", file, "--no-audio", "--prefs-dir", _w.NewFile("prefs") };
+        args.AddRange(extra);
+        return _w.Run(args);
+    }
+
+    [SkippableFact]
+    public void A_script_takes_screenshots_and_passes()
+    {
+        Skip.If(_w.SkipReason != null, _w.SkipReason);
+        var a = _w.NewFile("a.png");
+        var b = _w.NewFile("b.png");
+        var r = RunScript($"frames 5\nexpect screen MainMenu\nscreenshot \"{a}\"\nwait 0.5\nscreenshot \"{b}\"\n", "--skip-splash", "--size", "1920x1080");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.StdOut}\n{r.StdErr}");
+        Assert.Contains("script passed", r.StdOut);
+        foreach (var f in new[] { a, b })
+        {
+            var img = PngImage.Load(f);
+            Assert.Equal((1920, 1080), (img.Width, img.Height));
+        }
+    }
+
+    [SkippableFact]
+    public void A_failed_expectation_ends_the_window_run_with_a_failure()
+    {
+        Skip.If(_w.SkipReason != null, _w.SkipReason);
+        var r = RunScript("frames 3\nexpect screen Settings\n", "--skip-splash");
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("Settings", r.StdOut);
+        Assert.Contains("MainMenu", r.StdOut);
+        Assert.Contains("script failed", r.StdOut);
+    }
+
+    [SkippableFact]
+    public void The_start_up_scene_hands_over_to_the_main_menu()
+    {
+        Skip.If(_w.SkipReason != null, _w.SkipReason);
+        var shot = _w.NewFile("menu.png");
+        // Real time: the logo and the loading bar take a few seconds before the game scene appears.
+        var r = RunScript($"wait 9\nexpect screen MainMenu\nexpect active Canvas/AllParent/MainMenu\nscreenshot \"{shot}\"\n");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.StdOut}\n{r.StdErr}");
+        var img = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+    }
+}
