@@ -171,4 +171,31 @@ public sealed class GameSceneTests : IDisposable
             Assert.Empty(second.Runtime.Exceptions);
         }
     }
+
+    [Fact]
+    public void ComputerWithWhiteOpensAfterTheTossInTheRealScene()
+    {
+        var (host, ms) = Launch();
+        using (host)
+        {
+            ms.showHelpScreen = false;
+            Click(host, "MainMenu/ButtonsParent/Contents/PlayBtn");
+            Assert.True(host.StepUntil(() => ms.curScreen == "ModeTypeSelect", 3), "mode choice");
+            Click(host, "ModeTypeSelect/BG/VsComputerBtn");
+            Assert.True(host.StepUntil(() => ms.curScreen == "EnterName", 3), "player setup");
+            host.Type("Canvas/AllParent/EnterName/NamePlayer1", "Anna");
+            Click(host, "EnterName/ColorPlayer1");
+            Assert.False(ms.player1isWhite);
+            Click(host, "EnterName/StartBtn");
+            Assert.True(host.StepUntil(() => ms.curScreen == "InGame", 3), "in game");
+            var notif = host.Scene!.FindAny("Canvas/AllParent/" + mainScript.PATH_NOTIFICATION)!;
+            Assert.True(host.StepUntil(() => notif.ActiveSelf, 4), "toss");
+            Assert.Equal("Will [ CPU ] will move first.", notif.FindChild("Text")!.GetComponent<Text>()!.Value);
+            Assert.Equal("", ms.chessManager!.curMovesList);
+            var cm = ms.chessManager;
+            Assert.True(host.StepUntil(() => cm.curMovesList.Length == 4 && !ms.bCurrentlyAnimMoving && ms.waitingForMove, 15), "computer's first move");
+            Assert.True(ms.tossDone);
+            Assert.Equal(0, host.Services.Preferences.GetInt("sgSavedGameExists", 0));
+        }
+    }
 }
