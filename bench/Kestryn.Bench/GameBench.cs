@@ -1,6 +1,9 @@
 using System.Diagnostics;
+using Kestryn.Content;
 using Kestryn.Game;
 using Kestryn.Game.Headless;
+using Kestryn.Platform.Hosting;
+using Kestryn.Platform.Services;
 
 namespace Kestryn.Bench;
 
@@ -18,9 +21,88 @@ public sealed class GameBench : IBench
 
     public void Run()
     {
+        RuntimeFrameTimeWhileSearching();
         FrameTimeWhileSearching();
         TapToAnimationStart();
     }
+
+    /// <summary>The whole headless frame of the runtime with the real game scene, frames not waiting for the search.</summary>
+    private static void RuntimeFrameTimeWhileSearching()
+    {
+        var frames = new List<double>();
+        var tapToStart = new List<double>();
+        int searches = 0;
+        var services = ServiceSet.Headless(new MemoryLog());
+        var p = services.Preferences;
+        p.SetInt("sgSavedGameExists", 1);
+        p.SetString("sgSavedFEN", MIDDLEGAME);
+        p.SetInt("sgModeSavedType", (int)MODE_TYPE.SINGLE_PLAYER);
+        p.SetInt("sgPlayerSaved1isWhite", 1);
+        p.SetInt("chessDifficulty", 4);
+        p.SetInt("startupCounter", 9);
+        using var host = new Host(new HostOptions { Services = services, Clock = ClockMode.RealTime, RandomSeed = 5 });
+        host.Start(GameScene.Build);
+        host.Step(2);
+        var ms = (mainScript)host.Scene!.Controller!;
+        void paced(int n) { for (int i = 0; i < n; i++) { host.Step(); Thread.Sleep(16); } }
+        paced(40);
+        ms.onClickContinueBtn();
+        paced(120);                                   // screen swap and camera settle
+        var sw = new Stopwatch();
+        for (int move = 0; move < 16 && !ms.bGameOver; move++)
+        {
+            var (from, to) = AnyLegalMove(ms);
+            host.TapSquare(from);
+            sw.Restart();
+            host.PointerDown(SquarePoint(host, to));
+            host.Step();
+            double pressFrame = sw.Elapsed.TotalMilliseconds;
+            if (ms.bCurrentlyAnimMoving && move > 0) tapToStart.Add(pressFrame);
+            else if (move == 0) Console.WriteLine($"runtime: first (cold) press on a target to animation start: {pressFrame:F3} ms");
+            host.PointerUp(SquarePoint(host, to));
+            while (ms.bCurrentlyAnimMoving) paced(1);
+            var search = Stopwatch.StartNew();
+            while (!ms.computerIsThinking && !ms.bGameOver && search.Elapsed.TotalSeconds < 2) paced(1);
+            while (ms.computerIsThinking && search.Elapsed.TotalSeconds < 120)
+            {
+                sw.Restart();
+                host.Step();
+                double t = sw.Elapsed.TotalMilliseconds;
+                if (move > 0) frames.Add(t);     // the first search warms up
+                if (t < 16.6) Thread.Sleep(TimeSpan.FromMilliseconds(16.6 - t));
+            }
+            if (move > 0) searches++;
+            var cm = ms.chessManager!;
+            while (!ms.bGameOver && !(ms.waitingForMove && cm.movesToDo == "")) paced(1);
+            paced(10);
+        }
+        // Steady state on the in-game screen, human to move: nothing should be allocated per frame.
+        paced(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) host.Step();
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 600;
+        Console.WriteLine($"runtime headless in-game idle frame: {perFrame} bytes allocated per frame (frame thread)");
+        Console.WriteLine($"runtime headless frame while the computer searches at Hard: {frames.Count} frames over {searches} searches");
+        Console.WriteLine($"  frame time: median {Measure.Percentile(frames, 0.5):F3} ms, p99 {Measure.Percentile(frames, 0.99):F3} ms, max {frames.DefaultIfEmpty(0).Max():F3} ms (limit 5 ms)");
+        Console.WriteLine($"runtime: press on a target to animation start (one frame): median {Measure.Percentile(tapToStart, 0.5):F3} ms, max {tapToStart.DefaultIfEmpty(0).Max():F3} ms over {tapToStart.Count} taps");
+    }
+
+    /// <summary>The first legal move of the human's colour in square order.</summary>
+    private static (string from, string to) AnyLegalMove(mainScript ms)
+    {
+        var cm = ms.chessManager!;
+        string own = cm.humanPlayerSide == Kestryn.Rules.TURN.PLAYER_1 ? "w" : "b";
+        foreach (string from in ms.allMovesPlacesIDs)
+        {
+            if (!cm.whatAt(from).StartsWith(own, StringComparison.Ordinal)) continue;
+            foreach (string to in ms.allMovesPlacesIDs)
+                if (cm.dCanBeMoved(from, to) && !(cm.whatAt(from) == own + "p" && (to[1] == '8' || to[1] == '1'))) return (from, to);
+        }
+        throw new InvalidOperationException("no legal move");
+    }
+
+    private static System.Numerics.Vector2 SquarePoint(Host host, string square) =>
+        host.TrySquarePoint(square, out var p, out var problem) ? p : throw new InvalidOperationException(problem);
 
     private static void FrameTimeWhileSearching()
     {

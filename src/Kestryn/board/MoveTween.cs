@@ -30,10 +30,12 @@ public static class MoveTween
 
     public static bool isFinished(float v) => v >= END_THRESHOLD;
 
-    public static Vector3 slide(Vector3 from, Vector3 to, float v) => from + (to - from) * v;
+    /// <summary>Straight line from → to; the weighted form hits both ends exactly.</summary>
+    public static Vector3 slide(Vector3 from, Vector3 to, float v) => from * (1f - v) + to * v;
 
     /// <summary>Local height of a hopping model: 0 at both ends, the full height at half way.</summary>
-    public static float hop(float v, float height = HOP_HEIGHT) => height * MathF.Sin(v * MathF.PI);
+    public static float hop(float v, float height = HOP_HEIGHT) =>
+        v <= 0f || v >= 1f ? 0f : height * MathF.Sin(v * MathF.PI);
 
     /// <summary>Whether the moving piece hops: every knight, and the rook half of a castling.</summary>
     public static bool hops(string curMovingPieceType, string bc) =>
@@ -46,6 +48,6 @@ public static class MoveTween
     public static Vector3 captureFlight(Vector3 start, Vector3 slot, float currentHeight, float v)
     {
         var target = v < CAPTURE_DESCENT_START ? new Vector3(slot.X, currentHeight, slot.Z) : slot;
-        return start + (target - start) * v;
+        return slide(start, target, v);
     }
 }

@@ -58,17 +58,23 @@ public partial class mainScript
 
         float v = MoveTween.advance(moveAnimValue, Time.GameTime - animStartTime);
         moveAnimValue = v;
-
-        if (pieceToMoveObj != null) pieceToMoveObj.Position = MoveTween.slide(moveFromPos, moveToPos, v);
-        if (MoveTween.hops(curMovingPieceType, bc)) setLocalHeight(pieceInnerMeshTrans, MoveTween.hop(v));
-
-        if (pieceToGoOut != null) moveCapturedPiece(v);
+        placeMovingPieces(v);
 
         if (MoveTween.isFinished(v))
         {
             moveAnimValue = 1f;
+            // The blend stops just short of 1; land the pieces exactly on their square and tray slot so
+            // that nothing is left a fraction off centre for the rest of the game.
+            placeMovingPieces(1f);
             onMoveComplete();
         }
+    }
+
+    private void placeMovingPieces(float v)
+    {
+        if (pieceToMoveObj != null) pieceToMoveObj.Position = MoveTween.slide(moveFromPos, moveToPos, v);
+        if (MoveTween.hops(curMovingPieceType, bc)) setLocalHeight(pieceInnerMeshTrans, MoveTween.hop(v));
+        if (pieceToGoOut != null) moveCapturedPiece(v);
     }
 
     private void moveCapturedPiece(float v)

@@ -116,7 +116,8 @@ public partial class mainScript
                     break;
                 case TouchPhase.Moved:
                     touchSpeed = Math.Clamp(touch.DeltaPosition.Length() / touch.DeltaTime, 1f, 1000f) / 120f;
-                    if (float.IsNaN(touchSpeed)) break;
+                    // A report with no time and no movement gives no speed: this frame changes nothing.
+                    if (float.IsNaN(touchSpeed)) return;
                     inputValues.X = Math.Clamp(touchSpeed * (touch.DeltaPosition.X / screenMul / touchDeviderPlatformWise), -11f, 11f) * sensitivityValue;
                     inputValues.Y = Math.Clamp(touchSpeed * (touch.DeltaPosition.Y / screenMul / touchDeviderPlatformWise), -11f, 11f) * sensitivityValue;
                     break;
@@ -168,6 +169,7 @@ public partial class mainScript
     {
         var cam = cameraObjTransform;
         if (cam == null) return;
+        followScreenShape();
         var parent = cam.Parent;
         if (parent == null) return;
         float dt = Time.DeltaTime;

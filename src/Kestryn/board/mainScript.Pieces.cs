@@ -7,6 +7,9 @@ namespace Kestryn.Game;
 // Piece copies on the board ("PiecesParent/Piece_e4") and in the tray ("PiecesOutParent/w0", "b3").
 public partial class mainScript
 {
+    /// <summary>The turn last given to the flat symbols (0 or 180 degrees).</summary>
+    private float flatSymbolsAngle;
+
     public int pieceTypeForArray(string figure, string colour) => PieceCatalog.pieceTypeForArray(figure, colour);
     public string pieceLongType(string figure) => PieceCatalog.pieceLongType(figure);
 
@@ -22,6 +25,9 @@ public partial class mainScript
         {
             addScaleWidget(piece.FindChild("innerMesh"), false);
             setViewMode(piece, cameraMode == CAMERA_MODE.TOP);
+            // A piece born in the game (a promotion) faces the viewer like the others, not as the template does.
+            var flat = piece.FindChild("2dPiece");
+            if (flat != null) flat.Rotation = MathUtil.Euler(0f, flatSymbolsAngle, 0f);
         }
         return piece;
     }
@@ -76,7 +82,7 @@ public partial class mainScript
     public void destroyOutPiece(string name)
     {
         var node = piecesOutParentTrans?.FindChild(name);
-        if (node != null) destroyNode(node);
+        if (node != null) retire(node);
     }
 
     public bool hasBoardPieceAt(string square) => boardPiece(square) != null;
@@ -98,6 +104,7 @@ public partial class mainScript
     /// <summary>Turns the flat symbols of every piece to face the side to view from (0 or 180 degrees).</summary>
     public void rotate2dPiecesForTurnSwitch(float angle)
     {
+        flatSymbolsAngle = angle;
         var rot = MathUtil.Euler(0f, angle, 0f);
         turnFlatSymbols(piecesParentTrans, rot);
         turnFlatSymbols(piecesOutParentTrans, rot);
@@ -143,11 +150,27 @@ public partial class mainScript
     private void destroyChildren(Node? parent)
     {
         if (parent == null) return;
-        for (int i = parent.ChildCount - 1; i >= 0; i--) destroyNode(parent.GetChild(i));
+        for (int i = parent.ChildCount - 1; i >= 0; i--) retire(parent.GetChild(i));
     }
+
+    /// <summary>
+    /// Destroys a copy at the end of the frame. Until then it lingers beside its replacement (a rebuild
+    /// creates the new copies in the same frame), so it gives up its name and no lookup can find it.
+    /// </summary>
+    private void retire(Node node)
+    {
+        node.Name = RETIRED_NAME;
+        destroyNode(node);
+    }
+
+    private const string RETIRED_NAME = "Retired";
 
     private void destroyNode(Node node, float delay = 0f) => Scene.Destroy(node, delay);
 
-    // Grow-in / shrink-out of a piece model; the widget comes with the interface widgets.
-    private void addScaleWidget(Node? innerMesh, bool shrink) { }
+    /// <summary>Grow-in (or shrink-out) of a piece model; the widget reads its option when it starts, next frame.</summary>
+    private static void addScaleWidget(Node? innerMesh, bool shrink)
+    {
+        if (innerMesh == null) return;
+        innerMesh.AddComponent<animScaleComing>().scaleDown = shrink;
+    }
 }

@@ -40,6 +40,10 @@ public partial class mainScript : Component, IBoardView
     public Node?[][] piecePrefabsArray = { new Node?[12], new Node?[12], new Node?[12] };
     public string[] piecePrefabsNames = (string[])PieceCatalog.piecePrefabsNames.Clone();
     public float[] piecesYPosArray = (float[])PieceCatalog.piecesYPosArray.Clone();
+    /// <summary>Layers the board tap's ray tests: exactly the square place nodes (scene data; 0 = the place nodes' own layer).</summary>
+    public int placesLayerMask;
+    /// <summary>How far the board tap's ray reaches.</summary>
+    public const float PLACES_RAY_DISTANCE = 1000f;
     public int selectedPieceType;
     public int selectedBoardBorder = 3;
 
@@ -69,6 +73,11 @@ public partial class mainScript : Component, IBoardView
         piecesOutParentTrans = find("PiecesOutParent");
         boardPlacesParentTrans = find("BoardPlaces");
         checkersParentTrans = find("checkersParent");
+        if (placesLayerMask == 0)
+        {
+            var a1 = boardPlacesParentTrans?.FindChild("Place_a1");
+            placesLayerMask = a1 != null ? 1 << a1.Layer : Physics.AllLayers;
+        }
 
         // Copied once: the tray places never move during a game.
         for (int i = 0; i < 16; i++)
@@ -107,6 +116,18 @@ public partial class mainScript : Component, IBoardView
         var place = find("BoardPlaces/Place_" + square);
         var p = place?.Position ?? Vector3.Zero;
         return new Vector3(p.X, PieceCatalog.boardHeight(selectedBoardBorder), p.Z);
+    }
+
+    /// <summary>
+    /// The square under a screen point (pixels, origin bottom-left) as the game camera sees it now,
+    /// wherever it is and whatever projection it has mid-blend; "" when the ray hits no square.
+    /// </summary>
+    public string squareAt(Vector2 screenPoint)
+    {
+        if (cameraObjCamera == null) return "";
+        var ray = cameraObjCamera.ScreenPointToRay(screenPoint);
+        if (!Physics.Raycast(ray, out var hit, PLACES_RAY_DISTANCE, placesLayerMask)) return "";
+        return AnimationQueue.squareFromPlaceName(hit.Node.Name);
     }
 
     /// <summary>Lookup by path from the scene root; active nodes only.</summary>

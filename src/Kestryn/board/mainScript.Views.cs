@@ -15,6 +15,8 @@ public partial class mainScript
     public Matrix4x4 perspective = Matrix4x4.Identity;
     public Matrix4x4 ortho = Matrix4x4.Identity;
     public float orthoAspect = 16f / 9f;
+    private int viewWidth, viewHeight;
+    private Coroutine? blendRoutine;
 
     /// <summary>Keeps the camera's own perspective and builds the top view's orthographic matrix for the screen's aspect.</summary>
     public void cameraMatrixInit()
@@ -22,8 +24,26 @@ public partial class mainScript
         if (cameraObjCamera == null) return;
         perspective = cameraObjCamera.ProjectionMatrix;
         var screen = Services.Screen;
+        viewWidth = screen.Width;
+        viewHeight = screen.Height;
         if (screen.Height > 0) orthoAspect = (float)screen.Width / screen.Height;
         ortho = Camera.Ortho(orthoSize, orthoAspect, near, far);
+    }
+
+    /// <summary>
+    /// A window can change its shape (resized, or full screen toggled); both matrices were built for the
+    /// old shape and would stretch the picture, so they are built anew and the view's own one applied.
+    /// </summary>
+    private void followScreenShape()
+    {
+        var screen = Services.Screen;
+        if (cameraObjCamera == null || viewWidth == 0 || (screen.Width == viewWidth && screen.Height == viewHeight)) return;
+        if (blendRoutine != null) StopCoroutine(blendRoutine);
+        blendRoutine = null;
+        cameraObjCamera.ResetProjectionMatrix();
+        cameraMatrixInit();
+        bool top = cameraObjTransform?.Parent == camParentObjTopTransform;
+        cameraObjCamera.ProjectionMatrix = top ? ortho : perspective;
     }
 
     /// <summary>Hangs the camera under the mode's anchor (keeping its world placement) and blends the projection.</summary>
@@ -46,7 +66,7 @@ public partial class mainScript
     {
         StopAllCoroutines();
         if (cameraObjCamera == null) return;
-        StartCoroutine(LerpFromTo(cameraObjCamera.ProjectionMatrix, target, duration));
+        blendRoutine = StartCoroutine(LerpFromTo(cameraObjCamera.ProjectionMatrix, target, duration));
     }
 
     public IEnumerator LerpFromTo(Matrix4x4 source, Matrix4x4 target, float duration)

@@ -351,42 +351,71 @@ public sealed partial class ChessEngine
     }
 
     /// <summary>Whether any piece of <paramref name="s"/> attacks <paramref name="square"/>.</summary>
+    /// <remarks>
+    /// Looked at from the square outward rather than from every piece of the side: the same answer (a
+    /// piece attacks the square when it can step there, a slider when every square between is empty),
+    /// found by reading at most the eight rays, eight knight squares and two pawn squares.
+    /// </remarks>
     public bool Attacks(int square, int s)
     {
-        for (int i = 0; i < SQUARE_NO; i++)
+        int[] color = this.color;
+        int[] piece = this.piece;
+        int column = square & 7;
+
+        // Pawns: a light pawn on i attacks i - 9 (not from file a) and i - 7 (not from file h).
+        if (s == LIGHT)
         {
-            if (color[i] != s)
-                continue;
-            int p = piece[i];
-            if (p == PAWN)
+            if (column != 7 && square + 9 < SQUARE_NO && piece[square + 9] == PAWN && color[square + 9] == LIGHT)
+                return true;
+            if (column != 0 && square + 7 < SQUARE_NO && piece[square + 7] == PAWN && color[square + 7] == LIGHT)
+                return true;
+        }
+        else
+        {
+            if (column != 7 && square - 7 >= 0 && piece[square - 7] == PAWN && color[square - 7] == DARK)
+                return true;
+            if (column != 0 && square - 9 >= 0 && piece[square - 9] == PAWN && color[square - 9] == DARK)
+                return true;
+        }
+
+        int frame = mailbox64[square];
+
+        // Knights and kings step; their step sets are symmetric, so the square reaches them by the same steps.
+        for (int d = 0; d < 8; d++)
+        {
+            int n = mailbox[frame + knightSteps[d]];
+            if (n != -1 && piece[n] == KNIGHT && color[n] == s)
+                return true;
+            n = mailbox[frame + kingSteps[d]];
+            if (n != -1 && piece[n] == KING && color[n] == s)
+                return true;
+        }
+
+        // Sliders: the first piece along each ray, a queen or the slider of that ray's kind.
+        for (int d = 0; d < 8; d++)
+        {
+            int step = kingSteps[d];
+            int slider = diagonalStep[d] ? BISHOP : ROOK;
+            int f = frame;
+            while (true)
             {
-                int column = i & 7;
-                if (s == LIGHT)
+                f += step;
+                int n = mailbox[f];
+                if (n == -1)
+                    break;
+                if (color[n] != EMPTY)
                 {
-                    if ((column != 0 && i - 9 == square) || (column != 7 && i - 7 == square))
+                    if (color[n] == s && (piece[n] == slider || piece[n] == QUEEN))
                         return true;
-                }
-                else if ((column != 0 && i + 7 == square) || (column != 7 && i + 9 == square))
-                {
-                    return true;
-                }
-                continue;
-            }
-            for (int d = 0; d < offsets[p]; d++)
-            {
-                int n = i;
-                while (true)
-                {
-                    n = mailbox[mailbox64[n] + offset[p, d]];
-                    if (n == -1)
-                        break;
-                    if (n == square)
-                        return true;
-                    if (color[n] != EMPTY || !slide[p])
-                        break;
+                    break;
                 }
             }
         }
         return false;
     }
+
+    // Flat copies of the knight's and king's rows of offset for the attack test's inner loops.
+    static readonly int[] knightSteps = { -21, -19, -12, -8, 8, 12, 19, 21 };
+    static readonly int[] kingSteps = { -11, -10, -9, -1, 1, 9, 10, 11 };
+    static readonly bool[] diagonalStep = { true, false, true, false, false, true, false, true };
 }

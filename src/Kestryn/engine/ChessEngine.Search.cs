@@ -208,13 +208,44 @@ public sealed partial class ChessEngine
     /// first. The exact partition scheme fixes the order of equal scores, and with it which of equally
     /// good moves is played.
     /// </summary>
+    /// <remarks>
+    /// A partition whose pivot is at least every later score exchanges nothing and leaves the pivot in
+    /// place, so the loop just moves on by one. Such steps are recognised from the maximum of the scores
+    /// after each place (kept in <see cref="sortSuffixMax"/>) instead of by scanning the range: the order
+    /// is exactly the one the plain scheme gives, without its quadratic cost on the long runs of equal
+    /// quiet-move scores.
+    /// </remarks>
     public void QuickSortMoveList(int from, int to)
     {
+        if (from >= to)
+            return;
+        ComputeSuffixMax(from + 1, to);
         while (from < to)
         {
+            if (moveList[from].score >= sortSuffixMax[from + 1])
+            {
+                from++;
+                continue;
+            }
             int p = PartitionMoveList(from, to);
+            if (p + 2 <= to)
+                ComputeSuffixMax(p + 2, to);
             QuickSortMoveList(from, p - 1);
             from = p + 1;
+        }
+    }
+
+    // sortSuffixMax[k] = the highest score among entries k ... to.
+    void ComputeSuffixMax(int first, int to)
+    {
+        ValuedMove[] list = moveList;
+        int[] max = sortSuffixMax;
+        int m = int.MinValue;
+        for (int k = to; k >= first; k--)
+        {
+            if (list[k].score > m)
+                m = list[k].score;
+            max[k] = m;
         }
     }
 

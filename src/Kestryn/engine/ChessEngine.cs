@@ -76,6 +76,8 @@ public sealed partial class ChessEngine
     public readonly Move[,] pv = new Move[MAX_PLY, MAX_PLY];
     public readonly int[] pvLength = new int[MAX_PLY];
     public bool followPV;
+    // Work table of the sort: the highest score from each entry of the range being sorted to its end.
+    readonly int[] sortSuffixMax = new int[MAX_MOV];
     public Move repMove;
 
     // Set while a request searches; another thread clears it to abort. Volatile so that the searching

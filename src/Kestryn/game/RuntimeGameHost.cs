@@ -104,19 +104,25 @@ public sealed class RuntimeGameHost : IGameHost
 
     public string uiGetInput(string path, string fallback) => uiNode(path)?.GetComponent<InputField>()?.Text ?? fallback;
 
-    public void uiSetAvatar(string path, int avatar)
+    public void uiSetAvatar(string path, int avatar) => uiSetPicture(path, "Avatars/" + avatar);
+
+    public void uiSetPicture(string path, string resource)
     {
         var node = uiNode(path);
         var image = node?.GetComponent<Image>() ?? node?.GetComponentInChildren<Image>(true);
-        var picture = loadIfPresent<Texture>("Avatars/" + avatar);
+        var picture = loadIfPresent<Texture>(resource);
         if (image != null && picture != null) image.Texture = picture;
     }
 
-    public void uiSetParent(string path, string parentPath)
+    public void uiSetToggle(string path, bool on) => uiNode(path)?.GetComponent<Toggle>()?.SetIsOnWithoutNotify(on);
+
+    public void uiSetParent(string path, string parentPath, bool asFirstChild = false)
     {
         var node = uiNode(path);
         var parent = uiNode(parentPath);
-        if (node != null && parent != null) node.SetParent(parent, false);
+        if (node == null || parent == null) return;
+        node.SetParent(parent, false);
+        if (asFirstChild) node.SetAsFirstSibling();
     }
 
     public T? uiComponentInChildren<T>(string path) where T : class => uiNode(path)?.GetComponentInChildren<T>(true);

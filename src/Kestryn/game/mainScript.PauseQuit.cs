@@ -71,8 +71,9 @@ public partial class mainScript
     {
         var cm = chessManager!;
         bool computerToMove = modeType != MODE_TYPE.TWO_PLAYER && cm.curMovingSide != cm.humanPlayerSide;
-        if (!computerToMove || bCurrentlyAnimMoving || cm.isMoving || aiSearchRunning) return;
-        sendRequestToAI();
+        if (!computerToMove || bGameOver || bCurrentlyAnimMoving || cm.isMoving) return;
+        if (aiSearchRunning) showBlinkingText("Thinking...");   // its answer is still to come
+        else sendRequestToAI();
     }
 
     public void showContinueNotifInvoke()

@@ -41,7 +41,9 @@ public partial class mainScript
     private void uiSetSlider(string path, float value) => host.uiSetSlider(path, value);
     private string uiGetInput(string path, string fallback) => host.uiGetInput(path, fallback);
     private void uiSetAvatar(string path, int avatar) => host.uiSetAvatar(path, avatar);
-    private void uiSetParent(string path, string parentPath) => host.uiSetParent(path, parentPath);
+    private void uiSetParent(string path, string parentPath, bool asFirstChild = false) => host.uiSetParent(path, parentPath, asFirstChild);
+    private void uiSetPicture(string path, string resource) => host.uiSetPicture(path, resource);
+    private void uiSetToggle(string path, bool on) => host.uiSetToggle(path, on);
 
     private IPrefStore prefs => host.prefs;
     private void logLine(string line) => host.logLine(line);
@@ -56,14 +58,8 @@ public partial class mainScript
         if (soundEnabled) host.playSound(clipName, volume);
     }
 
-    private float musicVolumeFactor = 1f;
-
     /// <summary>Music plays at the set volume times 1 in the menus and 0.6 during a game.</summary>
-    public void setMenuMusicVol(float factor)
-    {
-        musicVolumeFactor = factor;
-        host.setMusicVolume(musicVol * factor);
-    }
+    public void setMenuMusicVol(float factor) => host.setMusicVolume(musicVol * factor);
 
     /// <summary>Interface parts the controller keeps; the rest is reached by path through the host.</summary>
     private void findUIObjectsAndComponents()
@@ -73,10 +69,8 @@ public partial class mainScript
         uiSetActive(PATH_TURN_SWITCH_FADE, false);
         uiSetActive(PATH_BLINKING_TEXT, false);
         uiSetActive(PATH_SCORE_DISPLAY, false);
-        uiSetActive(PATH_HIGHSCORES_BADGE, false);
+        uiSetActive(PATH_HIGHSCORES_BADGE, playerNames[0] != "");
         // The cross-promotion panel lies over every screen; it is opened only on purpose.
         uiSetActive(PATH_MORE_GAMES, false);
     }
-    private void refreshStatsTexts() { }
-    private void uiMoveRulesTabMarker(int tab) { }
 }

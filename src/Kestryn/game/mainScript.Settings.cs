@@ -1,14 +1,36 @@
+using System.Collections;
 using System.Text;
+using Kestryn.Platform;
 
 namespace Kestryn.Game;
 
-// The settings the controller keeps, the statistics screen's reset and the play-time format.
+// The settings the controller keeps (each control changes its field at once; the settings screen's
+// back action stores them), the settings tabs, full screen, the statistics reset and the play-time format.
 public partial class mainScript
 {
+    public const string PATH_SETTINGS_GROUP = "Settings/BG/Group";
+    public const string PATH_SETTINGS_TAB = "Settings/BG/TabGroup/TabBtn";
+    public const string PATH_SETTINGS_TAB_MARKER = "Settings/BG/TabGroup/TabBtn0/SelectedArrow";
+    public const int SETTINGS_TABS = 4;
+    public const string MSG_RESET_STATS = "ARE YOU SURE YOU WANT TO RESET THE STATS?";
+
+    /// <summary>Music volume factor while a game is running (the settings were opened from the pause screen).</summary>
+    public const float MUSIC_FACTOR_IN_GAME = 0.6f;
+    /// <summary>A window is this much lower than the screen, and 1.7 times as wide as it is high.</summary>
+    private const int WINDOW_HEIGHT_MARGIN = 200;
+    private const float WINDOW_ASPECT = 1.7f;
+
+    /// <summary>The page shown on the settings screen.</summary>
+    public int settingsSelectedGroup;
+    /// <summary>The selected-tab marker, found once: it changes parent when the tab changes.</summary>
+    private Node? settingsTabMarker;
+
     public void settingsInit()
     {
         uiSetSlider(PATH_MUSIC_SLIDER, musicVol);
         uiSetActive(PATH_FULLSCREEN_TOGGLE, false);
+        if (host is RuntimeGameHost rh) settingsTabMarker ??= rh.uiNode(PATH_SETTINGS_TAB_MARKER);
+        showSettingsGroup(0);
     }
 
     public void goToSettings()
@@ -25,17 +47,65 @@ public partial class mainScript
     public void onFullscreenToggle(bool val) => fullscreenEnabled = val;
     public void onRoomEnabledToggle(bool val) { }
     public void onUndoEnabledToggle(bool val) => undoOptionEnabled = val;
-    public void switchSettingsGroup(int val) { }
+
+    /// <summary>
+    /// The tab buttons are the only way to the settings' other pages in this scene, so a tab shows its
+    /// page (and the marker moves under it) rather than doing nothing.
+    /// </summary>
+    public void switchSettingsGroup(int val)
+    {
+        if ((uint)val >= SETTINGS_TABS || val == settingsSelectedGroup) return;
+        showSettingsGroup(val);
+    }
+
+    private void showSettingsGroup(int val)
+    {
+        settingsSelectedGroup = val;
+        for (int i = 0; i < SETTINGS_TABS; i++) uiSetActive(PATH_SETTINGS_GROUP + i, i == val);
+        if (settingsTabMarker == null || host is not RuntimeGameHost rh) return;
+        var tab = rh.uiNode(PATH_SETTINGS_TAB + val);
+        if (tab == null) return;
+        if (settingsTabMarker.Parent != tab)
+        {
+            settingsTabMarker.SetParent(tab, false);
+            settingsTabMarker.SetAsFirstSibling();
+        }
+        // Off and on again: the marker's own unfolding starts over.
+        settingsTabMarker.SetActive(false);
+        settingsTabMarker.SetActive(true);
+    }
 
     public void onMusicSliderValueChange(float val)
     {
-        musicVol = val;
-        setMenuMusicVol(bGamePaused ? 0.6f : 1f);
+        musicVol = Math.Clamp(val, 0f, 1f);
+        setMenuMusicVol(bGamePaused ? MUSIC_FACTOR_IN_GAME : 1f);
+    }
+
+    public void applyFullscreenChange()
+    {
+        if (host is RuntimeGameHost) StartCoroutine(fullscreenRoutine());
+    }
+
+    private IEnumerator fullscreenRoutine()
+    {
+        var screen = Services.Screen;
+        int w = screen.Width, h = screen.Height;
+        if (fullscreenEnabled) screen.SetResolution(w, h, true);
+        else
+        {
+            int wh = Math.Max(1, h - WINDOW_HEIGHT_MARGIN);
+            screen.SetResolution((int)MathF.Round(wh * WINDOW_ASPECT), wh, false);
+        }
+        yield return new WaitForSeconds(2f);
+        yield return WaitForEndOfFrame.Instance;
+        yield return WaitForEndOfFrame.Instance;
+        cameraObjCamera?.ResetProjectionMatrix();
+        cameraMatrixInit();
     }
 
     public void askResetStats()
     {
-        messageBoxCancelYes("ARE YOU SURE YOU WANT TO RESET THE STATS?", "", nameof(callbackResetStats), DEFAULT_BTNS_TEXT);
+        messageBoxCancelYes(MSG_RESET_STATS, "", nameof(callbackResetStats), DEFAULT_BTNS_TEXT);
     }
 
     /// <summary>Play time as "1h 2m 5s"; parts that are zero are left out, and nothing played is "- -".</summary>

@@ -24,7 +24,7 @@ public sealed partial class ChessManager
     /// <summary>Puts the marker of a castling or promotion ("[0]", "[Q]") behind the queued movements.</summary>
     public void c0_and_promote_or_castle()
     {
-        if (c0_become.Length > 0) movesToDo += "[" + c0_become + "]";
+        if (!string.IsNullOrEmpty(c0_become)) movesToDo += "[" + c0_become + "]";
     }
 
     /// <summary>
@@ -33,7 +33,7 @@ public sealed partial class ChessManager
     /// </summary>
     public void takeBack()
     {
-        string list = curMovesList;
+        string list = curMovesList ?? "";
         if (list.Length == 0)
         {
             setStartPosition("");

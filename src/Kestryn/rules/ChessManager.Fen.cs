@@ -52,7 +52,7 @@ public sealed partial class ChessManager
 
         // 5., 6. Halfmove clock, fullmove number from the moves list, closing space.
         sb.Append(" 0 ");
-        sb.Append(1 + countMoves(curMovesList) / 2);
+        sb.Append(1 + countMoves(curMovesList ?? "") / 2);
         sb.Append(' ');
         return sb.ToString();
     }
@@ -66,7 +66,7 @@ public sealed partial class ChessManager
     private void appendEnPassant(StringBuilder sb)
     {
         int file = c0_lastmovepawn;
-        string ml = curMovesList;
+        string ml = curMovesList ?? "";
         if (file >= 1 && file <= 8)
         {
             if (ml.Length >= 4)

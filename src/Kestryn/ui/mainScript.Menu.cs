@@ -48,6 +48,7 @@ public partial class mainScript
         }
         if (adsActive() && startupCounter > 1) curScreen = "LoadingAd";
         uiSetActive(curScreen, true);
+        switchRulesGroup(0);
     }
 
     public void switchScreen(string targetScreen)
@@ -134,10 +135,18 @@ public partial class mainScript
         }
     }
 
+    private const string RULES_TABS = "Rules/BG/TabGroup/TabBtn";
+    /// <summary>Found by its first place; the node keeps its identity wherever it moves.</summary>
+    private const string RULES_TAB_MARKER = "Rules/BG/TabGroup/TabBtn0/SelectedArrow";
+
     public void switchRulesGroup(int val)
     {
+        if (val < 0 || val > 4) return;
         for (int i = 0; i < 5; i++) uiSetActive("Rules/BG/Group" + i, i == val);
-        uiMoveRulesTabMarker(val);
+        // First child of its tab, so it is drawn behind the caption; shown anew so its own animation restarts.
+        uiSetParent(RULES_TAB_MARKER, RULES_TABS + val, asFirstChild: true);
+        uiSetActive(RULES_TAB_MARKER, false);
+        uiSetActive(RULES_TAB_MARKER, true);
     }
 
     /// <summary>The device's back key (Escape) for the active screen.</summary>
@@ -196,11 +205,11 @@ public partial class mainScript
         }
     }
 
-    /// <summary>Screen-specific filling when a screen becomes active.</summary>
+    /// <summary>Screen-specific filling when a screen becomes active (toggles and statistics texts read
+    /// their fields themselves, through their widgets).</summary>
     private void onScreenShown(string screen)
     {
         if (screen == "MessageBox") messageBoxOnShown();
-        else if (screen == "Stats") refreshStatsTexts();
     }
 
     private bool adsActive() => false;

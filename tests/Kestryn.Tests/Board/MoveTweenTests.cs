@@ -44,7 +44,7 @@ public class MoveTweenTests
     public void ElapsedAtFullDurationEndsExactly() => Assert.Equal(1f, MoveTween.advance(0.3f, MoveTween.animMoveSpeed));
 
     [Theory]
-    [InlineData(0f, 0f)] [InlineData(0.5f, 1f)] [InlineData(1f, 0f)] [InlineData(0.25f, 0.70710677f)]
+    [InlineData(0f, 0f)] [InlineData(0.5f, 1f)] [InlineData(1f, 0f)] [InlineData(0.25f, 0.70710677f)] [InlineData(0.999f, 0.0031416f)]
     public void HopPeaksAtHalfWay(float v, float expected) => Assert.Equal(expected, MoveTween.hop(v), 5);
 
     [Fact]

@@ -245,4 +245,25 @@ public sealed class RuntimeGameTests : IDisposable
             Assert.True(failures == 0, output.ToString());
         }
     }
+
+    [Fact]
+    public void TossNotificationSlidesInAndATapOnceInPlaceEndsItEarly()
+    {
+        var (host, ms) = Launch();
+        using (host)
+        {
+            StartTwoPlayer(host, ms);
+            var notif = host.Scene!.FindAny("Canvas/AllParent/" + mainScript.PATH_NOTIFICATION)!;
+            var script = notif.GetComponent<notificationScript>()!;
+            Assert.True(host.StepUntil(() => notif.ActiveSelf, 3), "toss notification");
+            Assert.Equal("Anna will move first.", script.notifText);
+            host.Tap(new System.Numerics.Vector2(5, 5));        // still sliding in: ignored
+            Assert.Equal(0f, script.slide.notifAnimTarget);
+            Assert.True(host.StepUntil(() => script.slide.notifAnimValue < NotificationSlide.TAPPABLE_BELOW, 2), "in place");
+            host.Tap(new System.Numerics.Vector2(5, 5));
+            Assert.True(host.StepUntil(() => ms.tossDone, 1), "dismissed early");
+            Assert.False(notif.ActiveSelf);
+            Assert.True(host.Runtime.Time.TimeSinceLevelLoad < 6.5, "well before its 5 s timeout");
+        }
+    }
 }

@@ -99,7 +99,7 @@ public class SinglePlayerEndTests
         Play(h, "e2e4");
         h.Tap("d2");
         Assert.Equal("", h.ms.selectedPieceAt);
-        Assert.Empty(h.boardFake.indicators.Where(i => i.colour != "red"));
+        Assert.DoesNotContain(h.boardFake.indicators, i => i.colour != "red");
     }
 
     [Fact]
@@ -108,5 +108,39 @@ public class SinglePlayerEndTests
         var h = StartGame(MODE_TYPE.TWO_PLAYER, toPromote: 4);
         Play(h, "g1f3");
         Assert.Equal("Q", h.ms.chessManager!.c0_from_engine_become);
+    }
+
+    [Fact]
+    public void SoloGameEndsOnTheSoloScreenAndCountsNothing()
+    {
+        var h = Continue("k7/8/1K6/8/8/8/8/7Q w - - 0 40 ", MODE_TYPE.SOLO);
+        Assert.Equal(MODE_TYPE.SOLO, h.ms.modeType);
+        Play(h, "h1h8");
+        Assert.True(h.ms.bGameOver);
+        h.Until(() => h.ms.curScreen == "GameOverSolo", 8f, "solo end screen");
+        Assert.Equal("GAME OVER", h.Text(mainScript.PATH_GAMEOVERSOLO_TITLE));
+        Assert.Equal("0", h.Text(mainScript.PATH_GAMEOVERSOLO_SCORE));
+        Assert.Equal("", h.Text(mainScript.PATH_GAMEOVERSOLO_BEST));
+        foreach (string key in new[] { "totalGamesPlayedVsCPU", "totalGamesWonVsCPU", "totalGamesPlayedVsHuman", "totalDraws" })
+            Assert.Equal(0, h.store.GetInt(key, 0));
+        h.Back();
+        h.Until(() => h.ms.curScreen == "MainMenu", 3f, "main menu");
+    }
+
+    [Fact]
+    public void SoloPlayerStartsFromTheSoloSetupAgainstTheComputer()
+    {
+        var h = NewHost();
+        h.Call("setModeType", (int)MODE_TYPE.SOLO);
+        h.SetInput(mainScript.PATH_ENTERNAMESOLO_NAME, "Zoe");
+        h.Call("onClickStartGameBtn");
+        h.Until(() => h.ms.curScreen == "InGame", 3f, "in game");
+        Assert.Equal("Zoe", h.ms.playerNames[0]);
+        Assert.Equal("Zoe", h.store.GetString("playerNames0", ""));
+        Play(h, "e2e4");
+        AwaitComputer(h);
+        Assert.Equal(8, h.ms.chessManager!.curMovesList.Length);
+        h.Back();
+        Assert.Equal("", h.ms.pauseStatsText);
     }
 }

@@ -194,7 +194,9 @@ public class SteppedGameHost : IGameHost
     public void uiSetSlider(string path, float value) { }
     public string uiGetInput(string path, string fallback) => inputs.TryGetValue(path, out var t) ? t : fallback;
     public void uiSetAvatar(string path, int avatar) => texts[path + "#avatar"] = avatar.ToString();
-    public void uiSetParent(string path, string parentPath) => texts[path + "#parent"] = parentPath;
+    public void uiSetPicture(string path, string resource) => texts[path + "#picture"] = resource;
+    public void uiSetToggle(string path, bool on) => active[path + "#on"] = on;
+    public void uiSetParent(string path, string parentPath, bool asFirstChild = false) => texts[path + "#parent"] = parentPath;
 
     public T? uiComponentInChildren<T>(string path) where T : class => null;
 

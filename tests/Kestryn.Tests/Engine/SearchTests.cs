@@ -1,0 +1,192 @@
+using Kestryn.Engine;
+
+namespace Kestryn.Tests.Engine;
+
+public class SearchBehaviourTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void DepthBelowOneSearchesOnePlyInEasyMode(int depth)
+    {
+        const string fen = "4k3/8/2p5/3p4/8/8/8/3QK3 w - - 0 40";
+        var one = EngineFixtures.WithoutBook();
+        var low = EngineFixtures.WithoutBook();
+
+        string? expected = one.GetNextMove(fen, null, 1);
+        string? actual = low.GetNextMove(fen, null, depth);
+
+        // Easy mode takes the defended pawn: no quiescence behind the capture.
+        Assert.Equal("d1d5", actual);
+        Assert.Equal((expected, one.lastIterationScore, one.nodes), (actual, low.lastIterationScore, low.nodes));
+    }
+
+    [Theory]
+    [InlineData("checkmated", "R5k1/5ppp/8/8/8/8/8/6K1 b - - 0 30")]
+    [InlineData("stalemated", "7k/5Q2/6K1/8/8/8/8/8 b - - 0 60")]
+    [InlineData("light checkmated", "rnb1kbnr/pppp1ppp/8/4p3/6Pq/5P2/PPPPP2P/RNBQKBNR w QKqk - 0 3 ")]
+    public void NoLegalMoveAnswersNull(string description, string fen)
+    {
+        var engine = EngineFixtures.WithoutBook();
+        for (int depth = 1; depth <= 4; depth++)
+            Assert.True(engine.GetNextMove(fen, null, depth) == null, $"{description} at depth {depth}");
+    }
+
+    [Fact]
+    public void DepthOneDoesNotSeeMateInOneButDepthTwoStopsOnIt()
+    {
+        var engine = EngineFixtures.WithoutBook();
+        const string fen = "6k1/5ppp/8/8/8/8/8/R5K1 w - - 0 30";
+
+        Assert.Equal("a1a7", engine.GetNextMove(fen, null, 1));
+        Assert.Equal("a1a8", engine.GetNextMove(fen, null, 4));
+        Assert.Equal(9999, engine.lastIterationScore); // iteration 2 found it and deepening stopped
+        long nodesAtFour = engine.nodes;
+        engine.GetNextMove(fen, null, 2);
+        Assert.Equal(nodesAtFour, engine.nodes);
+    }
+
+    [Theory]
+    [InlineData("8/4P1k1/8/8/8/8/8/4K3 w - - 0 40", 2, "e7e8q")]
+    [InlineData("8/8/8/8/8/8/4p1K1/k7 b - - 0 40", 2, "e2e1q")]
+    public void PromotionAnswerCarriesItsLetter(string fen, int depth, string expected)
+    {
+        Assert.Equal(expected, EngineFixtures.WithoutBook().GetNextMove(fen, null, depth));
+    }
+
+    [Fact]
+    public void CastlingIsAnsweredAsTheKingsMove()
+    {
+        // Three plies see that the castled king's square and shelter are worth more than any knight move.
+        string? answer = EngineFixtures.WithoutBook().GetNextMove("r1bqk2r/pppp1ppp/2n2n2/2b1p3/2B1P3/2NP1N2/PPP2PPP/R1BQK2R w QKqk - 0 6 ", null, 3);
+        Assert.Equal("e1g1", answer);
+    }
+
+    [Fact]
+    public void RepetitionCandidateScoresAsDrawBelowTheRoot()
+    {
+        const string fen = "4k3/8/2p5/3p4/8/8/8/3QK3 w - - 0 40";
+        var engine = EngineFixtures.WithoutBook();
+
+        Assert.Equal("d1e2", engine.GetNextMove(fen, null, 2));
+        string? avoiding = engine.GetNextMove(fen, "d1e2", 2);
+        Assert.NotEqual("d1e2", avoiding);
+        Assert.NotNull(avoiding);
+        // A winning side prefers any other good move to the draw, so the score stays positive.
+        Assert.True(engine.lastIterationScore > 0);
+    }
+
+    [Fact]
+    public void RepetitionCandidateIsIgnoredAtOnePlyOutOfCheck()
+    {
+        // At depth 1 the replies go straight to the leaf evaluation, where the candidate is not looked at.
+        var engine = EngineFixtures.WithoutBook();
+        Assert.Equal("d1d5", engine.GetNextMove("4k3/8/2p5/3p4/8/8/8/3QK3 w - - 0 40", "d1d5", 1));
+        Assert.Equal(777, engine.lastIterationScore);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("d1")]
+    public void MissingOrShortCandidateMeansNone(string? candidate)
+    {
+        var engine = EngineFixtures.WithoutBook();
+        Assert.Equal("d1e2", engine.GetNextMove("4k3/8/2p5/3p4/8/8/8/3QK3 w - - 0 40", candidate, 2));
+        Assert.Equal(597, engine.lastIterationScore);
+    }
+
+    [Fact]
+    public void RequestsDependOnlyOnTheirOwnPosition()
+    {
+        const string first = "r1bqkb1r/pppp1ppp/2n2n2/4p2Q/2B1P3/8/PPPP1PPP/RNB1K1NR w KQkq - 4 4";
+        const string second = "rnbqkbnr/pppppppp/8/8/8/8/PPPPPPPP/RNBQKBNR w QKqk - 0 6 ";
+        var used = EngineFixtures.WithoutBook();
+        used.GetNextMove(first, "h5f7", 3);
+        var fresh = EngineFixtures.WithoutBook();
+
+        Assert.Equal(fresh.GetNextMove(second, null, 3), used.GetNextMove(second, null, 3));
+        Assert.Equal((fresh.lastIterationScore, fresh.nodes), (used.lastIterationScore, used.nodes));
+    }
+
+    [Fact]
+    public void SearchEndsBackAtTheRoot()
+    {
+        const string fen = "r3k2r/p1ppqpb1/bn2pnp1/3PN3/1p2P3/2N2Q1p/PPPBBPPP/R3K2R w QKqk - 0 10 ";
+        var engine = EngineFixtures.WithoutBook();
+        engine.GetNextMove(fen, null, 3);
+        string after = EngineFixtures.Snapshot(engine);
+
+        Assert.Equal(EngineFixtures.Snapshot(EngineFixtures.At(fen)), after);
+        Assert.False(engine.IsThinking);
+    }
+
+    [Fact]
+    public void SortPutsHigherScoresFirstAndEqualScoresAfterThePivot()
+    {
+        var engine = EngineFixtures.WithoutBook();
+        int[] scores = { 5, 7, 5, 1, 9, 5, 0 };
+        for (int i = 0; i < scores.Length; i++)
+            engine.moveList[i] = new ValuedMove(new Move(i, i + 8, 0, 0), scores[i]);
+
+        engine.QuickSortMoveList(0, scores.Length - 1);
+
+        // The first partition around entry 0 (score 5) exchanges entries 2 and 4, puts the pivot on index 2
+        // and leaves [1 5 5 0] behind it; the second partition there puts move 5 before move 2. A stable
+        // sort would give 0, 2, 5 for the three fives.
+        var order = Enumerable.Range(0, scores.Length).Select(i => (engine.moveList[i].score, (int)engine.moveList[i].move.from)).ToArray();
+        Assert.Equal(new[] { (9, 4), (7, 1), (5, 0), (5, 5), (5, 2), (1, 3), (0, 6) }, order);
+    }
+}
+
+public class BookConsultationTests
+{
+    const string Start = "rnbqkbnr/pppppppp/8/8/8/8/PPPPPPPP/RNBQKBNR w QKqk - 0 1 ";
+
+    // A book of one position, the start position, with the single move a2a3 (48 * 256 + 40).
+    static ChessEngine WithStartBook(short move = 48 * 256 + 40)
+    {
+        int hash = EngineFixtures.At(Start).GetHashCode();
+        return new ChessEngine(new OBookMem(new[] { hash, 1 }, new[] { move }, new Random(3)));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void BookAnswersUpToMoveFiveWithoutSearching(int fullMove)
+    {
+        var engine = WithStartBook();
+        Assert.Equal("a2a3", engine.GetNextMove(Start.Replace(" 0 1 ", $" 0 {fullMove} "), null, 4));
+        Assert.Equal(0, engine.nodes);
+    }
+
+    [Fact]
+    public void FromMoveSixTheBookIsNotAsked()
+    {
+        var engine = WithStartBook();
+        Assert.Equal("d2d4", engine.GetNextMove(Start.Replace(" 0 1 ", " 0 6 "), null, 1));
+        Assert.True(engine.nodes > 0);
+    }
+
+    [Fact]
+    public void BookMoveIsReturnedAsStoredWithoutAPromotionLetter()
+    {
+        // Not checked against the position: the caller tests every answer with the rules object.
+        var engine = WithStartBook(0 * 256 + 63);
+        Assert.Equal("a8h1", engine.GetNextMove(Start, null, 2));
+    }
+
+    [Fact]
+    public void PositionOutsideTheBookIsSearched()
+    {
+        var engine = WithStartBook();
+        Assert.Equal("d2d4", engine.GetNextMove("rnbqkbnr/pppppppp/8/8/8/8/PPPPPPPP/RNBQKBNR w QK - 0 1 ", null, 1));
+    }
+
+    [Fact]
+    public void EngineAlwaysCreatesItsBook()
+    {
+        Assert.NotNull(new ChessEngine(false).obookmem);
+        Assert.NotNull(new ChessEngine(true).obookmem);
+    }
+}
