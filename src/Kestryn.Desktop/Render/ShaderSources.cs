@@ -128,11 +128,16 @@ internal static class ShaderSources
             if (reflStrength > 0.0)
             {
                 vec2 suv = fragClip.xy / fragClip.w * 0.5 + 0.5;
-                vec3 refl = texture(texture1, suv).rgb * 0.4;
-                refl += texture(texture1, suv + vec2( reflTexel.x,  reflTexel.y) * 1.5).rgb * 0.15;
-                refl += texture(texture1, suv + vec2(-reflTexel.x,  reflTexel.y) * 1.5).rgb * 0.15;
-                refl += texture(texture1, suv + vec2( reflTexel.x, -reflTexel.y) * 1.5).rgb * 0.15;
-                refl += texture(texture1, suv + vec2(-reflTexel.x, -reflTexel.y) * 1.5).rgb * 0.15;
+                // A soft kernel over the small reflection picture: the polish blurs what it mirrors.
+                vec3 refl = texture(texture1, suv).rgb * 0.2;
+                refl += texture(texture1, suv + vec2( reflTexel.x,  reflTexel.y) * 1.5).rgb * 0.1;
+                refl += texture(texture1, suv + vec2(-reflTexel.x,  reflTexel.y) * 1.5).rgb * 0.1;
+                refl += texture(texture1, suv + vec2( reflTexel.x, -reflTexel.y) * 1.5).rgb * 0.1;
+                refl += texture(texture1, suv + vec2(-reflTexel.x, -reflTexel.y) * 1.5).rgb * 0.1;
+                refl += texture(texture1, suv + vec2( reflTexel.x, 0.0) * 3.2).rgb * 0.1;
+                refl += texture(texture1, suv + vec2(-reflTexel.x, 0.0) * 3.2).rgb * 0.1;
+                refl += texture(texture1, suv + vec2(0.0,  reflTexel.y) * 3.2).rgb * 0.1;
+                refl += texture(texture1, suv + vec2(0.0, -reflTexel.y) * 3.2).rgb * 0.1;
                 // Polished, not a mirror: a base share plus Schlick's rise at grazing angles; the surface
                 // keeps most of its own colour and the reflected objects add on top.
                 float k = clamp(reflStrength * (0.6 + 0.4 * fres), 0.0, 1.0);
