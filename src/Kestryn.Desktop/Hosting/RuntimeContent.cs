@@ -194,8 +194,9 @@ internal sealed class RuntimeContent : IFrameContent
         }
     }
 
-    public void Draw3D(WindowContext ctx, uint fbo, int width, int height, bool turned)
+    public void Draw3D(WindowContext ctx, uint fbo, int width, int height, bool turned, bool vignette)
     {
+        _renderer.Vignette = vignette;
         _renderer.RenderFrame(_rt, fbo, width, height, turned);
     }
 

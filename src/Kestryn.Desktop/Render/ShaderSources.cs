@@ -205,11 +205,21 @@ internal static class ShaderSources
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec2 texel;
+        uniform float vignette;
         out vec4 finalColor;
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        vec3 fxaa(vec2 uv);
         void main()
         {
-            vec2 uv = fragTexCoord;
+            // The lens-like darkening of the corners, folded into this pass (it would cost a full-screen blend).
+            vec2 q = fragTexCoord * 2.0 - 1.0;
+            float d = sqrt(q.x * q.x * 0.8 + q.y * q.y);
+            float t = clamp((d - 0.55) / 0.75, 0.0, 1.0);
+            float k = 1.0 - vignette * 0.5 * t * t * (3.0 - 2.0 * t);
+            finalColor = vec4(fxaa(fragTexCoord) * k, 1.0) * fragColor;
+        }
+        vec3 fxaa(vec2 uv)
+        {
             vec3 rgbM = texture(texture0, uv).rgb;
             vec3 rgbNW = texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb;
             vec3 rgbNE = texture(texture0, uv + vec2( 1.0, -1.0) * texel).rgb;
@@ -218,7 +228,7 @@ internal static class ShaderSources
             float lM = luma(rgbM), lNW = luma(rgbNW), lNE = luma(rgbNE), lSW = luma(rgbSW), lSE = luma(rgbSE);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
-            if (lMax - lMin < max(0.0312, lMax * 0.125)) { finalColor = vec4(rgbM, 1.0) * fragColor; return; }
+            if (lMax - lMin < max(0.0312, lMax * 0.125)) return rgbM;
             vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), ((lNW + lSW) - (lNE + lSE)));
             float reduce = max((lNW + lNE + lSW + lSE) * 0.25 * 0.125, 1.0 / 128.0);
             float rcp = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
@@ -226,7 +236,7 @@ internal static class ShaderSources
             vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
             vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
             float lB = luma(b);
-            finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0) * fragColor;
+            return (lB < lMin || lB > lMax) ? a : b;
         }
         """;
 
