@@ -53,23 +53,23 @@ public static class GameAssets
     {
         var c = Shared.Value;
         var result = new Dictionary<string, Material>(StringComparer.Ordinal);
-        foreach (var spec in c.Source.Materials.Values)
+        foreach (var recipe in c.Source.Materials.Values)
         {
-            var shading = spec.Reflective ? Shading.Reflective
-                : spec.Name.Contains("Shadow") ? Shading.Shadow
-                : spec.Name == "Materials/Sparkle" ? Shading.Particle
-                : spec.Transparent ? Shading.Transparent : Shading.Lit;
-            var m = new Material(spec.Name, shading)
+            var shading = recipe.Reflective ? Shading.Reflective
+                : recipe.Name.Contains("Shadow") ? Shading.Shadow
+                : recipe.Name == "Materials/Sparkle" ? Shading.Particle
+                : recipe.Transparent ? Shading.Transparent : Shading.Lit;
+            var m = new Material(recipe.Name, shading)
             {
-                Color = ToColor(spec.Colour),
-                Shininess = spec.Glossiness,
-                SpecularColor = spec.Metallic > 0
-                    ? new Color(spec.Colour.X * 0.9f, spec.Colour.Y * 0.9f, spec.Colour.Z * 0.9f, 1)
-                    : new Color(0.25f + 0.35f * spec.Glossiness, 0.25f + 0.35f * spec.Glossiness, 0.25f + 0.35f * spec.Glossiness, 1),
+                Color = ToColor(recipe.Colour),
+                Shininess = recipe.Glossiness,
+                SpecularColor = recipe.Metallic > 0
+                    ? new Color(recipe.Colour.X * 0.9f, recipe.Colour.Y * 0.9f, recipe.Colour.Z * 0.9f, 1)
+                    : new Color(0.25f + 0.35f * recipe.Glossiness, 0.25f + 0.35f * recipe.Glossiness, 0.25f + 0.35f * recipe.Glossiness, 1),
             };
-            if (spec.Texture != null) m.MainTexture = c.Textures[spec.Texture];
-            if (spec.Metallic > 0) m.SetFloat("_Metallic", spec.Metallic);
-            result[spec.Name] = m;
+            if (recipe.Texture != null) m.MainTexture = c.Textures[recipe.Texture];
+            if (recipe.Metallic > 0) m.SetFloat("_Metallic", recipe.Metallic);
+            result[recipe.Name] = m;
         }
         return result;
     }

@@ -187,8 +187,7 @@ public static partial class GameScene
 
         private void SelectAvatar(Node s)
         {
-            var bg = ui.Panel(s, "BG", V(0, -20), V(820, 520));
-            _ = bg;
+            ui.Panel(s, "BG", V(0, -20), V(820, 520));
             ui.Label(s, "Title", "Choose Avatar [  ]", V(0, -70), V(800, 50), 32, colour: UiKit.AccentColour, bold: true, anchor: Top);
             var grid = ui.Rect(s, "Avatars", V(0, 0), V(760, 340)).Node;
             for (int i = 0; i < 10; i++)
@@ -197,8 +196,7 @@ public static partial class GameScene
                 var b = ui.PictureButton(grid, i.ToString(), Tex(ContentAssets.Avatar(i)), "onAvatarSelected", i.ToString(), V(x, y), 130);
                 ui.Label(b.Node, "Name", ContentAssets.AvatarNames[i], V(0, -78), V(150, 28), 18, colour: UiKit.DimTextColour);
             }
-            var generic = ui.Button(s, "GenericAvatarBtn", "NO AVATAR", "onAvatarSelected", "10", V(0, 70), V(260, 56), anchor: Bottom);
-            _ = generic;
+            ui.Button(s, "GenericAvatarBtn", "NO AVATAR", "onAvatarSelected", "10", V(0, 112), V(260, 54), anchor: Bottom);
             ui.BackButton(s);
         }
 

@@ -121,7 +121,6 @@ public class GeneratedAssetTests
         {
             float peak = s.Samples.Max(MathF.Abs);
             Assert.InRange(peak, 0.3f, 1f);
-            Assert.All(s.Samples.Take(1), v => Assert.True(float.IsFinite(v)));
             Assert.DoesNotContain(s.Samples, v => !float.IsFinite(v));
         }
         // The music loops: its end flows into its start without a jump.

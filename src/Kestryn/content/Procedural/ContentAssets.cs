@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Kestryn.Content.Procedural;
 
 /// <summary>Surface colour, texture and shine of one generated material.</summary>
-public sealed record MaterialSpec(string Name, Vector4 Colour, string? Texture, float Glossiness, float Metallic = 0,
+public sealed record MaterialRecipe(string Name, Vector4 Colour, string? Texture, float Glossiness, float Metallic = 0,
     bool Transparent = false, bool Reflective = false);
 
 /// <summary>
@@ -15,10 +15,10 @@ public sealed class ContentAssets
     public IReadOnlyDictionary<string, MeshData> Meshes { get; }
     public IReadOnlyDictionary<string, TextureData> Textures { get; }
     public IReadOnlyDictionary<string, AudioData> Sounds { get; }
-    public IReadOnlyDictionary<string, MaterialSpec> Materials { get; }
+    public IReadOnlyDictionary<string, MaterialRecipe> Materials { get; }
 
     private ContentAssets(Dictionary<string, MeshData> m, Dictionary<string, TextureData> t,
-        Dictionary<string, AudioData> s, Dictionary<string, MaterialSpec> mat)
+        Dictionary<string, AudioData> s, Dictionary<string, MaterialRecipe> mat)
     {
         Meshes = m; Textures = t; Sounds = s; Materials = mat;
     }
@@ -144,19 +144,20 @@ public sealed class ContentAssets
 
     private static IEnumerable<Func<TextureData>> MaterialTextures()
     {
-        const int S = 256;
-        yield return () => SurfacePainter.Paint("Textures/Pieces1White", S, S, SurfacePainter.Ivory);
-        yield return () => SurfacePainter.Paint("Textures/Pieces1Black", S, S, (u, v) => SurfacePainter.Lacquer(Palette.Rgb(40, 28, 24), 61, u, v));
-        yield return () => SurfacePainter.Paint("Textures/Pieces2White", S, S, (u, v) => SurfacePainter.Stone(StoneKind.CreamMarble, u, v));
-        yield return () => SurfacePainter.Paint("Textures/Pieces2Black", S, S, (u, v) => SurfacePainter.Stone(StoneKind.BlackMarble, u, v));
-        yield return () => SurfacePainter.Paint("Textures/Pieces3White", S, S, (u, v) => SurfacePainter.BrushedMetal(Palette.Rgb(232, 190, 100), 71, u, v));
-        yield return () => SurfacePainter.Paint("Textures/Pieces3Black", S, S, (u, v) => SurfacePainter.BrushedMetal(Palette.Rgb(92, 96, 106), 72, u, v));
+        const int S = 256, P = 128; // a piece is a few dozen pixels tall on screen: 128 is plenty
+        yield return () => SurfacePainter.Paint("Textures/Pieces1White", P, P, SurfacePainter.Ivory);
+        yield return () => SurfacePainter.Paint("Textures/Pieces1Black", P, P, (u, v) => SurfacePainter.Lacquer(Palette.Rgb(40, 28, 24), 61, u, v));
+        yield return () => SurfacePainter.Paint("Textures/Pieces2White", P, P, (u, v) => SurfacePainter.Stone(StoneKind.CreamMarble, u, v));
+        yield return () => SurfacePainter.Paint("Textures/Pieces2Black", P, P, (u, v) => SurfacePainter.Stone(StoneKind.BlackMarble, u, v));
+        yield return () => SurfacePainter.Paint("Textures/Pieces3White", P, P, (u, v) => SurfacePainter.BrushedMetal(Palette.Rgb(232, 190, 100), 71, u, v));
+        yield return () => SurfacePainter.Paint("Textures/Pieces3Black", P, P, (u, v) => SurfacePainter.BrushedMetal(Palette.Rgb(92, 96, 106), 72, u, v));
         yield return () => SurfacePainter.Paint("Textures/Table1", 512, 512, (u, v) => SurfacePainter.Wood(WoodKind.Oak, u, v));
         yield return () => SurfacePainter.Paint("Textures/Table2", 512, 512, (u, v) => SurfacePainter.Wood(WoodKind.Walnut, u, v));
         yield return () => SurfacePainter.Paint("Textures/Table3", 512, 512, (u, v) => SurfacePainter.Wood(WoodKind.Mahogany, u, v));
         yield return () => SurfacePainter.Paint("Textures/Table4", 512, 512, (u, v) => SurfacePainter.Stone(StoneKind.Slate, u, v));
         yield return () => SurfacePainter.Paint("Textures/Table5", 512, 512, (u, v) => SurfacePainter.Stone(StoneKind.WhiteMarble, u, v));
-        yield return () => SurfacePainter.Paint("Textures/Border1", S, S, (u, v) => SurfacePainter.Wood(WoodKind.Walnut, u, v, 0.6f));
+        // Dark enough for the light labels it carries.
+        yield return () => SurfacePainter.Paint("Textures/Border1", S, S, (u, v) => SurfacePainter.Wood(WoodKind.DarkWalnut, u, v, 0.6f));
         yield return () => SurfacePainter.Paint("Textures/Border2", S, S, (u, v) => SurfacePainter.Wood(WoodKind.Rosewood, u, v, 0.6f));
         yield return () => SurfacePainter.Paint("Textures/Border3", S, S, (u, v) => SurfacePainter.Lacquer(Palette.Rgb(26, 22, 22), 73, u, v));
         yield return () => SurfacePainter.Paint("Textures/Border4", S, S, (u, v) => SurfacePainter.Wood(WoodKind.Maple, u, v, 0.6f));
@@ -164,7 +165,7 @@ public sealed class ContentAssets
         yield return () => SurfacePainter.Paint("Textures/Brass", 64, 64, (u, v) => SurfacePainter.BrushedMetal(Palette.Rgb(200, 160, 90), 74, u, v));
     }
 
-    private static IEnumerable<MaterialSpec> BuildMaterials()
+    private static IEnumerable<MaterialRecipe> BuildMaterials()
     {
         // Piece sets: ivory & ebony lacquer, marble, gold & gunmetal.
         yield return new(PieceMaterial(0, true), Vector4.One, "Textures/Pieces1White", 0.55f);

@@ -265,15 +265,16 @@ public sealed class MeshBuilder
         for (int side = 0; side < 2; side++)
         {
             int ring = side == 0 ? 0 : rings.Length - 1;
-            int capStart = VertexCount, capIdx = _idx.Count;
+            int capStart = VertexCount;
+            // The caps are nearly flat; one normal each keeps long ear-clipped triangles from streaking.
+            var capNormal = side == 0 ? Vector3.UnitZ : -Vector3.UnitZ;
             for (int i = 0; i < n; i++)
-                AddVertex(_pos[ringStart[ring] + i], Vector3.Zero, _uv[ringStart[ring] + i]);
+                AddVertex(_pos[ringStart[ring] + i], capNormal, _uv[ringStart[ring] + i]);
             foreach (var (a, b, c) in tris)
             {
                 if (side == 0) AddTriangle(capStart + a, capStart + b, capStart + c);
                 else AddTriangle(capStart + a, capStart + c, capStart + b);
             }
-            SmoothNormals(capStart, capIdx);
         }
     }
 

@@ -63,6 +63,11 @@ public static class PieceModels
                 mb.Lathe(KnightBaseProfile(), seg);
                 int head = mb.VertexCount;
                 mb.ExtrudeRounded(KnightSilhouette, KnightHalfWidth, 0.065f);
+                // Eyes: small domes standing out of the cheeks, so the head reads from either side.
+                var eye = new Vector2(0.15f, 0.875f);
+                float side = KnightHalfWidth(eye) + 0.065f - 0.012f;
+                mb.Sphere(new Vector3(eye.X, eye.Y, side), 0.032f, 12, 8);
+                mb.Sphere(new Vector3(eye.X, eye.Y, -side), 0.032f, 12, 8);
                 mb.Transform(head, Matrix4x4.CreateRotationY(faceYaw));
                 break;
         }

@@ -8,7 +8,8 @@ public readonly record struct WoodKind(Vector4 Light, Vector4 Dark, float Rings,
 {
     public static readonly WoodKind Oak = new(Palette.Rgb(196, 154, 104), Palette.Rgb(146, 104, 62), 9, 1.6f, 11);
     public static readonly WoodKind Walnut = new(Palette.Rgb(122, 82, 54), Palette.Rgb(70, 44, 28), 7, 2.2f, 12);
-    public static readonly WoodKind Mahogany = new(Palette.Rgb(142, 62, 40), Palette.Rgb(92, 34, 22), 8, 1.4f, 13);
+    public static readonly WoodKind Mahogany = new(Palette.Rgb(126, 62, 42), Palette.Rgb(80, 36, 24), 8, 1.4f, 13);
+    public static readonly WoodKind DarkWalnut = new(Palette.Rgb(86, 58, 40), Palette.Rgb(46, 30, 20), 7, 2.0f, 18);
     public static readonly WoodKind Maple = new(Palette.Rgb(232, 204, 160), Palette.Rgb(204, 168, 118), 11, 1.2f, 14);
     public static readonly WoodKind Rosewood = new(Palette.Rgb(104, 50, 38), Palette.Rgb(54, 24, 20), 10, 2.6f, 15);
     public static readonly WoodKind Ebony = new(Palette.Rgb(52, 40, 36), Palette.Rgb(22, 16, 14), 12, 2.0f, 16);
