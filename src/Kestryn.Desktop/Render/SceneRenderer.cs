@@ -5,6 +5,7 @@ using Kestryn.Platform;
 using PColor = Kestryn.Platform.Color;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Kestryn.Desktop.Render;
 
@@ -87,6 +88,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         if (!anyDrawn) { BindOuter(); ClearTarget(new RlColor(0, 0, 0, 255)); }
         Rlgl.DrawRenderBatchActive();
         Restore2D(width, height, targetFbo);
+        if (anyDrawn && Vignette) DrawVignette(width, height);
     }
 
     /// <summary>"Render this camera once now": draws it into its target texture straight away.</summary>
@@ -129,6 +131,35 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.Ortho(0, w, h, 0, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
+    }
+
+    /// <summary>Darkens the corners of the 3D view a little, as a lens does: it keeps the eye on the board.</summary>
+    public bool Vignette = true;
+    private Texture2D _vignette;
+
+    private void DrawVignette(int w, int h)
+    {
+        if (_vignette.Id == 0)
+        {
+            const int n = 128;
+            var px = new byte[n * n * 4];
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                    float d = MathF.Sqrt(dx * dx * 0.8f + dy * dy);
+                    float t = Math.Clamp((d - 0.55f) / 0.75f, 0f, 1f);
+                    float a = t * t * (3f - 2f * t) * 0.5f;
+                    int i = (y * n + x) * 4;
+                    px[i] = px[i + 1] = px[i + 2] = 0;
+                    px[i + 3] = (byte)(a * 255f);
+                }
+            fixed (byte* p = px) _vignette = new Texture2D { Id = Rlgl.LoadTexture(p, n, n, PixelFormat.UncompressedR8G8B8A8, 1), Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetTextureFilter(_vignette, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(_vignette, TextureWrap.Clamp);
+        }
+        Raylib.DrawTexturePro(_vignette, new Rectangle(0, 0, _vignette.Width, _vignette.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void ClearTarget(RlColor c)
@@ -259,6 +290,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _unlit.Frame(_lightDir, _lightColor, amb, eye, false, Matrix4x4.Identity, 1, pixelLights);
 
         int mask = cam.CullingMask;
+        SetFrustum(view * proj);
         _opaque.Clear(); _blended.Clear();
         var rs = scene.Renderers;
         var fwd = -new Vector3(camToWorld.M31, camToWorld.M32, camToWorld.M33);
@@ -267,6 +299,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             var r = rs[i];
             if (!r.IsActiveAndEnabled || r.Mesh == null || r.SharedMaterial == null) continue;
             if ((mask & (1 << r.Node.Layer)) == 0) continue;
+            if (r.Mesh.Bounds.Size != Vector3.Zero && !InFrustum(r.WorldBounds)) continue;
             if (r.SharedMaterial.RenderQueue >= 2500 || r.SharedMaterial.Shading is Shading.Transparent or Shading.Shadow or Shading.Particle)
             {
                 float d = Vector3.Dot(r.Node.Position - eye, fwd);
@@ -290,6 +323,35 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         DrawLines(scene, mask, eye);
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(GlState.CullBack);
+    }
+
+    private readonly Vector4[] _planes = new Vector4[6];
+
+    /// <summary>The six clip planes of a view-projection (row vectors): inside means a·p + d &gt;= 0.</summary>
+    private void SetFrustum(in Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _planes[0] = c4 + c1; _planes[1] = c4 - c1;
+        _planes[2] = c4 + c2; _planes[3] = c4 - c2;
+        _planes[4] = c4 + c3; _planes[5] = c4 - c3;
+    }
+
+    /// <summary>False only when the box lies wholly outside one plane (the oblique near plane of a mirror included).</summary>
+    private bool InFrustum(in Bounds b)
+    {
+        var c = b.Center;
+        var e = b.Extents;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = _planes[i];
+            float d = p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
+            float r = MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z;
+            if (d + r < 0) return false;
+        }
+        return true;
     }
 
     private void DrawRenderer(MeshRenderer r, bool pixelLights)
@@ -450,6 +512,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     {
         _gpu.Dispose();
         _shadow.Dispose();
+        if (_vignette.Id != 0) Rlgl.UnloadTexture(_vignette.Id);
         Raylib.UnloadShader(_lit.Shader);
         Raylib.UnloadShader(_unlit.Shader);
         Raylib.UnloadShader(_depthShader);

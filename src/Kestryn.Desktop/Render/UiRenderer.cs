@@ -22,7 +22,8 @@ internal sealed class UiRenderer
     private readonly FontSet _regular, _bold;
     private readonly GpuCache _gpu;
     private readonly (int start, int length)[] _lines = new (int, int)[64];
-    private readonly Vector2[] _corners = new Vector2[4];
+    private readonly Vector2[] _outline = new Vector2[4 * 17];
+    private readonly Vector2[] _normals = new Vector2[4 * 17];
     private int _screenH;
     private double _now;
 
@@ -151,37 +152,49 @@ internal sealed class UiRenderer
             Rlgl.SetTexture(0);
             return;
         }
-        // Rounded: a fan from the centre over the outline (corner arcs of 8 segments each).
-        int seg = Math.Clamp((int)(radius * Scale(m) / 2.5f), 4, 16);
-        var centre = r.Center;
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Vector2 prev = default;
-        bool first = true;
+        // Rounded: a fan from the centre over the outline, then a one-pixel fringe that fades to nothing
+        // outside it, so the curve is smooth with or without multisampling.
+        float scale = Scale(m);
+        int seg = Math.Clamp((int)(radius * scale / 2.5f), 4, 16);
+        int count = 0;
         for (int corner = 0; corner < 4; corner++)
         {
             // Corners counter-clockwise in y-up local space: bottom-right, top-right, top-left, bottom-left.
             float cx = corner is 0 or 1 ? r.X + r.Width - radius : r.X + radius;
             float cy = corner is 1 or 2 ? r.Y + r.Height - radius : r.Y + radius;
             float a0 = -MathF.PI / 2f + corner * MathF.PI / 2f;
-            for (int s = 0; s <= seg; s++)
+            for (int s = 0; s <= seg && count < _outline.Length; s++)
             {
                 float a = a0 + s * (MathF.PI / 2f) / seg;
-                var p = new Vector2(cx + MathF.Cos(a) * radius, cy + MathF.Sin(a) * radius);
-                if (!first)
-                {
-                    Vertex(m, r, uv, centre.X, centre.Y);
-                    Vertex(m, r, uv, prev.X, prev.Y);
-                    Vertex(m, r, uv, p.X, p.Y);
-                }
-                prev = p; first = false;
+                _outline[count] = new Vector2(cx + MathF.Cos(a) * radius, cy + MathF.Sin(a) * radius);
+                _normals[count] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                count++;
             }
         }
-        // Close the outline.
-        var start = new Vector2(r.X + r.Width - radius + MathF.Cos(-MathF.PI / 2f) * radius, r.Y + radius + MathF.Sin(-MathF.PI / 2f) * radius);
-        Vertex(m, r, uv, centre.X, centre.Y);
-        Vertex(m, r, uv, prev.X, prev.Y);
-        Vertex(m, r, uv, start.X, start.Y);
+        var centre = r.Center;
+        float fringe = scale > 0 ? 1f / scale : 1f;
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < count; i++)
+        {
+            int j = (i + 1) % count;
+            var p0 = _outline[i] - _normals[i] * (fringe * 0.5f);
+            var p1 = _outline[j] - _normals[j] * (fringe * 0.5f);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(m, r, uv, centre.X, centre.Y);
+            Vertex(m, r, uv, p0.X, p0.Y);
+            Vertex(m, r, uv, p1.X, p1.Y);
+            var q0 = _outline[i] + _normals[i] * (fringe * 0.5f);
+            var q1 = _outline[j] + _normals[j] * (fringe * 0.5f);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(m, r, uv, p0.X, p0.Y);
+            Rlgl.Color4ub(c.R, c.G, c.B, 0);
+            Vertex(m, r, uv, q0.X, q0.Y);
+            Vertex(m, r, uv, q1.X, q1.Y);
+            Vertex(m, r, uv, q1.X, q1.Y);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(m, r, uv, p1.X, p1.Y);
+            Vertex(m, r, uv, p0.X, p0.Y);
+        }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
