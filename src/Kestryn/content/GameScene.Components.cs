@@ -1,10 +1,12 @@
 using Kestryn.Game;
 using Kestryn.Platform;
+using Kestryn.UI.Screens;
+using Kestryn.UI.Widgets;
 
 namespace Kestryn.Content;
 
-// The game's components on the built scene: the controller on its node, and the interface parts
-// that run on their own panels.
+// The game's components on the built scene: the controller on its node, the interface parts that run
+// on their own panels, then the screens' bindings and the widgets, which look for the controller.
 public static partial class GameScene
 {
     private const string UI = "Canvas/AllParent/";
@@ -17,7 +19,14 @@ public static partial class GameScene
         at(UI + mainScript.PATH_MSGBOX_TEXT)?.AddComponent<messageBoxScript>();
         at(UI + mainScript.PATH_BLINKING_TEXT)?.AddComponent<blinkingText>();
 
-        // Last, so that the widgets above exist when the controller starts and finds them.
-        at("mainScriptObj")?.AddComponent<mainScript>();
+        // Each table top mirrors the board; only the selected table is active, so only it renders its mirror.
+        for (int i = 1; i <= 5; i++)
+            if (at($"table{i}parent/tableTop") is { } top && top.GetComponent<Kestryn.Board.DiffuseReflection>() == null)
+                top.AddComponent<Kestryn.Board.DiffuseReflection>();
+
+        var controller = at("mainScriptObj")?.AddComponent<mainScript>();
+        if (controller == null) return;
+        ScreensSetup.Attach(scene, controller);
+        WidgetSetup.Attach(scene);
     }
 }

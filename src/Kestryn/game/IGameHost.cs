@@ -41,7 +41,8 @@ public interface IGameHost
     /// <summary>Shows the named picture resource in the image at the path (or its first image below).</summary>
     void uiSetPicture(string path, string resource);
     void uiSetToggle(string path, bool on);
-    void uiSetParent(string path, string parentPath);
+    /// <summary>Moves the node at the path under another (local placement kept), as its last or first child.</summary>
+    void uiSetParent(string path, string parentPath, bool asFirstChild = false);
     /// <summary>A component of the given type on the node at the path or below it (inactive ones too), or null.</summary>
     T? uiComponentInChildren<T>(string path) where T : class;
     void showNotification(string msg, float timeout);
@@ -93,5 +94,8 @@ public interface IBoardView
     void cameraTouchInputUpdate();
     void cameraFollowUpdate();
     void loadCustomization(IPrefStore p);
+    /// <summary>Start-up: shows the chosen table, border, board pattern and piece set. The controller's own
+    /// method of this name, when the customization has one, takes the place of this empty default.</summary>
+    void customizeInit() { }
     void saveCustomization(IPrefStore p);
 }

@@ -116,11 +116,13 @@ public sealed class RuntimeGameHost : IGameHost
 
     public void uiSetToggle(string path, bool on) => uiNode(path)?.GetComponent<Toggle>()?.SetIsOnWithoutNotify(on);
 
-    public void uiSetParent(string path, string parentPath)
+    public void uiSetParent(string path, string parentPath, bool asFirstChild = false)
     {
         var node = uiNode(path);
         var parent = uiNode(parentPath);
-        if (node != null && parent != null) node.SetParent(parent, false);
+        if (node == null || parent == null) return;
+        node.SetParent(parent, false);
+        if (asFirstChild) node.SetAsFirstSibling();
     }
 
     public T? uiComponentInChildren<T>(string path) where T : class => uiNode(path)?.GetComponentInChildren<T>(true);

@@ -31,6 +31,7 @@ public partial class mainScript
         uiSetActive(PATH_CONTINUE_BTN, sgSavedGameExists);
 
         link_cameraInitForMainMenu();
+        boardView.customizeInit();
         settingsInit();
         playerSetupInit();
 

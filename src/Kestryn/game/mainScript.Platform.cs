@@ -41,7 +41,7 @@ public partial class mainScript
     private void uiSetSlider(string path, float value) => host.uiSetSlider(path, value);
     private string uiGetInput(string path, string fallback) => host.uiGetInput(path, fallback);
     private void uiSetAvatar(string path, int avatar) => host.uiSetAvatar(path, avatar);
-    private void uiSetParent(string path, string parentPath) => host.uiSetParent(path, parentPath);
+    private void uiSetParent(string path, string parentPath, bool asFirstChild = false) => host.uiSetParent(path, parentPath, asFirstChild);
     private void uiSetPicture(string path, string resource) => host.uiSetPicture(path, resource);
     private void uiSetToggle(string path, bool on) => host.uiSetToggle(path, on);
 
@@ -75,9 +75,8 @@ public partial class mainScript
         uiSetActive(PATH_TURN_SWITCH_FADE, false);
         uiSetActive(PATH_BLINKING_TEXT, false);
         uiSetActive(PATH_SCORE_DISPLAY, false);
-        uiSetActive(PATH_HIGHSCORES_BADGE, false);
+        uiSetActive(PATH_HIGHSCORES_BADGE, playerNames[0] != "");
         // The cross-promotion panel lies over every screen; it is opened only on purpose.
         uiSetActive(PATH_MORE_GAMES, false);
     }
-    private void uiMoveRulesTabMarker(int tab) { }
 }

@@ -48,6 +48,7 @@ public partial class mainScript
         }
         if (adsActive() && startupCounter > 1) curScreen = "LoadingAd";
         uiSetActive(curScreen, true);
+        switchRulesGroup(0);
     }
 
     public void switchScreen(string targetScreen)
@@ -134,10 +135,18 @@ public partial class mainScript
         }
     }
 
+    private const string RULES_TABS = "Rules/BG/TabGroup/TabBtn";
+    /// <summary>Found by its first place; the node keeps its identity wherever it moves.</summary>
+    private const string RULES_TAB_MARKER = "Rules/BG/TabGroup/TabBtn0/SelectedArrow";
+
     public void switchRulesGroup(int val)
     {
+        if (val < 0 || val > 4) return;
         for (int i = 0; i < 5; i++) uiSetActive("Rules/BG/Group" + i, i == val);
-        uiMoveRulesTabMarker(val);
+        // First child of its tab, so it is drawn behind the caption; shown anew so its own animation restarts.
+        uiSetParent(RULES_TAB_MARKER, RULES_TABS + val, asFirstChild: true);
+        uiSetActive(RULES_TAB_MARKER, false);
+        uiSetActive(RULES_TAB_MARKER, true);
     }
 
     /// <summary>The device's back key (Escape) for the active screen.</summary>
@@ -196,39 +205,11 @@ public partial class mainScript
         }
     }
 
-    /// <summary>Screen-specific filling when a screen becomes active: the controls show the current values.</summary>
+    /// <summary>Screen-specific filling when a screen becomes active (toggles and statistics texts read
+    /// their fields themselves, through their widgets).</summary>
     private void onScreenShown(string screen)
     {
         if (screen == "MessageBox") messageBoxOnShown();
-        else if (screen == "Stats") refreshStatsTexts();
-        else if (screen == "Settings") refreshSettingsControls();
-        else if (screen == "EnterName") uiSetToggle(PATH_ENTERNAME_UNDO_TOGGLE, undoOptionEnabled);
-    }
-
-    private void refreshStatsTexts()
-    {
-        const string values = "Stats/BG/Values/";
-        var inv = System.Globalization.CultureInfo.InvariantCulture;
-        uiSetText(values + "totalGamesPlayedVsCPU", totalGamesPlayedVsCPU.ToString(inv));
-        uiSetText(values + "totalGamesWonVsCPU", totalGamesWonVsCPU.ToString(inv));
-        uiSetText(values + "totalGamesPlayedVsHuman", totalGamesPlayedVsHuman.ToString(inv));
-        uiSetText(values + "totalGamesWonVsHuman", totalGamesWonVsHuman.ToString(inv));
-        uiSetText(values + "totalDraws", totalDraws.ToString(inv));
-        uiSetText(values + "totalEnPassant", totalEnPassant.ToString(inv));
-        uiSetText(values + "totalPromotion", totalPromotion.ToString(inv));
-        uiSetText(values + "totalCheckToOpponent", totalCheckToOpponent.ToString(inv));
-        uiSetText(values + "totalCheckByOpponent", totalCheckByOpponent.ToString(inv));
-        uiSetText(values + "totalTimeFormated", totalTimeFormated);
-    }
-
-    private void refreshSettingsControls()
-    {
-        uiSetToggle("Settings/BG/Group0/SoundToggle", soundEnabled);
-        uiSetToggle("Settings/BG/Group1/ShowLegalMovesToggle", showLegalMovesEnabled);
-        uiSetToggle("Settings/BG/Group1/ShowLastMoveToggle", showLastMoveEnabled);
-        uiSetToggle("Settings/BG/Group2/CameraLockToggle", cameraLockEnabled);
-        uiSetToggle("Settings/BG/Group2/TurnOrientationToggle", turnOrientationEnabled);
-        uiSetSlider(PATH_MUSIC_SLIDER, musicVol);
     }
 
     private bool adsActive() => false;

@@ -68,14 +68,27 @@ public partial class mainScript
         if (modeType == MODE_TYPE.SOLO)
         {
             playerNames[0] = uiGetInput(PATH_ENTERNAMESOLO_NAME, playerNames[0]).Trim();
-            uiSetText(PATH_ENTERNAME_NAME1, playerNames[0]);
+            setNameField(PATH_ENTERNAME_NAME1, playerNames[0]);
         }
         else
         {
             playerNames[0] = uiGetInput(PATH_ENTERNAME_NAME1, playerNames[0]).Trim();
             playerNames[1] = uiGetInput(PATH_ENTERNAME_NAME2, playerNames[1]).Trim();
-            uiSetText(PATH_ENTERNAMESOLO_NAME, playerNames[0]);
+            setNameField(PATH_ENTERNAMESOLO_NAME, playerNames[0]);
         }
+    }
+
+    /// <summary>
+    /// A name written into a field by the game: a marker left from an earlier empty text goes once the
+    /// field holds a name; an empty name is marked only when the player edits it or presses start.
+    /// </summary>
+    private void setNameField(string path, string name)
+    {
+        uiSetText(path, name);
+        if (isBlank(name)) return;
+        if (path == PATH_ENTERNAME_NAME1) uiSetActive(PATH_ENTERNAME_ERROR1, false);
+        else if (path == PATH_ENTERNAME_NAME2) uiSetActive(PATH_ENTERNAME_ERROR2, false);
+        else if (path == PATH_ENTERNAMESOLO_NAME) uiSetActive(PATH_ENTERNAMESOLO_ERROR, false);
     }
 
     public void onPlayerNameInputChange1(string val) => uiSetActive(PATH_ENTERNAME_ERROR1, isBlank(val));
@@ -137,10 +150,8 @@ public partial class mainScript
             if (nameFollowsAvatar)
             {
                 playerNames[p] = avatarNames[val];
-                uiSetText(PATH_ENTERNAMESOLO_NAME, playerNames[p]);
-                uiSetText(PATH_ENTERNAME_NAME1, playerNames[p]);
-                onPlayerNameInputChangeSolo(playerNames[p]);
-                onPlayerNameInputChange1(playerNames[p]);
+                setNameField(PATH_ENTERNAMESOLO_NAME, playerNames[p]);
+                setNameField(PATH_ENTERNAME_NAME1, playerNames[p]);
             }
             chosenAvatar[p] = val;
             uiSetAvatar(PATH_ENTERNAMESOLO_AVATAR, val);
@@ -152,8 +163,7 @@ public partial class mainScript
             if (p == 1 && nameFollowsAvatar)
             {
                 playerNames[1] = avatarNames[val];
-                uiSetText(PATH_ENTERNAME_NAME2, playerNames[1]);
-                onPlayerNameInputChange2(playerNames[1]);
+                setNameField(PATH_ENTERNAME_NAME2, playerNames[1]);
             }
             chosenAvatar[p] = val;
             uiSetAvatar(p == 0 ? PATH_ENTERNAME_AVATAR1 : PATH_ENTERNAME_AVATAR2, val);

@@ -117,4 +117,26 @@ public sealed class GameSceneTests : IDisposable
             Assert.Empty(host.Runtime.Exceptions);
         }
     }
+
+    [Fact]
+    public void RulesTabsShowOneGroupAndPutTheMarkerBehindTheChosenTab()
+    {
+        var (host, ms) = Launch();
+        using (host)
+        {
+            var scene = host.Scene!;
+            var marker = scene.FindAny("Canvas/AllParent/Rules/BG/TabGroup/TabBtn0/SelectedArrow")!;
+            ms.switchScreen("Rules");
+            Assert.True(host.StepUntil(() => ms.curScreen == "Rules", 3), "rules");
+            Click(host, "Rules/BG/TabGroup/TabBtn3");
+            for (int i = 0; i < 5; i++)
+                Assert.Equal(i == 3, scene.FindAny("Canvas/AllParent/Rules/BG/Group" + i)!.ActiveSelf);
+            Assert.Equal("TabBtn3", marker.Parent!.Name);
+            Assert.Equal(0, marker.GetSiblingIndex());
+            Assert.True(marker.ActiveSelf);
+            host.PressBack();
+            Assert.True(host.StepUntil(() => ms.curScreen == "MainMenu", 3), "main menu");
+            Assert.Empty(host.Runtime.Exceptions);
+        }
+    }
 }

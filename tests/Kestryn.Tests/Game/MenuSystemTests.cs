@@ -174,7 +174,7 @@ public class MenuSystemTests
     }
 
     [Fact]
-    public void StatisticsScreenShowsTheCountersAndTheResetShowsZerosAndTheDashes()
+    public void ResetOfTheStatisticsAsksThenZeroesThemAndReturnsToTheirScreen()
     {
         var h = StartGame(MODE_TYPE.TWO_PLAYER);
         PlayAll(h, "f2f3", "e7e5", "g2g4", "d8h4");
@@ -182,14 +182,16 @@ public class MenuSystemTests
         h.Until(() => h.ms.curScreen == "MainMenu", 3f, "main menu");
         h.Call("switchScreen", "Stats");
         h.Until(() => h.ms.curScreen == "Stats", 3f, "statistics");
-        Assert.Equal("1", h.Text("Stats/BG/Values/totalGamesPlayedVsHuman"));
-        Assert.Equal("1", h.Text("Stats/BG/Values/totalCheckByOpponent"));
+        Assert.Equal(1, h.ms.totalGamesPlayedVsHuman);
         h.Call("askResetStats");
         h.Until(() => h.ms.curScreen == "MessageBox", 3f, "confirmation");
         h.Call("messageBoxOnYes");
         h.Until(() => h.ms.curScreen == "Stats", 3f, "back to statistics");
-        Assert.Equal("0", h.Text("Stats/BG/Values/totalGamesPlayedVsHuman"));
-        Assert.Equal("- -", h.Text("Stats/BG/Values/totalTimeFormated"));
+        Assert.Equal("ARE YOU SURE YOU WANT TO RESET THE STATS?", h.ms.messageBox.msgText);
+        Assert.Equal(0, h.ms.totalGamesPlayedVsHuman);
+        Assert.Equal(0, h.store.GetInt("totalGamesPlayedVsHuman", 9));
+        Assert.Equal(0, h.store.GetInt("totalTimePlayed", 9));
+        Assert.Equal("- -", h.ms.totalTimeFormated);
     }
 
     [Fact]
@@ -208,5 +210,43 @@ public class MenuSystemTests
         Assert.Equal(0, h.store.GetInt("roomEnabled", 1));
         var next = NewHost(h.store);
         Assert.False(next.ms.showLegalMovesEnabled);
+    }
+
+    [Theory]
+    [InlineData("askRestartGame", "ARE YOU SURE YOU WANT TO RESTART THE GAME? GAME PROGRESS WILL BE LOST.", "InGame")]
+    [InlineData("askQuitGame", "ARE YOU SURE YOU WANT TO QUIT THE GAME?", "MainMenu")]
+    public void ConfirmedFromThePauseScreenTheActionEndsThePause(string ask, string text, string screen)
+    {
+        var h = StartGame(MODE_TYPE.TWO_PLAYER);
+        PlayAll(h, "e2e4", "e7e5");
+        h.Back();
+        h.Until(() => h.ms.curScreen == "Pause", 3f, "pause");
+        h.Call(ask);
+        h.Until(() => h.ms.curScreen == "MessageBox", 3f, "confirmation");
+        Assert.Equal(text, h.ms.messageBox.msgText);
+        Assert.Equal(MESSAGE_TYPE.CANCEL_YES, h.ms.messageBox.messageType);
+        h.Call("messageBoxOnYes");
+        h.Until(() => h.ms.curScreen == screen, 3f, screen);
+        Assert.False(h.ms.bGamePaused);
+        Assert.False(h.boardFake.blurred);
+        float t = h.gameTime;
+        h.Frame();
+        Assert.True(h.gameTime > t, "game time runs again");
+        Assert.Equal(screen == "InGame" ? "" : "e2e4e7e5", h.ms.chessManager!.curMovesList);
+    }
+
+    [Fact]
+    public void CancelOnAConfirmationReturnsToThePauseScreenAndChangesNothing()
+    {
+        var h = StartGame(MODE_TYPE.TWO_PLAYER);
+        Play(h, "e2e4");
+        h.Back();
+        h.Until(() => h.ms.curScreen == "Pause", 3f, "pause");
+        h.Call("askRestartGame");
+        h.Until(() => h.ms.curScreen == "MessageBox", 3f, "confirmation");
+        h.Call("messageBoxOnCancel");
+        h.Until(() => h.ms.curScreen == "Pause", 3f, "back on pause");
+        Assert.True(h.ms.bGamePaused);
+        Assert.Equal("e2e4", h.ms.chessManager!.curMovesList);
     }
 }

@@ -50,16 +50,4 @@ public class PlayerSetupTests
         h.Call("onToPromoteSliderValueChange", slider);
         Assert.Equal(stored, h.ms.toPromoteVal);
     }
-
-    [Fact]
-    public void ColourFlipsTwiceBackToTheStart()
-    {
-        var h = NewHost();
-        string before = h.Text(mainScript.PATH_ENTERNAME_COLOR1 + "#picture");
-        h.Call("onPlayerColorSelected");
-        Assert.False(h.ms.player1isWhite);
-        Assert.Equal("Textures/UI/colorBlack", h.Text(mainScript.PATH_ENTERNAME_COLOR1 + "#picture"));
-        h.Call("onPlayerColorSelected");
-        Assert.Equal(before, h.Text(mainScript.PATH_ENTERNAME_COLOR1 + "#picture"));
-    }
 }

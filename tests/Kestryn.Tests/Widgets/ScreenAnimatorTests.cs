@@ -87,6 +87,38 @@ public class ScreenAnimatorTests
     }
 
     [Fact]
+    public void WhenTheTransitionEndsTheElementRestsExactlyInPlace_ThenHoldsStill()
+    {
+        using var t = Make(true, true, false);
+        t.Game.Frames(1);
+        t.Menu.bAnimateGui = true;
+        t.Menu.btnAnimValue = 0.002f; // the last step before the menu snaps
+        t.Game.Frames(1);
+        Assert.NotEqual(Authored, t.Rect.AnchoredPosition);
+        t.Menu.bAnimateGui = false;
+        t.Menu.btnAnimValue = 0f;
+        t.Game.Frames(1);
+        Assert.Equal(Authored, t.Rect.AnchoredPosition);
+        t.Menu.btnAnimValue = 0.5f; // outside a transition the value means nothing to the element
+        t.Game.Frames(3);
+        Assert.Equal(Authored, t.Rect.AnchoredPosition);
+    }
+
+    [Fact]
+    public void TheTitleFollowsItsOwnValueUntilItStops()
+    {
+        using var t = Make(false, false, true);
+        t.Game.Frames(2);
+        Assert.Equal(0f, t.Rect.AnchoredPosition.X); // out, on its anchor
+        t.Menu.gameNamePos = 0.01f; // still settling after the screens' transition ended
+        t.Game.Frames(1);
+        Assert.Equal(200f * (1f - 1.1f * 0.01f), t.Rect.AnchoredPosition.X, 3);
+        t.Menu.gameNamePos = 0f;
+        t.Game.Frames(1);
+        Assert.Equal(Authored, t.Rect.AnchoredPosition);
+    }
+
+    [Fact]
     public void ShownAgainAtThePanelSwap_ItIsOutBeforeTheFirstFrame()
     {
         using var t = Make(true, false, false);

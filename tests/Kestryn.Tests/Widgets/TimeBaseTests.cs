@@ -103,3 +103,19 @@ public class TimeBaseTests
         Assert.Equal(3f, node.LocalScale.Z);
     }
 }
+
+public class WaveTests
+{
+    [Theory]
+    [InlineData(0f, 0.5f, 0f)]
+    [InlineData(0.25f, 0.5f, 0.25f)]
+    [InlineData(0.5f, 0.5f, 0.5f)]
+    [InlineData(0.75f, 0.5f, 0.25f)]
+    [InlineData(1f, 0.5f, 0f)]
+    [InlineData(1.2f, 0.5f, 0.2f)]
+    [InlineData(-0.2f, 0.5f, 0.2f)] // symmetric below zero
+    [InlineData(7f, 10f, 7f)]
+    [InlineData(13f, 10f, 7f)]
+    [InlineData(3f, 0f, 0f)] // no length, no wave
+    public void Triangle(float x, float length, float expected) => Assert.Equal(expected, Wave.tri(x, length), 5);
+}

@@ -134,4 +134,53 @@ public class WidgetSetupTests : IClassFixture<WidgetSetupTests.World>
         }
         w.Menu.bAnimateGui = false;
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 1024)]
+    [InlineData(2560, 1080)]
+    [InlineData(800, 600)]
+    public void TheTitleStaysCentredAtRestAndLeavesTheViewWhenOut_OnAnyWindowShape(int width, int height)
+    {
+        mainScript menu = null!;
+        using var game = new HeadlessGame(rt =>
+        {
+            var s = GameScene.Build(rt);
+            WidgetSetup.Attach(s);
+            menu = s.Controller as mainScript ?? s.FindAny("mainScriptObj")!.AddComponent<mainScript>();
+            menu.Enabled = false;
+            return s;
+        }, width: width, height: height);
+        var title = game.Scene.FindAny("Canvas/AllParent/GameName")!.GetComponent<RectTransform>()!;
+        Span<Vector2> c = stackalloc Vector2[4];
+
+        menu.bAnimateGui = true;
+        menu.gameNamePos = 1f;
+        game.Frames(1);
+        title.GetScreenCorners(c);
+        Assert.True(MathF.Max(c[2].X, c[3].X) <= 0f, $"the title's right edge is at {c[2].X} when out");
+
+        menu.gameNamePos = 0f;
+        game.Frames(1);
+        Assert.Equal(width / 2f, title.ScreenCenter.X, 1);
+    }
+}
+
+public class WidgetSetupOnOtherScenesTests
+{
+    [Fact]
+    public void ASceneWithoutTheGamesNodesGetsLogLinesNotACrash()
+    {
+        using var game = WidgetWorld.With(s =>
+        {
+            new Node("AllParent", WidgetWorld.Canvas(s)).AddComponent<RectTransform>();
+            s.CreateNode("music");
+            WidgetSetup.Attach(s);
+        });
+        game.Frames(5);
+        Assert.Contains(game.Log.Lines, l => l.Contains("widgets: no node \"Canvas/AllParent/GameName\""));
+        Assert.Contains(game.Log.Lines, l => l.Contains("widgets: no node \"IndicatorCheckParent/Round1\""));
+        Assert.NotNull(game.Scene.FindAny("music")!.GetComponent<musicPlayer>());
+        Assert.NotNull(game.Scene.FindAny("music")!.GetComponent<AudioSource>());
+    }
 }

@@ -196,7 +196,7 @@ public class SteppedGameHost : IGameHost
     public void uiSetAvatar(string path, int avatar) => texts[path + "#avatar"] = avatar.ToString();
     public void uiSetPicture(string path, string resource) => texts[path + "#picture"] = resource;
     public void uiSetToggle(string path, bool on) => active[path + "#on"] = on;
-    public void uiSetParent(string path, string parentPath) => texts[path + "#parent"] = parentPath;
+    public void uiSetParent(string path, string parentPath, bool asFirstChild = false) => texts[path + "#parent"] = parentPath;
 
     public T? uiComponentInChildren<T>(string path) where T : class => null;
 

@@ -68,7 +68,7 @@ public static class WidgetSetup
         else
         {
             foreach (var screen in all.Children)
-                if (IsScreen(screen.Name)) ScreenElements(screen, log);
+                if (IsScreen(screen.Name)) ScreenElements(screen);
             Title(scene, log);
             TabPages(scene, log);
             Toggles(all, controllerNode, log);
@@ -97,7 +97,7 @@ public static class WidgetSetup
     /// that edge (its pivot is moved to its far side, keeping its place, so that it leaves the view
     /// entirely); one in the middle shrinks and fades; one spread over the screen fades.
     /// </summary>
-    static void ScreenElements(Node screen, ILog log)
+    static void ScreenElements(Node screen)
     {
         foreach (var element in screen.Children)
         {
@@ -138,21 +138,24 @@ public static class WidgetSetup
     }
 
     /// <summary>
-    /// The title flies out sideways: it is anchored on the left edge with its pivot on its right side,
-    /// keeping its place at the reference width of the interface.
+    /// The title flies out sideways to the left. The transition moves it toward its anchor and 10% past,
+    /// which for a centred title is no way at all; so its pivot is put far to its right (its place and
+    /// anchor unchanged) such that, fully out, its right edge lies a reference width left of the anchor:
+    /// out of view on any window shape up to twice the reference width, and still centred at rest.
     /// </summary>
     static void Title(Scene scene, ILog log)
     {
         var title = Find(scene, UI_ROOT + "GameName", log);
         var r = title?.GetComponent<RectTransform>();
         if (title == null || r == null) return;
-        if (r.AnchorMin == r.AnchorMax && r.AnchorMin.X != 0f)
+        float width = r.SizeDelta.X;
+        if (r.AnchorMin.X == r.AnchorMax.X && width > 0f)
         {
-            float width = scene.FindAny("Canvas")?.GetComponent<Canvas>()?.ReferenceResolution.X ?? 1280f;
-            float fromLeft = r.AnchorMin.X * width + r.AnchoredPosition.X + (1f - r.Pivot.X) * r.SizeDelta.X;
-            r.AnchorMin = r.AnchorMax = new Vector2(0f, r.AnchorMin.Y);
-            r.Pivot = new Vector2(1f, r.Pivot.Y);
-            r.AnchoredPosition = new Vector2(fromLeft, r.AnchoredPosition.Y);
+            float reference = scene.FindAny("Canvas")?.GetComponent<Canvas>()?.ReferenceResolution.X ?? 1280f;
+            // Out: x = -0.1 a with a = a0 + (P - P0) w; right edge = x + (1 - P) w <= -reference.
+            float a0 = r.AnchoredPosition.X, p0 = r.Pivot.X;
+            float pivot = (reference + width - 0.1f * a0 + 0.1f * p0 * width) / (uiAnimator.OVERSHOOT * width);
+            if (pivot > p0) MovePivot(r, new Vector2(pivot, r.Pivot.Y));
         }
         title.AddComponent<uiAnimator>().isGameName = true;
     }

@@ -9,7 +9,8 @@ namespace Kestryn.UI.Widgets;
 /// A screen element that flies in and out with the menu's screen transitions: it moves toward its
 /// anchor (and 10% past it when fully out), and can fade and shrink with the transition. The title
 /// (<see cref="isGameName"/>) follows the title's own position instead of the screen's.
-/// Coordinates that are not animated keep their authored value. Placed as at rest-out each time it is shown.
+/// Coordinates that are not animated keep their authored value. It is placed as the start rule says
+/// each time it is shown, and brought exactly to rest when a transition ends.
 /// </summary>
 public class uiAnimator : Component
 {
@@ -30,11 +31,12 @@ public class uiAnimator : Component
     private CanvasGroup? group;
     private mainScript? controller;
     private Vector2 authored;
+    private bool initialised;
+    private bool wasAnimating;
+    private float lastTitlePos = float.NaN;
 
     private bool movesX => isGameName || animX;
     private bool movesY => animY && !isGameName;
-
-    private bool initialised;
 
     // The start rule runs when the element is first shown and again each time it is shown: a screen's
     // panel is activated at the moment its elements are out, so they must not show in place for a frame.
@@ -48,6 +50,7 @@ public class uiAnimator : Component
     {
         initialised = true;
         controller = MenuState.Controller(Scene);
+        lastTitlePos = MenuState.gameNamePos(controller);
         rect = Node.GetComponent<RectTransform>();
         if (animAlpha) group = Node.GetComponent<CanvasGroup>();
         if (rect != null)
@@ -60,7 +63,18 @@ public class uiAnimator : Component
 
     protected override void Update()
     {
-        if (MenuState.bAnimateGui(controller)) apply(OVERSHOOT);
+        bool animating = MenuState.bAnimateGui(controller);
+        // One more step when the transition has just ended (the values have snapped to their targets),
+        // and for the title as long as its own value still moves: elements come to rest exactly in place.
+        bool titleMoving = false;
+        if (isGameName)
+        {
+            float t = MenuState.gameNamePos(controller);
+            titleMoving = t != lastTitlePos;
+            lastTitlePos = t;
+        }
+        if (animating || wasAnimating || titleMoving) apply(OVERSHOOT);
+        wasAnimating = animating;
     }
 
     private void apply(float reach)
