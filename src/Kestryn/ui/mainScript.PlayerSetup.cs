@@ -10,6 +10,7 @@ public partial class mainScript
     public const string PATH_ENTERNAME_AVATAR2 = "EnterName/AvatarPlayer2";
     public const string PATH_ENTERNAME_COLOR1 = "EnterName/ColorPlayer1/Image";
     public const string PATH_ENTERNAME_COLOR2 = "EnterName/ColorPlayer2/Image";
+    public const string PATH_ENTERNAME_UNDO_TOGGLE = "EnterName/OptionsGroup/Group/CommonGroup/UndoToggle";
     public const string PATH_ENTERNAMESOLO_AVATAR = "EnterNameSolo/Bg/Group/AvatarPlayer1";
     public const string PATH_ENTERNAMESOLO_ERROR = "EnterNameSolo/Bg/Group/NamePlayer1/Error";
     public const string PATH_SELECTAVATAR_TITLE = "SelectAvatar/Title";
@@ -29,13 +30,13 @@ public partial class mainScript
     public readonly Texture?[] avatarTexArray = new Texture?[11];
     /// <summary>Colour markers, as picture resources of the scene: White first, Black second.</summary>
     public readonly string[] playerColorImgs = { "Textures/UI/colorWhite", "Textures/UI/colorBlack" };
-    public const string PATH_ENTERNAME_UNDO_TOGGLE = "EnterName/OptionsGroup/Group/CommonGroup/UndoToggle";
     /// <summary>The name fields' edits reach the controller (set by the screens' attach step).</summary>
     public bool screensAttached;
 
     /// <summary>Fills the setup screens from the loaded values (start-up, after the interface is bound).</summary>
     public void playerSetupInit()
     {
+        // Normally done by the scene's attach step; a scene built without it still gets the name fields wired.
         if (host is RuntimeGameHost) Kestryn.UI.Screens.ScreensSetup.Attach(Scene, this);
         loadSetupPictures();
 

@@ -35,6 +35,10 @@ public class PlayerSetupSceneTests
         Assert.Equal("Will", s.Prefs.GetString("playerNames1", "?"));
         Assert.Equal("Anna", s.Field(solo ? Name1 : SoloName).Text);
 
+        // Playing again keeps one mark; back in the menus player 2 has the stored name again.
+        s.G.Call("onClickPlayAgainBtn");
+        s.G.Frames(2);
+        Assert.Equal(player2InGame, s.Ms.playerNames[1]);
         s.G.Call("quitToMainMenu");
         s.ExpectScreen("MainMenu");
         Assert.Equal("Will", s.Ms.playerNames[1]);
