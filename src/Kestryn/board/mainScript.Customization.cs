@@ -1,18 +1,30 @@
+using Kestryn.Board.Customize;
+using Kestryn.Platform;
+
 namespace Kestryn.Game;
 
-// The stored choices of the board presentation: board border (board height) and piece set.
+// The player's look of the board: table, border model, playing-surface texture, piece set, table
+// decorations and board labels. Each choice shows at once; the Customize screen's back action stores them.
 public partial class mainScript
 {
-    public const int BOARD_BORDER_DEFAULT = 3;
-    public const int PIECE_TYPE_DEFAULT = 0;
+    public const int BOARD_BORDER_DEFAULT = CustomizeChoices.BOARD_BORDER_DEFAULT;
+    public const int PIECE_TYPE_DEFAULT = CustomizeChoices.PIECE_TYPE_DEFAULT;
+    public const int TOTAL_BOARDS_BORDERS = CustomizeChoices.TOTAL_BOARDS_BORDERS;
+    public const int TOTAL_CHECKERS = CustomizeChoices.TOTAL_CHECKERS;
+    public const int TOTAL_PIECE_TYPES = CustomizeChoices.TOTAL_PIECE_TYPES;
+    public const int TOTAL_TABLES = CustomizeChoices.TOTAL_TABLES;
+
+    public Node? tableExtrasParentObj;
+    public Node?[] tablesObjArray = new Node?[TOTAL_TABLES];
+    public Node?[] boardBorderObjArray = new Node?[TOTAL_BOARDS_BORDERS];
+    public MeshRenderer? checkersRenderer;
+    public Material? textColorBoardMat;
+    public Color[] textColorBoardColor = (Color[])CustomizeChoices.textColorBoardColor.Clone();
 
     public void loadCustomization(IPrefStore p)
     {
-        // Values outside the choices (a hand-edited store) fall back to the defaults instead of indexing past a table.
-        selectedBoardBorder = p.GetInt("selectedBoardBorder", BOARD_BORDER_DEFAULT);
-        if ((uint)selectedBoardBorder >= (uint)piecesYPosArray.Length) selectedBoardBorder = BOARD_BORDER_DEFAULT;
-        selectedPieceType = p.GetInt("selectedPieceType", PIECE_TYPE_DEFAULT);
-        if ((uint)selectedPieceType >= (uint)piecePrefabsArray.Length) selectedPieceType = PIECE_TYPE_DEFAULT;
+        selectedBoardBorder = CustomizeChoices.orDefault(p.GetInt("selectedBoardBorder", BOARD_BORDER_DEFAULT), TOTAL_BOARDS_BORDERS, BOARD_BORDER_DEFAULT);
+        selectedPieceType = CustomizeChoices.orDefault(p.GetInt("selectedPieceType", PIECE_TYPE_DEFAULT), TOTAL_PIECE_TYPES, PIECE_TYPE_DEFAULT);
     }
 
     public void saveCustomization(IPrefStore p)
@@ -20,4 +32,129 @@ public partial class mainScript
         p.SetInt("selectedBoardBorder", selectedBoardBorder);
         p.SetInt("selectedPieceType", selectedPieceType);
     }
+
+    /// <summary>
+    /// Start-up, once the saved choices are loaded and the scene is looked up: finds the customization
+    /// nodes and shows the chosen table, border (with the board height and label colour) and surface.
+    /// The piece set needs nothing here: the first pieces are created after this.
+    /// </summary>
+    public void customizeInit()
+    {
+        // Values outside the choices (a hand-edited store) fall back to the defaults instead of showing nothing.
+        selectedTable = CustomizeChoices.orDefault(selectedTable, TOTAL_TABLES, CustomizeChoices.TABLE_DEFAULT);
+        selectedBoardBorder = CustomizeChoices.orDefault(selectedBoardBorder, TOTAL_BOARDS_BORDERS, BOARD_BORDER_DEFAULT);
+        selectedCheckers = CustomizeChoices.orDefault(selectedCheckers, TOTAL_CHECKERS, CustomizeChoices.CHECKERS_DEFAULT);
+        selectedPieceType = CustomizeChoices.orDefault(selectedPieceType, TOTAL_PIECE_TYPES, PIECE_TYPE_DEFAULT);
+
+        tableExtrasParentObj = find(CustomizeChoices.TABLE_EXTRAS_NODE);
+        for (int i = 0; i < TOTAL_TABLES; i++) tablesObjArray[i] = find(CustomizeChoices.tableNodeName(i));
+        for (int i = 0; i < TOTAL_BOARDS_BORDERS; i++) boardBorderObjArray[i] = find(CustomizeChoices.borderNodeName(i));
+        checkersRenderer = find(CustomizeChoices.CHECKERS_NODE)?.GetComponent<MeshRenderer>();
+        boardNumberingCanvasObj ??= find(CustomizeChoices.BOARD_LABELS_NODE);
+        textColorBoardMat = boardNumberingCanvasObj?.GetComponent<MeshRenderer>()?.SharedMaterial;
+
+        tableExtrasParentObj?.SetActive(tableExtrasEnabled);
+        changeTable();
+        changeBoardBorder();
+        changeCheckers();
+    }
+
+    /// <summary>Main menu button: the Customize screen, the title out, the camera over the table.</summary>
+    public void goToCustomize()
+    {
+        switchScreen("Customize");
+        gameNameOut();
+        cameraSwitchMode(CAMERA_MODE.CUSTOMIZE);
+    }
+
+    // The screen's buttons: next choice, a view that shows it (the camera mode itself stays), then apply.
+
+    public void onClickTableSelection()
+    {
+        selectedTable = CustomizeChoices.next(selectedTable, TOTAL_TABLES);
+        cameraSwitchMode(CAMERA_MODE.CUSTOMIZE);
+        changeTable();
+    }
+
+    public void onClickBoardBorderSelection()
+    {
+        selectedBoardBorder = CustomizeChoices.next(selectedBoardBorder, TOTAL_BOARDS_BORDERS);
+        cameraSwitchMode(CAMERA_MODE.BOARD_CUSTOMIZE);
+        changeBoardBorder();
+    }
+
+    public void onClickCheckersSelection()
+    {
+        selectedCheckers = CustomizeChoices.next(selectedCheckers, TOTAL_CHECKERS);
+        cameraSwitchMode(CAMERA_MODE.BOARD_CUSTOMIZE);
+        changeCheckers();
+    }
+
+    public void onClickChangePiecesTexture()
+    {
+        selectedPieceType = CustomizeChoices.next(selectedPieceType, TOTAL_PIECE_TYPES);
+        cameraSwitchMode(CAMERA_MODE.BOARD_CUSTOMIZE);
+        changePieceType();
+    }
+
+    public void onTableExtrasEnabledToggle(bool on)
+    {
+        tableExtrasEnabled = on;
+        tableExtrasParentObj?.SetActive(on);
+    }
+
+    public void onBoardNumberingToggle(bool on)
+    {
+        boardNumberingEnabled = on;
+        if (boardNumberingCanvasObj == null) return;
+        boardNumberingCanvasObj.SetActive(on);
+        cameraSwitchMode(CAMERA_MODE.BOARD_CUSTOMIZE);
+    }
+
+    /// <summary>The room choice has no effect in this game.</summary>
+    public void activateSelectedRoom() { }
+
+    public void changeTable()
+    {
+        for (int i = 0; i < tablesObjArray.Length; i++) tablesObjArray[i]?.SetActive(i == selectedTable);
+    }
+
+    /// <summary>Shows the chosen border model and brings the squares, the surface and the pieces on the board to its height.</summary>
+    public void changeBoardBorder()
+    {
+        int border = CustomizeChoices.orDefault(selectedBoardBorder, TOTAL_BOARDS_BORDERS, BOARD_BORDER_DEFAULT);
+        float h = piecesYPosArray[border];
+        for (int i = 0; i < boardBorderObjArray.Length; i++) boardBorderObjArray[i]?.SetActive(i == border);
+        setWorldHeight(boardPlacesParentTrans, h);
+        // Just under the squares, so the markers on them are never hidden by the surface.
+        setWorldHeight(checkersParentTrans, h - 0.001f);
+        if (textColorBoardMat != null) textColorBoardMat.Color = textColorBoardColor[border];
+        // The tray stands on the table, not on the board: it keeps its height.
+        if (piecesParentTrans != null)
+            for (int i = 0; i < piecesParentTrans.ChildCount; i++) setWorldHeight(piecesParentTrans.GetChild(i), h);
+    }
+
+    /// <summary>The chosen texture on the playing surface's shared material (every user of it changes).</summary>
+    public void changeCheckers()
+    {
+        if (checkersRenderer?.SharedMaterial == null) return;
+        var texture = Resources.Load<Texture>(CustomizeChoices.checkersResource(selectedCheckers));
+        if (texture != null) checkersRenderer.SharedMaterial.MainTexture = texture;
+    }
+
+    /// <summary>The position and the captured pieces shown again in the chosen set, in the 3D look.</summary>
+    public void changePieceType()
+    {
+        destroyAllPieceNodes();
+        positionToOutBoard();
+        positionToBoard(false);
+    }
+
+    private static void setWorldHeight(Node? node, float y)
+    {
+        if (node == null) return;
+        var p = node.Position;
+        node.Position = new System.Numerics.Vector3(p.X, y, p.Z);
+    }
+
 }
