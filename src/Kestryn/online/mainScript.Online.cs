@@ -18,6 +18,7 @@ public partial class mainScript
     /// <summary>The waiting screen of a later start has ended.</summary>
     public bool firstEntryAdLoaded;
     private bool adsStartDone;
+    private bool firstEntryTimeoutSet;
     private bool adsNewGameSeen;
 
     // ---- high scores ----
@@ -58,10 +59,17 @@ public partial class mainScript
     /// </summary>
     public void adsControllerStarted()
     {
-        if (adsStartDone || adRequestComponent == null) return;
-        adsStartDone = true;
-        adRequestComponent.RequestInterstitial();
-        if (curScreen == "LoadingAd" && !firstEntryAdLoaded) Invoke(nameof(firstEntryAdLoadTimeoutInvoke), 5f);
+        if (adRequestComponent == null) return;
+        if (!adsStartDone)
+        {
+            adsStartDone = true;
+            adRequestComponent.RequestInterstitial();
+        }
+        if (curScreen == "LoadingAd" && !firstEntryAdLoaded && !firstEntryTimeoutSet)
+        {
+            firstEntryTimeoutSet = true;
+            Invoke(nameof(firstEntryAdLoadTimeoutInvoke), 5f);
+        }
     }
 
     /// <summary>End of setting up a new game: the first time in a run a second later, then at once.</summary>
