@@ -107,8 +107,24 @@ internal sealed class RuntimeContent : IFrameContent
     /// <summary>The drawing step of each runtime frame: the window frame, with audio and scene bookkeeping.</summary>
     private int _compactAt = -1;
 
+    private GameInspector? _inspector;
+    private string _lastStatus = "";
+
+    /// <summary>Writes the screen's name to the status file when it changes (atomically: tests poll the file).</summary>
+    private void WriteStatus()
+    {
+        if (_o.StatusFile == null || _rt.Scene == null) return;
+        _inspector ??= new GameInspector(_host);
+        if (!_inspector.TryScreen(out var screen, out _) || screen == _lastStatus) return;
+        _lastStatus = screen;
+        var tmp = _o.StatusFile + ".tmp";
+        File.WriteAllText(tmp, screen);
+        File.Move(tmp, _o.StatusFile, overwrite: true);
+    }
+
     private void FrameInsideRuntime()
     {
+        WriteStatus();
         OnSceneMaybeChanged();
         if (_frame.FramesDrawn == _compactAt)
         {
