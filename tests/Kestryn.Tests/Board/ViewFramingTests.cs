@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestryn.Content;
 using Kestryn.Game;
 using Kestryn.Platform;
 using Kestryn.Tests.Fixtures;
@@ -48,13 +49,17 @@ public class ViewFramingTests
     }
 
     [Theory]
-    [InlineData(true, false)]
-    [InlineData(false, false)]
-    [InlineData(true, true)]
-    [InlineData(false, true)]
-    public void TheGameViewsShowTheWholeBoardTheTrayAndThePieces(bool player1isWhite, bool top)
+    [InlineData(true, false, 1280, 720)]
+    [InlineData(false, false, 1280, 720)]
+    [InlineData(true, true, 1280, 720)]
+    [InlineData(false, true, 1280, 720)]
+    [InlineData(true, false, 1280, 800)]
+    [InlineData(true, true, 1280, 800)]
+    [InlineData(true, false, 1024, 768)]
+    [InlineData(true, true, 1024, 768)]
+    public void TheGameViewsShowTheWholeBoardTheTrayAndThePieces(bool player1isWhite, bool top, int width, int height)
     {
-        using var game = HeadlessGame.WithGameScene();
+        using var game = new HeadlessGame(GameScene.Build, width: width, height: height);
         game.Frames(3);
         var ms = (mainScript)game.Controller!;
         ms.modeType = MODE_TYPE.SINGLE_PLAYER;
