@@ -14,7 +14,7 @@ public class ViewFramingTests
 {
     private const float TRAY_PIECE_HEIGHT = 1.2f;
 
-    private static List<Vector3> boardPoints(HeadlessGame game, mainScript ms)
+    internal static List<Vector3> boardPoints(HeadlessGame game, mainScript ms)
     {
         var points = new List<Vector3>();
         foreach (var root in new[] { ms.piecesParentTrans!, game.Node("boardBorder" + (ms.selectedBoardBorder + 1) + "parent") })
@@ -33,7 +33,7 @@ public class ViewFramingTests
     }
 
     /// <summary>Screen rectangle (pixels, origin bottom-left) of the points, and whether all lie in front of the camera.</summary>
-    private static (Vector2 min, Vector2 max, bool inFront) screenRect(Camera camera, List<Vector3> points)
+    internal static (Vector2 min, Vector2 max, bool inFront) screenRect(Camera camera, List<Vector3> points)
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
@@ -81,4 +81,5 @@ public class ViewFramingTests
         // Large enough to play on: the board spans at least half the window's height.
         Assert.True(max.Y - min.Y > 0.5f * camera.PixelHeight, where);
     }
+
 }
