@@ -81,5 +81,4 @@ public class ViewFramingTests
         // Large enough to play on: the board spans at least half the window's height.
         Assert.True(max.Y - min.Y > 0.5f * camera.PixelHeight, where);
     }
-
 }
