@@ -170,6 +170,7 @@ public sealed class EngineAllocBench : IBench
 
         Console.WriteLine("depth   nodes        bytes allocated   answer   position");
         var picks = new[] { 0, 3, 10, 11, 13, 20, 30, 40 };
+        long minBytes = long.MaxValue, maxBytes = 0, minNodes = long.MaxValue, maxNodes = 0;
         foreach (int depth in new[] { 4, 5 })
         {
             foreach (int k in picks)
@@ -179,7 +180,13 @@ public sealed class EngineAllocBench : IBench
                 string? answer = e.GetNextMove(fen, null, depth);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 Console.WriteLine($"{depth,5} {e.nodes,9} {bytes,17}   {answer,-6}   {fen}");
+                minBytes = Math.Min(minBytes, bytes);
+                maxBytes = Math.Max(maxBytes, bytes);
+                minNodes = Math.Min(minNodes, e.nodes);
+                maxNodes = Math.Max(maxNodes, e.nodes);
             }
         }
+        // The only allocation of a request is its answer text.
+        Console.WriteLine($"from {minNodes} to {maxNodes} nodes: {minBytes} to {maxBytes} bytes per request");
     }
 }

@@ -1,8 +1,9 @@
 namespace Kestryn.Engine;
 
-// Tuned numbers of the static evaluation, kept as data. They are the game's fixed evaluation (the
-// values the computer opponent has always played with; its pinned answers depend on every one of them),
-// in centipawns. Square tables are written from light's side, rank 8 on the first line and files a to h
+// Tuned numbers of the static evaluation, kept as data, in centipawns. Where they come from: the classic
+// piece-square tables and pawn/rook terms of Tom Kerrigan's TSCP evaluation, which the computer opponent's
+// evaluation is defined with; they are fixed, not tuned here, and the pinned answers of the worked
+// searches (tests/Kestryn.Tests/Engine/WorkedSearchTests.cs) depend on every value. Square tables are written from light's side, rank 8 on the first line and files a to h
 // left to right, so index = square; a dark piece reads them through flip.
 public sealed partial class ChessEngine
 {

@@ -19,9 +19,48 @@ public sealed partial class ChessEngine
     /// <exception cref="InvalidOperationException">The search was stopped by <see cref="AbortMove"/>.</exception>
     public string? GetNextMove(string fen, string? repetitionMoveCandidate, int depth)
     {
-        if (thinking)
+        // Claimed in one step, so that of two requests from different threads exactly one runs; the
+        // other gets null and changes nothing. The flag is held from here on, through the book lookup.
+#pragma warning disable CS0420 // Interlocked gives the volatile field full fences itself
+        if (Interlocked.CompareExchange(ref thinking, true, false))
             return null;
+#pragma warning restore CS0420
+        int abortsAtStart = abortCount;
 
+        // A request aborted just before may still be leaving its search (it notices at its next node);
+        // wait for it, so that two requests never work on the position at once.
+        var spin = new SpinWait();
+        while (Interlocked.CompareExchange(ref positionInUse, 1, 0) != 0)
+            spin.SpinOnce();
+        searchAbortCount = abortsAtStart;
+
+        try
+        {
+            string? answer = Answer(fen, repetitionMoveCandidate, depth);
+            Release(abortsAtStart);
+            return answer;
+        }
+        catch (Exception e) when (e is not InvalidOperationException)
+        {
+            Release(abortsAtStart);
+            throw;
+        }
+        finally
+        {
+            Volatile.Write(ref positionInUse, 0);
+        }
+    }
+
+    // Gives the flag back, unless an abort came in meanwhile: the abort has cleared it already, and a
+    // new request may hold it by now. An aborted request leaves with the exception and touches nothing.
+    void Release(int abortsAtStart)
+    {
+        if (abortCount == abortsAtStart)
+            thinking = false;
+    }
+
+    string? Answer(string fen, string? repetitionMoveCandidate, int depth)
+    {
         Initialize(fen);
         nodes = 0;
 
@@ -33,19 +72,7 @@ public sealed partial class ChessEngine
         }
 
         repMove = Move.ParseRegularCAN(repetitionMoveCandidate);
-        int d = Math.Clamp(depth, 1, Settings_Default_ChessEngineMaxDepth);
-
-        thinking = true;
-        try
-        {
-            Think(d);
-        }
-        finally
-        {
-            // Also after an abort or a fault, so that the next request is served; the position is not
-            // restored, since every request reads its own FEN.
-            thinking = false;
-        }
+        Think(Math.Clamp(depth, 1, Settings_Default_ChessEngineMaxDepth));
         return pv[0, 0].ToString();
     }
 
@@ -55,8 +82,14 @@ public sealed partial class ChessEngine
     /// <summary>Stops a running search: its next node throws <see cref="InvalidOperationException"/>.</summary>
     public void AbortMove()
     {
+        // Counted first, so that a request starting right now cannot take the abort for its own release.
+        Interlocked.Increment(ref abortCount);
         thinking = false;
     }
+
+    // Whether the request searching now has been aborted: the flag is clear, or (when a new request has
+    // already claimed the flag again) an abort came in after this request started.
+    bool Aborted => !thinking || abortCount != searchAbortCount;
 
     /// <summary>
     /// Iterative deepening to <paramref name="depth"/>: each iteration starts on the previous one's best
@@ -78,7 +111,7 @@ public sealed partial class ChessEngine
     /// <summary>Alpha-beta in negamax form at the current ply.</summary>
     public int Search(int alpha, int beta, int depth, bool easyMode)
     {
-        if (!thinking)
+        if (Aborted)
             throw new InvalidOperationException();
         if (depth == 0)
             return QuiescentSearch(alpha, beta, easyMode);
@@ -134,7 +167,7 @@ public sealed partial class ChessEngine
     /// </summary>
     public int QuiescentSearch(int alpha, int beta, bool easyMode)
     {
-        if (!thinking)
+        if (Aborted)
             throw new InvalidOperationException();
         nodes++;
 

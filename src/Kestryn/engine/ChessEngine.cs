@@ -83,6 +83,11 @@ public sealed partial class ChessEngine
     // Set while a request searches; another thread clears it to abort. Volatile so that the searching
     // thread sees the abort at its next node and a second request sees a running one.
     volatile bool thinking;
+    // Aborts so far, the count when the searching request started, and whether a request is using the
+    // position: together they keep an aborted request that is still unwinding from disturbing the next.
+    volatile int abortCount;
+    volatile int searchAbortCount;
+    int positionInUse;
 
     public readonly OBookMem obookmem;
 

@@ -36,6 +36,14 @@ public class BookBuilderTests
             lines.Select(l => $"{l.LineNumber}: {string.Join(" ", l.Moves)}"));
     }
 
+    [Fact]
+    public void WindowsLineEndsReadTheSame()
+    {
+        const string text = "e2e4 e7e5  # open game\n  g1f3 b8c6|g8f6\n";
+        string Flat(string t) => string.Join(";", Repertoire.Parse(t, "r.txt").Select(l => $"{l.LineNumber} {string.Join(" ", l.Moves)}"));
+        Assert.Equal(Flat(text), Flat(text.Replace("\n", "\r\n")));
+    }
+
     [Theory]
     [InlineData("e2e4 e7e5\n\te2e4", 2, "tabs")]
     [InlineData("e2e4 e7e5\ne2-e4", 2, "cannot read move \"e2-e4\"")]

@@ -68,3 +68,43 @@ public class PerftTests
         Assert.Equal(expected, EngineFixtures.Perft(EngineFixtures.At(fen), depth));
     }
 }
+
+/// <summary>
+/// Colour-mirrored twins: the mirrored position must give the same counts (the dark side's generation
+/// and rights) and the same search value (alpha-beta's value does not depend on move order, only on the
+/// position, and the evaluation is symmetric).
+/// </summary>
+public class MirroredTwinTests
+{
+    public static TheoryData<string> Positions => new()
+    {
+        "r3k2r/p1ppqpb1/bn2pnp1/3PN3/1p2P3/2N2Q1p/PPPBBPPP/R3K2R w KQkq - 0 10",
+        "8/2p5/3p4/KP5r/1R3p1k/8/4P1P1/8 w - - 0 30",
+        "rnbq1k1r/pp1Pbppp/2p5/8/2B5/8/PPP1NnPP/RNBQK2R w KQ - 1 8",
+        "r4rk1/1pp1qppp/p1np1n2/2b1p1B1/2B1P1b1/P1NP1N2/1PP1QPPP/R4RK1 w - - 0 10",
+        "4k3/8/8/3pP3/8/8/8/4K3 w - d6 0 30",
+        "n1n5/PPPk4/8/8/8/8/4Kppp/5N1N b - - 0 30",
+    };
+
+    [Theory]
+    [MemberData(nameof(Positions))]
+    public void MirrorHasTheSameCounts(string fen)
+    {
+        string mirror = FenTools.Mirror(fen);
+        Assert.Equal(EngineFixtures.Perft(EngineFixtures.At(fen), 3), EngineFixtures.Perft(EngineFixtures.At(mirror), 3));
+    }
+
+    [Theory]
+    [MemberData(nameof(Positions))]
+    public void MirrorHasTheSameSearchValue(string fen)
+    {
+        var engine = EngineFixtures.WithoutBook();
+        var twin = EngineFixtures.WithoutBook();
+        for (int depth = 1; depth <= 3; depth++)
+        {
+            engine.GetNextMove(fen, null, depth);
+            twin.GetNextMove(FenTools.Mirror(fen), null, depth);
+            Assert.Equal(engine.lastIterationScore, twin.lastIterationScore);
+        }
+    }
+}

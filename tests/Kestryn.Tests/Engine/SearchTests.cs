@@ -21,6 +21,25 @@ public class SearchBehaviourTests
         Assert.Equal((expected, one.lastIterationScore, one.nodes), (actual, low.lastIterationScore, low.nodes));
     }
 
+    [Fact]
+    public void DepthAboveTenSearchesTen()
+    {
+        // Two bare kings: cheap even ten plies deep, and no mate score ends the deepening early.
+        const string fen = "k7/8/K7/8/8/8/8/8 w - - 0 40";
+        var engine = EngineFixtures.WithoutBook();
+        long NodesAt(int depth)
+        {
+            engine.GetNextMove(fen, null, depth);
+            return engine.nodes;
+        }
+
+        long nine = NodesAt(9), ten = NodesAt(10), eleven = NodesAt(11), fifty = NodesAt(50);
+
+        Assert.True(ten > nine);
+        Assert.Equal(ten, eleven);
+        Assert.Equal(ten, fifty);
+    }
+
     [Theory]
     [InlineData("checkmated", "R5k1/5ppp/8/8/8/8/8/6K1 b - - 0 30")]
     [InlineData("stalemated", "7k/5Q2/6K1/8/8/8/8/8 b - - 0 60")]
@@ -49,6 +68,8 @@ public class SearchBehaviourTests
     [Theory]
     [InlineData("8/4P1k1/8/8/8/8/8/4K3 w - - 0 40", 2, "e7e8q")]
     [InlineData("8/8/8/8/8/8/4p1K1/k7 b - - 0 40", 2, "e2e1q")]
+    [InlineData("8/4P1k1/3q4/8/8/8/8/7K w - - 0 40", 1, "e7e8q")] // one ply counts only the new piece...
+    [InlineData("8/4P1k1/3q4/8/8/8/8/7K w - - 0 40", 2, "e7e8n")] // ...two see that the knight checks and forks king and queen
     public void PromotionAnswerCarriesItsLetter(string fen, int depth, string expected)
     {
         Assert.Equal(expected, EngineFixtures.WithoutBook().GetNextMove(fen, null, depth));
@@ -188,5 +209,61 @@ public class BookConsultationTests
     {
         Assert.NotNull(new ChessEngine(false).obookmem);
         Assert.NotNull(new ChessEngine(true).obookmem);
+    }
+}
+
+public class ShippedBookTests
+{
+    [Fact]
+    public void StartPositionIsAnsweredFromTheBookWithItsSevenMoves()
+    {
+        var engine = new ChessEngine(new OBookMem(5));
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 200; i++)
+        {
+            seen.Add(engine.GetNextMove(EngineFixtures.StartFen, null, 4)!);
+            Assert.Equal(0, engine.nodes);
+        }
+        Assert.Equal(new[] { "c2c4", "d2d3", "d2d4", "e2e4", "f2f4", "g1f3", "g2g3" }, seen.Order());
+    }
+
+    [Fact]
+    public void AfterOneE4TheBookNeedsTheEnPassantSquareTheRulesObjectWrites()
+    {
+        var engine = new ChessEngine(new OBookMem(9));
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 300; i++)
+            seen.Add(engine.GetNextMove("rnbqkbnr/pppppppp/8/8/4P3/8/PPPP1PPP/RNBQKBNR b QKqk e3 0 1 ", null, 4)!);
+        Assert.Equal(new[] { "c7c5", "c7c6", "d7d5", "d7d6", "e7e5", "e7e6", "g7g6", "g8f6" }, seen.Order());
+
+        // Without the square the hash differs, the book has nothing and the engine searches.
+        engine.GetNextMove("rnbqkbnr/pppppppp/8/8/4P3/8/PPPP1PPP/RNBQKBNR b QKqk - 0 1 ", null, 1);
+        Assert.True(engine.nodes > 0);
+    }
+}
+
+public class SearchAllocationTests
+{
+    // Not a speed figure: the bytes a request allocates must not depend on how many nodes it searched.
+    [Fact]
+    public void SearchAllocatesOnlyItsAnswerWhateverItsSize()
+    {
+        const string fen = "r3k2r/p1ppqpb1/bn2pnp1/3PN3/1p2P3/2N2Q1p/PPPBBPPP/R3K2R w QKqk - 0 10 ";
+        var engine = EngineFixtures.WithoutBook();
+        engine.GetNextMove(fen, null, 3); // first use: static tables, JIT
+
+        long small = Allocated(() => engine.GetNextMove(fen, null, 1));
+        long smallNodes = engine.nodes;
+        long large = Allocated(() => engine.GetNextMove(fen, null, 3));
+
+        Assert.True(engine.nodes > 100 * smallNodes);
+        Assert.Equal(small, large);
+    }
+
+    static long Allocated(Action action)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        action();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }

@@ -34,4 +34,19 @@ public class WorkedSearchTests
 
         Assert.Equal((answer, score), (move, engine.lastIterationScore));
     }
+
+    // The start position is in the shipped book; given with full-move number 6 the book is not asked.
+    [Theory]
+    [InlineData(1, "d2d4", 48)]
+    [InlineData(2, "d2d4", 0)]
+    [InlineData(3, "d2d4", 35)]
+    [InlineData(4, "e2e4", 5)]
+    public void StartPositionAtMoveSixIsSearchedDespiteTheBook(int depth, string answer, int score)
+    {
+        var engine = new Kestryn.Engine.ChessEngine(new Kestryn.Engine.OBookMem(1));
+
+        string? move = engine.GetNextMove(StartAtMoveSix, null, depth);
+
+        Assert.Equal((answer, score), (move, engine.lastIterationScore));
+    }
 }
