@@ -33,14 +33,17 @@ public sealed record OnlineConfig
     public string AdGameId { get; init; } = "";
     public bool AdTestMode { get; init; }
 
-    /// <summary>The configuration of this process, set by the host at start (e.g. with the address of the in-process service).</summary>
+    /// <summary>
+    /// The configuration of this process, set by the host at start (usually <see cref="Load"/>, with the
+    /// address of the in-process service filled in). Headless runs leave it unset: nothing is configured.
+    /// </summary>
     public static OnlineConfig? Process { get; set; }
 
-    /// <summary>The run's configuration: a registered resource first (tests, hosts), then the process's, then file and environment.</summary>
+    /// <summary>The run's configuration: a registered resource first (tests, hosts), then the process's, else nothing configured.</summary>
     public static OnlineConfig For(Runtime runtime)
     {
         if (runtime.Resources.Contains(ResourceName) && runtime.Resources.Load<OnlineConfig>(ResourceName) is { } c) return c;
-        return Process ??= Load(runtime.Services.Log);
+        return Process ?? new OnlineConfig();
     }
 
     /// <summary>Reads the file (when present) and the environment. Addresses that are not http or https are dropped with a log line.</summary>

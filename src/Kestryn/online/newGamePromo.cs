@@ -32,6 +32,8 @@ public sealed class newGamePromo : Component
 
     public mainScript? ctrl;
     public OnlineLinks? links;
+    /// <summary>The time scale when the panel opened: a game paused under it stays paused when it closes.</summary>
+    float timeScaleBefore = 1f;
 
     protected override void Start() => StartCoroutine(setUp());
 
@@ -73,6 +75,7 @@ public sealed class newGamePromo : Component
         if (ctrl.curScreen == "InGame") yield break;
 
         promoActive = true;
+        timeScaleBefore = Time.TimeScale;
         Time.TimeScale = 0f;
         MoreGamesLoading?.SetActive(false);
         if (MoreGamesImageComp != null) MoreGamesImageComp.Texture = wwwMoreGamesImg.Texture;
@@ -107,7 +110,7 @@ public sealed class newGamePromo : Component
         goToMoreGamesStoreBtn?.SetActive(false);
         // With nothing of it showing, the panel must not take the next back key either.
         MoreGamesRoot?.SetActive(false);
-        Time.TimeScale = 1f;
+        if (promoActive) Time.TimeScale = timeScaleBefore;
         promoActive = false;
     }
 

@@ -67,6 +67,19 @@ public class PromotionTests
     }
 
     [Fact]
+    public void AGamePausedUnderThePanelStaysPausedWhenItCloses()
+    {
+        using var o = WithFeed(PICTURE + ",x," + LINK);
+        o.Web.DelayFrames = 3;
+        o.G.Frames(3);
+        o.G.Runtime.Time.TimeScale = 0f; // the pause screen is up when the picture arrives
+        o.G.Frames(10);
+        Assert.True(o.Promo.promoActive);
+        o.G.Click(ROOT + "/BGBlack/CloseBtn");
+        Assert.Equal(0f, o.G.Runtime.Time.TimeScale);
+    }
+
+    [Fact]
     public void APictureArrivingDuringAGameIsNotShown()
     {
         using var o = WithFeed(PICTURE + ",x," + LINK);
