@@ -113,6 +113,18 @@ public class CustomizeSceneTests
         assertShown(game, ms, eTable, eBorder, eCheckers, ePieces, eExtras, eNumbering);
     }
 
+    [Fact]
+    public void ApplyingTheChoicesAgainReachesTheNodesItHidBefore()
+    {
+        var (game, ms) = start();
+        using var _ = game;
+        (ms.selectedTable, ms.selectedBoardBorder, ms.tableExtrasEnabled) = (4, 1, false);
+        ms.customizeInit();
+        (ms.selectedTable, ms.selectedBoardBorder, ms.tableExtrasEnabled) = (0, 2, true);
+        ms.customizeInit();
+        assertShown(game, ms, 0, 2, 1, 0, true, true);
+    }
+
     [Theory]
     [InlineData("TableBtn", 5, "cameraParentCustomize")]
     [InlineData("BorderBtn", 4, "cameraParentBoardCustomize")]
