@@ -84,6 +84,7 @@ public class WholeGameTests
         Assert.Equal("w", p.Cm.getFEN().Split(' ')[1]);
         Assert.Equal(new[] { "b0", "w0" }, p.TrayNames());
         Assert.Equal(30, p.BoardCount());
+        Assert.Empty(p.BoardMismatches());
         Assert.True(p.G.Scene.Find("PiecesParent/Piece_a5") != null, "black queen on a5");
         Assert.True(p.G.Scene.Find("PiecesParent/Piece_c3") != null, "white knight on c3");
         Assert.Equal("wp", p.Cm.whatAt("d2"));
