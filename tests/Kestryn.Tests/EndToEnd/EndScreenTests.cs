@@ -24,4 +24,26 @@ public class EndScreenTests
         Assert.True(Math.Abs(crown.X - mine.X) < 40,
             $"crown at x {crown.X}, winner's avatar at {mine.X}, the other at {theirs.X}");
     }
+
+    [Fact]
+    public void ThreefoldRepetitionShowsTheDrawAndTheStatisticsScreenCountsIt()
+    {
+        using var p = new Player();
+        p.StartFromMenu("TwoPlayersBtn");
+        foreach (var m in "g1f3 g8f6 f3g1 f6g8 g1f3 g8f6 f3g1 f6g8 g1f3".Split(' ')) p.Play(m);
+        p.ExpectScreen("GameOver", 10);
+        Assert.Equal("DRAW BY THREEFOLD REPETITION", p.Text(mainScript.PATH_GAMEOVER_TITLE));
+        Assert.True(p.Shown(mainScript.PATH_GAMEOVER_DRAW_TEXT), "draw text shown");
+        Assert.False(p.Shown("GameOver/BG/Group/0/WinnerParent") || p.Shown("GameOver/BG/Group/1/WinnerParent")
+                     || p.Shown(mainScript.PATH_GAMEOVER_WINNER), "no crown for a draw");
+
+        p.Click("GameOver/MainMenuBtn");
+        p.ExpectScreen("MainMenu");
+        Assert.False(p.Shown(mainScript.PATH_CONTINUE_BTN));
+        p.Click("MainMenu/ButtonsParent/Contents/StatsBtn");
+        p.ExpectScreen("Stats");
+        Assert.Equal("1", p.Text("Stats/BG/Values/totalGamesPlayedVsHuman"));
+        Assert.Equal("1", p.Text("Stats/BG/Values/totalDraws"));
+        Assert.Equal("0", p.Text("Stats/BG/Values/totalGamesWonVsHuman"));
+    }
 }
