@@ -63,11 +63,24 @@ public sealed class InteractiveInputTests
             Assert.False(string.IsNullOrEmpty(win), "the window was not found");
             win = win!.Split('\n')[0];
             // "NEW GAME" sits at (230, 241) of the 1280x720 menu; click until the menu system takes it
-            // (the first clicks may land while the buttons are still sliding in).
-            void Click() { Xdotool("mousemove", "--window", win, "230", "241"); Xdotool("click", "1"); }
+            // (the first clicks may land while the buttons are still sliding in). The button is held for a
+            // moment, as a hand does: the window samples the button once per frame.
+            void Click()
+            {
+                Xdotool("mousemove", "--window", win, "230", "241");
+                Xdotool("mousedown", "1");
+                Thread.Sleep(250);
+                Xdotool("mouseup", "1");
+            }
             Click();
             Assert.True(WaitFor(status, "ModeTypeSelect", Click), "the click did not open the game choice: " + Status(status));
-            void Back() { Xdotool("windowfocus", win); Xdotool("key", "Escape"); }
+            void Back()
+            {
+                Xdotool("windowfocus", win);
+                Xdotool("keydown", "Escape");
+                Thread.Sleep(250);
+                Xdotool("keyup", "Escape");
+            }
             Back();
             Assert.True(WaitFor(status, "MainMenu", Back), "Escape did not go back: " + Status(status));
         }
