@@ -106,10 +106,13 @@ public partial class mainScript
 
     public void onBoardNumberingToggle(bool on)
     {
+        // A screen that shows the stored value again on opening reports it as a change; only a real
+        // switch flies the camera to the board, otherwise the Customize screen would open on the wrong view.
+        bool switched = on != boardNumberingEnabled;
         boardNumberingEnabled = on;
         if (boardNumberingCanvasObj == null) return;
         boardNumberingCanvasObj.SetActive(on);
-        cameraSwitchMode(CAMERA_MODE.BOARD_CUSTOMIZE);
+        if (switched) cameraSwitchMode(CAMERA_MODE.BOARD_CUSTOMIZE);
     }
 
     /// <summary>The room choice has no effect in this game.</summary>

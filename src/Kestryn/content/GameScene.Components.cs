@@ -24,9 +24,14 @@ public static partial class GameScene
             if (at($"table{i}parent/tableTop") is { } top && top.GetComponent<Kestryn.Board.DiffuseReflection>() == null)
                 top.AddComponent<Kestryn.Board.DiffuseReflection>();
 
+        // A long press on the camera button resets the camera; the button alone only sees clicks.
+        if (at(UI + "InGame/CameraBtn") is { } camBtn && camBtn.GetComponent<cameraButtonHold>() == null)
+            camBtn.AddComponent<cameraButtonHold>();
+
         var controller = at("mainScriptObj")?.AddComponent<mainScript>();
         if (controller == null) return;
         ScreensSetup.Attach(scene, controller);
+        Kestryn.Online.OnlineSetup.Attach(scene, controller);
         WidgetSetup.Attach(scene);
     }
 }

@@ -256,6 +256,6 @@ public partial class mainScript
         if (!playerNames[1].Contains(CPU_MARK, StringComparison.Ordinal)) playerNames[1] += CPU_SUFFIX;
     }
 
-    private void highScoresInit() { }
-    private void adsOnGameStarted() { }
+    private void highScoresInit() => onlineHighScoresInit();
+    private void adsOnGameStarted() => adsNewGameSetUp();
 }

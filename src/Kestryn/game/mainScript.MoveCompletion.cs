@@ -253,6 +253,7 @@ public partial class mainScript
         }
         saveCommonStats();
         link_blurGameView(true);
+        adsShowOne();
     }
 
     /// <summary>No rule of the game awards solo points; kept for the score display.</summary>
@@ -284,7 +285,7 @@ public partial class mainScript
         _ => "",
     };
 
-    private void highScoresSubmit(int totalWins, string name) { }
+    private void highScoresSubmit(int totalWins, string name) => onlineHighScoresSubmit(totalWins, name);
 }
 
 public partial class mainScript

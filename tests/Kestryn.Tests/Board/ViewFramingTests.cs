@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestryn.Content;
 using Kestryn.Game;
 using Kestryn.Platform;
 using Kestryn.Tests.Fixtures;
@@ -13,7 +14,7 @@ public class ViewFramingTests
 {
     private const float TRAY_PIECE_HEIGHT = 1.2f;
 
-    private static List<Vector3> boardPoints(HeadlessGame game, mainScript ms)
+    internal static List<Vector3> boardPoints(HeadlessGame game, mainScript ms)
     {
         var points = new List<Vector3>();
         foreach (var root in new[] { ms.piecesParentTrans!, game.Node("boardBorder" + (ms.selectedBoardBorder + 1) + "parent") })
@@ -32,7 +33,7 @@ public class ViewFramingTests
     }
 
     /// <summary>Screen rectangle (pixels, origin bottom-left) of the points, and whether all lie in front of the camera.</summary>
-    private static (Vector2 min, Vector2 max, bool inFront) screenRect(Camera camera, List<Vector3> points)
+    internal static (Vector2 min, Vector2 max, bool inFront) screenRect(Camera camera, List<Vector3> points)
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
@@ -48,13 +49,17 @@ public class ViewFramingTests
     }
 
     [Theory]
-    [InlineData(true, false)]
-    [InlineData(false, false)]
-    [InlineData(true, true)]
-    [InlineData(false, true)]
-    public void TheGameViewsShowTheWholeBoardTheTrayAndThePieces(bool player1isWhite, bool top)
+    [InlineData(true, false, 1280, 720)]
+    [InlineData(false, false, 1280, 720)]
+    [InlineData(true, true, 1280, 720)]
+    [InlineData(false, true, 1280, 720)]
+    [InlineData(true, false, 1280, 800)]
+    [InlineData(true, true, 1280, 800)]
+    [InlineData(true, false, 1024, 768)]
+    [InlineData(true, true, 1024, 768)]
+    public void TheGameViewsShowTheWholeBoardTheTrayAndThePieces(bool player1isWhite, bool top, int width, int height)
     {
-        using var game = HeadlessGame.WithGameScene();
+        using var game = new HeadlessGame(GameScene.Build, width: width, height: height);
         game.Frames(3);
         var ms = (mainScript)game.Controller!;
         ms.modeType = MODE_TYPE.SINGLE_PLAYER;

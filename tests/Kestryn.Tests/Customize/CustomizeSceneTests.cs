@@ -173,6 +173,21 @@ public class CustomizeSceneTests
         Assert.Equal((true, true), (ms.tableExtrasEnabled, ms.boardNumberingEnabled));
     }
 
+    [Fact]
+    public void OpeningTheScreenWithTheLabelsStoredOffKeepsTheTableView()
+    {
+        // The screen shows the stored switch again when it opens; that is no switch by the player.
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("boardNumberingEnabled", 0);
+        var (game, ms) = start(prefs);
+        using var _ = game;
+        Assert.False(game.Node("checkersParent/CanvasBoardNumbers").ActiveSelf);
+        openCustomize(game, ms);
+        game.Wait(1);
+        Assert.Same(ms.camParentObjCustomizeTransform, ms.cameraObjTransform!.Parent);
+        Assert.False(ms.boardNumberingEnabled);
+    }
+
     /// <summary>A saved game with one white pawn and one black knight captured, and its pieces.</summary>
     private static (HeadlessGame game, mainScript ms) startWithCaptures()
     {
