@@ -106,7 +106,7 @@ public class BackKeyTests
     }
 
     [Fact]
-    public void BackOnThePromotionChoiceDoesNothingAndTheChosenKnightLands()
+    public void BackOnThePromotionChoiceDoesNothingAndTheChosenKnightLandsAndUndoes()
     {
         using var p = new Player();
         p.Click(Menu + "PlayBtn");
@@ -132,6 +132,17 @@ public class BackKeyTests
         p.Click("PromoteAsk/BG/KnightBtn");
         p.G.WaitUntil(() => p.Cm.whatAt("h8") == "wN" && !p.Ms.bCurrentlyAnimMoving && p.Cm.movesToDo == "", 8, "the knight on h8");
         p.ExpectScreen("InGame");
-        Assert.True(p.G.Scene.Find("PiecesParent/Piece_h8") != null, "a piece node on h8");
+        Assert.Empty(p.BoardMismatches());
+
+        // Undo at once, while the pawn is still shrinking away: pawn back on g7, rook back on h8.
+        p.WaitForHumanTurn();
+        p.Click(mainScript.PATH_UNDO_BTN);
+        p.G.WaitUntil(() => p.Cm.whatAt("g7") == "wp", 5, "the promotion taken back");
+        p.G.Frames(2);
+        Assert.Equal("bR", p.Cm.whatAt("h8"));
+        Assert.Empty(p.BoardMismatches());
+        p.G.Wait(3.0);                                        // the shrunk pawn's delayed removal has run
+        Assert.Empty(p.BoardMismatches());
+        Assert.Equal(new[] { "b0", "b1", "b2" }, p.TrayNames());   // two pawns and the bishop; the rook is back
     }
 }

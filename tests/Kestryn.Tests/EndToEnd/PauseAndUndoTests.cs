@@ -79,6 +79,7 @@ public class PauseAndUndoTests
         Assert.Equal("wp", p.Cm.whatAt("e4"));
         Assert.True(p.G.Scene.Find("PiecesParent/Piece_d5") != null && p.G.Scene.Find("PiecesParent/Piece_e4") != null,
             "both pawns stand on their squares again");
+        Assert.Empty(p.BoardMismatches());
         // The same capture can be made again and lands in the tray once.
         p.Play("e4d5");
         Assert.Equal(new[] { "b0" }, p.TrayNames());

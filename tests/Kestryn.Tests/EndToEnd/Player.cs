@@ -136,7 +136,60 @@ internal sealed class Player : IDisposable
         return text;
     }
 
+    /// <summary>
+    /// Every square's piece node against the rules object: a node exactly where a piece stands, showing that piece
+    /// (colour and kind read from its flat symbol's material). Returns the differences, empty when they agree.
+    /// </summary>
+    public List<string> BoardMismatches()
+    {
+        var problems = new List<string>();
+        string[] letters = { "R", "N", "B", "Q", "K", "p" };
+        string[] kinds = { "Rook", "Knight", "Bishop", "Queen", "King", "Pawn" };
+        for (char f = 'a'; f <= 'h'; f++)
+        for (char r = '1'; r <= '8'; r++)
+        {
+            string sq = $"{f}{r}";
+            string piece = Cm.whatAt(sq);
+            var node = G.Scene.Find("PiecesParent/Piece_" + sq);
+            if (piece == "" && node != null) problems.Add($"{sq}: a node but no piece");
+            if (piece == "") continue;
+            if (node == null) { problems.Add($"{sq}: {piece} has no node"); continue; }
+            var flat = node.FindChild("2dPiece")?.GetComponent<Kestryn.Platform.MeshRenderer>()?.SharedMaterial?.Name ?? "";
+            string want = "Symbol" + piece[0] + kinds[Array.IndexOf(letters, piece[1..])];
+            if (!flat.EndsWith(want, StringComparison.Ordinal)) problems.Add($"{sq}: {piece} shown as {flat}");
+            var at = node.Position;
+            var pp = G.Node("BoardPlaces/Place_" + sq).Position;
+            if (MathF.Abs(pp.X - at.X) > 0.05f || MathF.Abs(pp.Z - at.Z) > 0.05f)
+                problems.Add($"{sq}: node at ({at.X:0.00}, {at.Z:0.00}), square at ({pp.X:0.00}, {pp.Z:0.00})");
+        }
+        int nodes = G.Node("PiecesParent").Children.Count(c => c.ActiveSelf && c.Name.StartsWith("Piece_") && c.Name != "Piece_OLD");
+        int pieces = 0;
+        for (char f = 'a'; f <= 'h'; f++) for (char r = '1'; r <= '8'; r++) if (Cm.whatAt($"{f}{r}") != "") pieces++;
+        if (nodes != pieces) problems.Add($"{nodes} piece nodes for {pieces} pieces");
+        return problems;
+    }
+
     public int TrayCount() => G.Node("PiecesOutParent").Children.Count(c => c.ActiveSelf);
     public int BoardCount() => G.Node("PiecesParent").Children.Count(c => c.ActiveSelf);
     public IEnumerable<string> TrayNames() => G.Node("PiecesOutParent").Children.Where(c => c.ActiveSelf).Select(c => c.Name).OrderBy(n => n);
+
+    /// <summary>The first legal move of the side to move, scanning from a1 (a fixed choice, so runs repeat).</summary>
+    public static string AnyLegalMove(ChessManager cm)
+    {
+        string side = cm.getFEN().Split(' ')[1];
+        for (char f = 'a'; f <= 'h'; f++)
+        for (char r = '1'; r <= '8'; r++)
+        {
+            string from = $"{f}{r}";
+            string piece = cm.whatAt(from);
+            if (piece.Length < 2 || piece[0] != side[0]) continue;
+            for (char tf = 'h'; tf >= 'a'; tf--)
+            for (char tr = '8'; tr >= '1'; tr--)
+            {
+                string to = $"{tf}{tr}";
+                if (to != from && cm.dCanBeMoved(from, to)) return from + to;
+            }
+        }
+        throw new Xunit.Sdk.XunitException("no legal move");
+    }
 }

@@ -47,7 +47,7 @@ public class WholeGameTests
         {
             if (p.Cm.curMovingSide == p.Cm.humanPlayerSide)
             {
-                p.Play(AnyLegalMove(p.Cm));
+                p.Play(Player.AnyLegalMove(p.Cm));
                 continue;
             }
             string fenBefore = p.Cm.getFEN();
@@ -60,25 +60,6 @@ public class WholeGameTests
         }
         Assert.Equal(10, answers);
         Assert.Equal("InGame", p.Ms.curScreen);
-    }
-
-    static string AnyLegalMove(ChessManager cm)
-    {
-        string side = cm.getFEN().Split(' ')[1];
-        for (char f = 'a'; f <= 'h'; f++)
-        for (char r = '1'; r <= '8'; r++)
-        {
-            string from = $"{f}{r}";
-            string piece = cm.whatAt(from);
-            if (piece.Length < 2 || piece[0] != side[0]) continue;
-            for (char tf = 'h'; tf >= 'a'; tf--)
-            for (char tr = '8'; tr >= '1'; tr--)
-            {
-                string to = $"{tf}{tr}";
-                if (to != from && cm.dCanBeMoved(from, to)) return from + to;
-            }
-        }
-        throw new Xunit.Sdk.XunitException("no legal move");
     }
 
     [Fact]
@@ -103,6 +84,7 @@ public class WholeGameTests
         Assert.Equal("w", p.Cm.getFEN().Split(' ')[1]);
         Assert.Equal(new[] { "b0", "w0" }, p.TrayNames());
         Assert.Equal(30, p.BoardCount());
+        Assert.Empty(p.BoardMismatches());
         Assert.True(p.G.Scene.Find("PiecesParent/Piece_a5") != null, "black queen on a5");
         Assert.True(p.G.Scene.Find("PiecesParent/Piece_c3") != null, "white knight on c3");
         Assert.Equal("wp", p.Cm.whatAt("d2"));
