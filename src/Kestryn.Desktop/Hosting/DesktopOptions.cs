@@ -7,6 +7,7 @@ public sealed class DesktopOptions
 {
     public string? ScriptFile;
     public int? Frames;
+    public double? Seconds;         // run this long in real time, then end (like --frames)
     public string? ScreenshotFile;
     public string? PrefsDir;
     public bool Headless;
@@ -43,6 +44,9 @@ public sealed class DesktopOptions
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 0) { error = "--frames needs a whole number"; return null; }
                     o.Frames = n; break;
+                case "--seconds":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double secs) || secs <= 0) { error = "--seconds needs a positive number"; return null; }
+                    o.Seconds = secs; break;
                 case "--screenshot": o.ScreenshotFile = Next(); if (o.ScreenshotFile == null) { error = "--screenshot needs a file"; return null; } break;
                 case "--prefs-dir": o.PrefsDir = Next(); if (o.PrefsDir == null) { error = "--prefs-dir needs a directory"; return null; } break;
                 case "--dump-camera": o.DumpCameraFile = Next(); if (o.DumpCameraFile == null) { error = "--dump-camera needs a file"; return null; } break;

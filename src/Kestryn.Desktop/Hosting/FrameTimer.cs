@@ -43,6 +43,6 @@ internal sealed class FrameTimer
         double mean = s.Length > 0 ? s.Average() : double.NaN;
         double P(double f) => s.Length == 0 ? double.NaN : s[Math.Clamp((int)Math.Ceiling(f * s.Length) - 1, 0, s.Length - 1)];
         var c = CultureInfo.InvariantCulture;
-        return string.Create(c, $"timing: frames={s.Length} fps={1000.0 / mean:0.0} frame_ms_mean={mean:0.00} frame_ms_p50={P(0.5):0.00} frame_ms_p99={P(0.99):0.00} first_frame_ms={FirstFrameMs:0} first_menu_frame_ms={FirstMenuFrameMs:0} rss_mb_after_menu={RssMbAfterMenu:0.0} rss_mb={RssMb():0.0}");
+        return string.Create(c, $"timing: frames={s.Length} fps={1000.0 / mean:0.0} frame_ms_mean={mean:0.00} frame_ms_p50={P(0.5):0.00} frame_ms_p99={P(0.99):0.00} first_frame_ms={FirstFrameMs:0} first_menu_frame_ms={FirstMenuFrameMs:0} rss_mb_after_menu={RssMbAfterMenu:0.0} rss_mb={RssMb():0.0} gc_heap_mb={GC.GetTotalMemory(false) / 1048576.0:0.0}");
     }
 }

@@ -90,9 +90,18 @@ internal sealed class RuntimeContent : IFrameContent
     }
 
     /// <summary>The drawing step of each runtime frame: the window frame, with audio and scene bookkeeping.</summary>
+    private int _compactAt = -1;
+
     private void FrameInsideRuntime()
     {
         OnSceneMaybeChanged();
+        if (_frame.FramesDrawn == _compactAt)
+        {
+            // Building a scene (generating its meshes and pictures) leaves a lot of garbage behind: give the
+            // memory back once, shortly after the scene is up, rather than keeping it for the whole run.
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
         _frame.Draw();
         _audioOut?.Update();
         _screen.Refresh();
@@ -103,9 +112,10 @@ internal sealed class RuntimeContent : IFrameContent
     {
         if (_o.ScriptFile != null) return RunScript();
         int frames = 0;
+        double start = Raylib.GetTime();
         while (!_frame.CloseRequested && !_host.QuitRequested)
         {
-            bool last = _o.Frames.HasValue && frames + 1 >= _o.Frames.Value;
+            bool last = (_o.Frames.HasValue && frames + 1 >= _o.Frames.Value) || (_o.Seconds.HasValue && Raylib.GetTime() - start >= _o.Seconds.Value);
             if (last && _o.ScreenshotFile != null) _frame.CaptureNext(_o.ScreenshotFile);
             _input.Turned = TurnRequested;
             _input.Feed(_rt.Input.Feed, _screen.Width, _screen.Height, Raylib.GetTime());
@@ -144,6 +154,7 @@ internal sealed class RuntimeContent : IFrameContent
         if (s == null || ReferenceEquals(s, _seenScene)) return;
         _seenScene = s;
         _mainMenu = null;
+        _compactAt = _frame.FramesDrawn + 30;
         EnsureTableReflection(s);
         if (_o.NoReflection)
         {
@@ -183,8 +194,9 @@ internal sealed class RuntimeContent : IFrameContent
         }
     }
 
-    public void Draw3D(WindowContext ctx, uint fbo, int width, int height, bool turned)
+    public void Draw3D(WindowContext ctx, uint fbo, int width, int height, bool turned, bool vignette)
     {
+        _renderer.Vignette = vignette;
         _renderer.RenderFrame(_rt, fbo, width, height, turned);
     }
 
