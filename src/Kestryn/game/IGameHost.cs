@@ -45,6 +45,8 @@ public interface IGameHost
     void uiSetParent(string path, string parentPath, bool asFirstChild = false);
     /// <summary>A component of the given type on the node at the path or below it (inactive ones too), or null.</summary>
     T? uiComponentInChildren<T>(string path) where T : class;
+    /// <summary>Switches the frame-rate display at the path: its counter and its text together.</summary>
+    void setFrameRateDisplay(string path, bool on);
     void showNotification(string msg, float timeout);
     void hideNotificationNow();
 

@@ -127,6 +127,14 @@ public sealed class RuntimeGameHost : IGameHost
 
     public T? uiComponentInChildren<T>(string path) where T : class => uiNode(path)?.GetComponentInChildren<T>(true);
 
+    public void setFrameRateDisplay(string path, bool on)
+    {
+        var node = uiNode(path);
+        if (node == null) return;
+        if (node.GetComponent<Kestryn.UI.Widgets.fps>() is { } counter) counter.Enabled = on;
+        if (node.GetComponent<Text>() is { } text) text.Enabled = on;
+    }
+
     public void showNotification(string msg, float timeout) => findNotification()?.showNotification(msg, timeout);
     public void hideNotificationNow() => findNotification()?.hideNow();
     private notificationScript? findNotification() =>
