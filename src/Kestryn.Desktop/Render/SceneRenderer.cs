@@ -42,6 +42,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private Node? _boardPlaces;
 
     public bool ShadowsEnabled = true;
+    /// <summary>Coarse copies of dense meshes in the reflection and shadow passes (software GL draws every vertex on one thread).</summary>
+    public bool CoarseInTextures = true;
     public int ShadowSize = 2048;
 
     public void Load()
@@ -239,7 +241,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             var m = r.SharedMaterial;
             if (m == null || m.Shading is not (Shading.Lit or Shading.Unlit)) continue;
             if (m.RenderQueue >= 2500) continue;
-            if (!_gpu.TryMesh(r.Mesh, out var mesh)) continue;
+            if (!(CoarseInTextures ? _gpu.TryMeshCoarse(r.Mesh, out var mesh) : _gpu.TryMesh(r.Mesh, out mesh))) continue;
             Raylib.DrawMesh(mesh, _depthMat, GlState.ToRl(r.Node.WorldMatrix));
         }
         Rlgl.DrawRenderBatchActive();
@@ -356,7 +358,9 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     private void DrawRenderer(MeshRenderer r, bool pixelLights)
     {
-        if (!_gpu.TryMesh(r.Mesh!, out var mesh)) return;
+        // Renders into textures (the blurred 256-pixel reflection) use the coarse copies of dense meshes.
+        bool ok = _depth > 0 && CoarseInTextures ? _gpu.TryMeshCoarse(r.Mesh!, out var mesh) : _gpu.TryMesh(r.Mesh!, out mesh);
+        if (!ok) return;
         var m = r.SharedMaterial!;
         var world = GlState.ToRl(r.Node.WorldMatrix);
         var main = m.MainTexture;
