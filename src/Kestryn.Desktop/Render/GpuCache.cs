@@ -16,6 +16,7 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         public RlMesh Mesh; public int Version = -1; public bool Valid; public WeakReference? Owner;
         public RlMesh Lod; public int LodVersion = -1; public bool HasLod;
+        public RlMesh Fine; public int FineVersion = -1; public bool HasFine;
     }
     private sealed class TexEntry { public RlTexture Tex; public int Version = -1; public WeakReference? Owner; }
     private sealed class TargetEntry { public RenderTexture2D Rt; public int W, H; public int Version = -1; public bool Rendered; public WeakReference? Owner; }
@@ -69,6 +70,25 @@ internal sealed unsafe class GpuCache : IDisposable
             e.LodVersion = m.Version;
         }
         if (e.HasLod) mesh = e.Lod;
+        return true;
+    }
+
+    /// <summary>A lighter copy that still looks the same at a moderate size on screen, or the mesh itself.</summary>
+    public bool TryMeshFine(Kestryn.Platform.Mesh m, out RlMesh mesh)
+    {
+        if (!TryMesh(m, out mesh)) return false;
+        var e = _meshes.GetValue(m, static _ => new MeshEntry());
+        if (e.FineVersion != m.Version)
+        {
+            if (e.HasFine) { Raylib.UnloadMesh(e.Fine); e.HasFine = false; }
+            if (MeshLod.TryBuild(m, 64, out var p, out var n, out var uv, out var idx))
+            {
+                e.Fine = GpuMeshBuilder.Upload(p, n, uv, idx);
+                e.HasFine = true;
+            }
+            e.FineVersion = m.Version;
+        }
+        if (e.HasFine) mesh = e.Fine;
         return true;
     }
 
@@ -156,6 +176,7 @@ internal sealed unsafe class GpuCache : IDisposable
             if (e.Owner == null || e.Owner.IsAlive) return false;
             if (e.Valid) { Raylib.UnloadMesh(e.Mesh); e.Valid = false; }
             if (e.HasLod) { Raylib.UnloadMesh(e.Lod); e.HasLod = false; }
+            if (e.HasFine) { Raylib.UnloadMesh(e.Fine); e.HasFine = false; }
             return true;
         });
         _allTextures.RemoveAll(e =>
@@ -178,6 +199,7 @@ internal sealed unsafe class GpuCache : IDisposable
         {
             if (e.Valid) { Raylib.UnloadMesh(e.Mesh); e.Valid = false; }
             if (e.HasLod) { Raylib.UnloadMesh(e.Lod); e.HasLod = false; }
+            if (e.HasFine) { Raylib.UnloadMesh(e.Fine); e.HasFine = false; }
         }
         foreach (var e in _allTextures) if (e.Tex.Id != 0) { Raylib.UnloadTexture(e.Tex); e.Tex = default; }
         foreach (var e in _allTargets) if (e.Rt.Id != 0) { Raylib.UnloadRenderTexture(e.Rt); e.Rt = default; }
