@@ -32,15 +32,15 @@ public sealed class DesktopBench : IBench
         try
         {
             // 1) Frame rate in the 3D view, reflection on, uncapped, 1280x720, game scene straight away.
-            var r1 = Launch(exe, haveDisplay, "--skip-splash", "--uncapped", "--frames", "600", "--print-timing", "--no-audio",
+            var r1 = Launch(exe, haveDisplay, "--skip-splash", "--uncapped", "--seconds", "15", "--print-timing", "--no-audio",
                 "--prefs-dir", prefs.FullName, "--size", "1280x720");
             Report("3D view, reflection on, 1280x720 uncapped", r1);
 
             // 2) Start-up and memory: the real start (splash, then the game scene), 60 fps cap, ten seconds of menu.
-            var r2 = Launch(exe, haveDisplay, "--frames", "900", "--print-timing", "--no-audio", "--prefs-dir", prefs.FullName,
+            var r2 = Launch(exe, haveDisplay, "--seconds", "16", "--print-timing", "--no-audio", "--prefs-dir", prefs.FullName,
                 "--rss-after-menu-seconds", "10");
             Report("start-up and main menu (60 fps cap)", r2);
-            var r3 = Launch(exe, haveDisplay, "--skip-splash", "--frames", "660", "--print-timing", "--no-audio", "--prefs-dir", prefs.FullName,
+            var r3 = Launch(exe, haveDisplay, "--skip-splash", "--seconds", "11", "--print-timing", "--no-audio", "--prefs-dir", prefs.FullName,
                 "--rss-after-menu-seconds", "10");
             Report("start-up straight into the game scene (60 fps cap)", r3);
         }
@@ -51,7 +51,7 @@ public sealed class DesktopBench : IBench
     {
         Console.WriteLine($"  {title}:");
         if (t == null) { Console.WriteLine("    (no timing line; see the output above)"); return; }
-        foreach (var k in new[] { "fps", "frame_ms_mean", "frame_ms_p50", "frame_ms_p99", "first_frame_ms", "first_menu_frame_ms", "rss_mb_after_menu", "rss_mb" })
+        foreach (var k in new[] { "fps", "frame_ms_mean", "frame_ms_p50", "frame_ms_p99", "first_frame_ms", "first_menu_frame_ms", "rss_mb_after_menu", "rss_mb", "gc_heap_mb", "alloc_bytes_per_frame" })
             if (t.TryGetValue(k, out var v)) Console.WriteLine($"    {k,-22} {v}");
     }
 

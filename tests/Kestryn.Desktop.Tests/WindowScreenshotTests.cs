@@ -106,3 +106,70 @@ public sealed class WindowScreenshotTests
         Assert.True(diff / n > 12, $"mean colour difference with and without reflection: {diff / n:0.0}");
     }
 }
+
+/// <summary>Whole-frame effects: the 180-degree turn and the blur of the game view.</summary>
+[Collection("window")]
+public sealed class FrameEffectTests
+{
+    private readonly WindowFixture _w;
+    public FrameEffectTests(WindowFixture w) => _w = w;
+
+    private PngImage Shot(params string[] extra)
+    {
+        var png = _w.NewFile("shot.png");
+        var args = new List<string> { "--skip-splash", "--frames", "60", "--no-audio", "--prefs-dir", _w.NewFile("prefs"), "--screenshot", png };
+        args.AddRange(extra);
+        var r = _w.Run(args);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.StdOut}\n{r.StdErr}");
+        return PngImage.Load(png);
+    }
+
+    /// <summary>Sum of absolute differences between horizontal neighbours in a block: how much fine detail it has.</summary>
+    private static double Detail(PngImage img, int x0, int y0, int w, int h)
+    {
+        double sum = 0;
+        for (int y = y0; y < y0 + h; y++)
+            for (int x = x0; x < x0 + w - 1; x++)
+            {
+                var a = img[x, y]; var b = img[x + 1, y];
+                sum += Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
+            }
+        return sum / (w * h);
+    }
+
+    [SkippableFact]
+    public void The_turned_frame_is_the_frame_turned_by_180_degrees()
+    {
+        Skip.If(_w.SkipReason != null, _w.SkipReason);
+        var normal = Shot();
+        var turned = Shot("--rotate180");
+        // The menu does not move: compare it point by point with the turned picture (the 3D view behind its
+        // translucent buttons may have moved a little between the two runs, hence the tolerance).
+        int checkedPoints = 0, turnedSame = 0, unturnedSame = 0;
+        for (int y = 220; y < 640; y += 7)
+            for (int x = 80; x < 390; x += 9)
+            {
+                var a = normal.Mean(x, y, 1);
+                var b = turned.Mean(normal.Width - 1 - x, normal.Height - 1 - y, 1);
+                var c = turned.Mean(x, y, 1);
+                checkedPoints++;
+                if (Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) < 45) turnedSame++;
+                if (Math.Abs(a.r - c.r) + Math.Abs(a.g - c.g) + Math.Abs(a.b - c.b) < 45) unturnedSame++;
+            }
+        Assert.True(turnedSame > checkedPoints * 0.8, $"{turnedSame} of {checkedPoints} menu points match the turned picture");
+        Assert.True(unturnedSame < turnedSame * 0.7, $"{unturnedSame} of {checkedPoints} points match without turning, {turnedSame} with");
+    }
+
+    [SkippableFact]
+    public void The_blur_softens_the_game_view_and_leaves_the_interface_sharp()
+    {
+        Skip.If(_w.SkipReason != null, _w.SkipReason);
+        var sharp = Shot();
+        var blurred = Shot("--blur");
+        // The board area (right half) loses most of its fine detail; the menu text keeps it.
+        double boardSharp = Detail(sharp, 700, 250, 300, 150), boardBlurred = Detail(blurred, 700, 250, 300, 150);
+        double menuSharp = Detail(sharp, 120, 225, 220, 35), menuBlurred = Detail(blurred, 120, 225, 220, 35);
+        Assert.True(boardBlurred < boardSharp * 0.6, $"board detail {boardSharp:0.0} -> {boardBlurred:0.0}");
+        Assert.True(menuBlurred > menuSharp * 0.7, $"menu detail {menuSharp:0.0} -> {menuBlurred:0.0}");
+    }
+}

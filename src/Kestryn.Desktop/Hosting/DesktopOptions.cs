@@ -7,6 +7,7 @@ public sealed class DesktopOptions
 {
     public string? ScriptFile;
     public int? Frames;
+    public double? Seconds;         // run this long in real time, then end (like --frames)
     public string? ScreenshotFile;
     public string? PrefsDir;
     public bool Headless;
@@ -18,6 +19,7 @@ public sealed class DesktopOptions
     public bool Blur;              // start with the game view blurred (tests)
     public bool Rotate180;         // start with the frame turned (tests)
     public string? DumpCameraFile; // the camera's matrices at the last frame, for tests that project points
+    public string? StatusFile;     // the current screen's name, rewritten whenever it changes (tests drive the real input)
     public double RssAfterMenuSeconds;  // report resident memory this long after the main menu first shows
     public int Width = 1280, Height = 720;
     public bool FullScreen;
@@ -43,9 +45,13 @@ public sealed class DesktopOptions
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 0) { error = "--frames needs a whole number"; return null; }
                     o.Frames = n; break;
+                case "--seconds":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double secs) || secs <= 0) { error = "--seconds needs a positive number"; return null; }
+                    o.Seconds = secs; break;
                 case "--screenshot": o.ScreenshotFile = Next(); if (o.ScreenshotFile == null) { error = "--screenshot needs a file"; return null; } break;
                 case "--prefs-dir": o.PrefsDir = Next(); if (o.PrefsDir == null) { error = "--prefs-dir needs a directory"; return null; } break;
                 case "--dump-camera": o.DumpCameraFile = Next(); if (o.DumpCameraFile == null) { error = "--dump-camera needs a file"; return null; } break;
+                case "--status-file": o.StatusFile = Next(); if (o.StatusFile == null) { error = "--status-file needs a file"; return null; } break;
                 case "--size":
                     var s = Next()?.Split('x');
                     if (s == null || s.Length != 2 || !int.TryParse(s[0], out o.Width) || !int.TryParse(s[1], out o.Height) || o.Width < 320 || o.Height < 200)

@@ -13,7 +13,7 @@ internal interface IFrameContent : IDisposable
     /// <summary>Runs until the end (window closed, frames done, script finished); returns the exit code.</summary>
     int Run(WindowContext ctx);
     /// <summary>Draw the cameras that render to the window into the given framebuffer (0: the window).</summary>
-    void Draw3D(WindowContext ctx, uint fbo, int width, int height, bool turned);
+    void Draw3D(WindowContext ctx, uint fbo, int width, int height, bool turned, bool vignette);
     /// <summary>Draw the interface over everything.</summary>
     void DrawUi(WindowContext ctx, bool turned);
     bool BlurRequested { get; }
@@ -68,7 +68,7 @@ internal sealed class WindowFrame
         if (content.BlurRequested && _post.Ready)
         {
             var rt = _post.Target(w, h);
-            content.Draw3D(_ctx, rt.Id, rt.Texture.Width, rt.Texture.Height, turned);
+            content.Draw3D(_ctx, rt.Id, rt.Texture.Width, rt.Texture.Height, turned, vignette: true);
             Rlgl.DisableFramebuffer();
             Rlgl.Viewport(0, 0, w, h);
             _post.BlurToScreen(_ctx.Width, _ctx.Height);
@@ -76,14 +76,14 @@ internal sealed class WindowFrame
         else if (_post.Fxaa && _post.Ready)
         {
             var rt = _post.SceneTarget(w, h);
-            content.Draw3D(_ctx, rt.Id, w, h, turned);
+            content.Draw3D(_ctx, rt.Id, w, h, turned, vignette: false);
             Rlgl.DisableFramebuffer();
             Rlgl.Viewport(0, 0, w, h);
-            _post.FxaaToScreen(_ctx.Width, _ctx.Height);
+            _post.FxaaToScreen(_ctx.Width, _ctx.Height, vignette: true);
         }
         else
         {
-            content.Draw3D(_ctx, 0, w, h, turned);
+            content.Draw3D(_ctx, 0, w, h, turned, vignette: true);
         }
         content.DrawUi(_ctx, turned);
         Rlgl.DrawRenderBatchActive();

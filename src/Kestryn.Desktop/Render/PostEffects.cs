@@ -11,7 +11,7 @@ namespace Kestryn.Desktop.Render;
 internal sealed class PostEffects : IDisposable
 {
     private Shader _blur, _fxaa;
-    private int _dirLoc, _texelLoc;
+    private int _dirLoc, _texelLoc, _vignetteLoc;
     private RenderTexture2D _scene;
     private int _sw, _sh;
     /// <summary>Antialias the 3D view with a post pass (software GL, where multisampling is too slow).</summary>
@@ -26,6 +26,7 @@ internal sealed class PostEffects : IDisposable
         _dirLoc = Raylib.GetShaderLocation(_blur, "direction");
         _fxaa = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.FxaaFragment);
         _texelLoc = Raylib.GetShaderLocation(_fxaa, "texel");
+        _vignetteLoc = Raylib.GetShaderLocation(_fxaa, "vignette");
         Ready = _blur.Id != 0 && _fxaa.Id != 0;
     }
 
@@ -61,13 +62,14 @@ internal sealed class PostEffects : IDisposable
     }
 
     /// <summary>Draws the scene target over the window through the antialiasing filter.</summary>
-    public void FxaaToScreen(int screenW, int screenH)
+    public void FxaaToScreen(int screenW, int screenH, bool vignette)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_fxaa);
         Raylib.SetShaderValue(_fxaa, _texelLoc, new Vector2(1f / _sw, 1f / _sh), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_fxaa, _vignetteLoc, vignette ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _sw, -_sh), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
     }

@@ -117,19 +117,27 @@ internal static class ShaderSources
             vec3 base = albedo.rgb * (1.0 - 0.65 * metallic);
             vec3 color = base * (ambient + lightColor * diff + fillColor * fill * fill);
             color += lightColor * specTint * spec * (1.0 + 2.0 * fres);
-            // Metals and polished surfaces pick up the room: a cheap environment term from the hemisphere.
+            // Metals and polished surfaces pick up the room: a studio-like surround (dark floor, bright
+            // upper half) and a soft picture of the key light, seen along the reflected view ray.
             vec3 r = reflect(-v, n);
-            vec3 env = mix(ambientGround * 0.8, ambientSky * 1.5, clamp(r.y * 0.5 + 0.5, 0.0, 1.0));
-            color += env * specTint * (metallic * 0.55 + fres * specular * 0.25);
+            float up = clamp(r.y * 0.5 + 0.5, 0.0, 1.0);
+            vec3 env = mix(ambientGround * 0.5, ambientSky * 1.9, smoothstep(0.35, 0.8, up));
+            env += lightColor * pow(max(dot(r, l), 0.0), 10.0) * 1.2 * sh;
+            color += env * specTint * (metallic * 0.9 + fres * specular * 0.3);
             color += rim * fres * ambientSky;
             if (reflStrength > 0.0)
             {
                 vec2 suv = fragClip.xy / fragClip.w * 0.5 + 0.5;
-                vec3 refl = texture(texture1, suv).rgb * 0.4;
-                refl += texture(texture1, suv + vec2( reflTexel.x,  reflTexel.y) * 1.5).rgb * 0.15;
-                refl += texture(texture1, suv + vec2(-reflTexel.x,  reflTexel.y) * 1.5).rgb * 0.15;
-                refl += texture(texture1, suv + vec2( reflTexel.x, -reflTexel.y) * 1.5).rgb * 0.15;
-                refl += texture(texture1, suv + vec2(-reflTexel.x, -reflTexel.y) * 1.5).rgb * 0.15;
+                // A soft kernel over the small reflection picture: the polish blurs what it mirrors.
+                vec3 refl = texture(texture1, suv).rgb * 0.2;
+                refl += texture(texture1, suv + vec2( reflTexel.x,  reflTexel.y) * 1.5).rgb * 0.1;
+                refl += texture(texture1, suv + vec2(-reflTexel.x,  reflTexel.y) * 1.5).rgb * 0.1;
+                refl += texture(texture1, suv + vec2( reflTexel.x, -reflTexel.y) * 1.5).rgb * 0.1;
+                refl += texture(texture1, suv + vec2(-reflTexel.x, -reflTexel.y) * 1.5).rgb * 0.1;
+                refl += texture(texture1, suv + vec2( reflTexel.x, 0.0) * 3.2).rgb * 0.1;
+                refl += texture(texture1, suv + vec2(-reflTexel.x, 0.0) * 3.2).rgb * 0.1;
+                refl += texture(texture1, suv + vec2(0.0,  reflTexel.y) * 3.2).rgb * 0.1;
+                refl += texture(texture1, suv + vec2(0.0, -reflTexel.y) * 3.2).rgb * 0.1;
                 // Polished, not a mirror: a base share plus Schlick's rise at grazing angles; the surface
                 // keeps most of its own colour and the reflected objects add on top.
                 float k = clamp(reflStrength * (0.6 + 0.4 * fres), 0.0, 1.0);
@@ -197,11 +205,21 @@ internal static class ShaderSources
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec2 texel;
+        uniform float vignette;
         out vec4 finalColor;
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        vec3 fxaa(vec2 uv);
         void main()
         {
-            vec2 uv = fragTexCoord;
+            // The lens-like darkening of the corners, folded into this pass (it would cost a full-screen blend).
+            vec2 q = fragTexCoord * 2.0 - 1.0;
+            float d = sqrt(q.x * q.x * 0.8 + q.y * q.y);
+            float t = clamp((d - 0.55) / 0.75, 0.0, 1.0);
+            float k = 1.0 - vignette * 0.5 * t * t * (3.0 - 2.0 * t);
+            finalColor = vec4(fxaa(fragTexCoord) * k, 1.0) * fragColor;
+        }
+        vec3 fxaa(vec2 uv)
+        {
             vec3 rgbM = texture(texture0, uv).rgb;
             vec3 rgbNW = texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb;
             vec3 rgbNE = texture(texture0, uv + vec2( 1.0, -1.0) * texel).rgb;
@@ -210,7 +228,7 @@ internal static class ShaderSources
             float lM = luma(rgbM), lNW = luma(rgbNW), lNE = luma(rgbNE), lSW = luma(rgbSW), lSE = luma(rgbSE);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
-            if (lMax - lMin < max(0.0312, lMax * 0.125)) { finalColor = vec4(rgbM, 1.0) * fragColor; return; }
+            if (lMax - lMin < max(0.0312, lMax * 0.125)) return rgbM;
             vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), ((lNW + lSW) - (lNE + lSE)));
             float reduce = max((lNW + lNE + lSW + lSE) * 0.25 * 0.125, 1.0 / 128.0);
             float rcp = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
@@ -218,7 +236,7 @@ internal static class ShaderSources
             vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
             vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
             float lB = luma(b);
-            finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0) * fragColor;
+            return (lB < lMin || lB > lMax) ? a : b;
         }
         """;
 

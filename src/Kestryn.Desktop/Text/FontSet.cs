@@ -32,7 +32,8 @@ public sealed unsafe class FontSet : IDisposable
         _path = path != null && File.Exists(path) ? path : null;
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
-        for (int c = 160; c < 384; c++) cps.Add(c);
+        for (int c = 160; c < 256; c++) cps.Add(c);
+        cps.AddRange(new[] { 0x0152, 0x0153, 0x0160, 0x0161, 0x0178, 0x017D, 0x017E, 0x0131 });
         cps.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192,
             0x2191, 0x2193, 0x2713, 0x2715, 0x00D7, 0x2605, 0x2606, 0x265A, 0x265B, 0x265C, 0x265D, 0x265E, 0x265F,
             0x2654, 0x2655, 0x2656, 0x2657, 0x2658, 0x2659, 0x25B6, 0x25C0, 0x2699, 0x266A, 0x266B });
@@ -78,6 +79,12 @@ public sealed unsafe class FontSet : IDisposable
             Font font = Raylib.LoadFontEx(_path, size, _codepoints, _codepoints.Length);
             if (font.GlyphCount > 0 && font.Texture.Id != 0)
             {
+                // The atlas is on the GPU; the per-glyph pictures raylib keeps in memory are not needed.
+                for (int i = 0; i < font.GlyphCount; i++)
+                {
+                    Raylib.UnloadImage(font.Glyphs[i].Image);
+                    font.Glyphs[i].Image = default;
+                }
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 f = Wrap(font, size, 1f);
                 _bySize[size] = f;

@@ -46,10 +46,11 @@ public partial class mainScript
         selectedCheckers = CustomizeChoices.orDefault(selectedCheckers, TOTAL_CHECKERS, CustomizeChoices.CHECKERS_DEFAULT);
         selectedPieceType = CustomizeChoices.orDefault(selectedPieceType, TOTAL_PIECE_TYPES, PIECE_TYPE_DEFAULT);
 
-        tableExtrasParentObj = find(CustomizeChoices.TABLE_EXTRAS_NODE);
-        for (int i = 0; i < TOTAL_TABLES; i++) tablesObjArray[i] = find(CustomizeChoices.tableNodeName(i));
-        for (int i = 0; i < TOTAL_BOARDS_BORDERS; i++) boardBorderObjArray[i] = find(CustomizeChoices.borderNodeName(i));
-        checkersRenderer = find(CustomizeChoices.CHECKERS_NODE)?.GetComponent<MeshRenderer>();
+        // A lookup finds active nodes only: a node hidden by an earlier call keeps its reference.
+        tableExtrasParentObj = find(CustomizeChoices.TABLE_EXTRAS_NODE) ?? tableExtrasParentObj;
+        for (int i = 0; i < TOTAL_TABLES; i++) tablesObjArray[i] = find(CustomizeChoices.tableNodeName(i)) ?? tablesObjArray[i];
+        for (int i = 0; i < TOTAL_BOARDS_BORDERS; i++) boardBorderObjArray[i] = find(CustomizeChoices.borderNodeName(i)) ?? boardBorderObjArray[i];
+        checkersRenderer = find(CustomizeChoices.CHECKERS_NODE)?.GetComponent<MeshRenderer>() ?? checkersRenderer;
         boardNumberingCanvasObj ??= find(CustomizeChoices.BOARD_LABELS_NODE);
         textColorBoardMat = boardNumberingCanvasObj?.GetComponent<MeshRenderer>()?.SharedMaterial;
 
@@ -105,10 +106,13 @@ public partial class mainScript
 
     public void onBoardNumberingToggle(bool on)
     {
+        // A screen that shows the stored value again on opening reports it as a change; only a real
+        // switch flies the camera to the board, otherwise the Customize screen would open on the wrong view.
+        bool switched = on != boardNumberingEnabled;
         boardNumberingEnabled = on;
         if (boardNumberingCanvasObj == null) return;
         boardNumberingCanvasObj.SetActive(on);
-        cameraSwitchMode(CAMERA_MODE.BOARD_CUSTOMIZE);
+        if (switched) cameraSwitchMode(CAMERA_MODE.BOARD_CUSTOMIZE);
     }
 
     /// <summary>The room choice has no effect in this game.</summary>

@@ -105,9 +105,25 @@ public partial class mainScript : Component, IBoardView
         boardNumberingCanvasObj = find("checkersParent/CanvasBoardNumbers");
         boardNumberingCanvasObj?.SetActive(boardNumberingEnabled);
 
+        attachCameraButtonHold();
+
         musicAudioSource = find("music")?.GetComponent<AudioSource>();
         thisTransform = Node;
         thisAudioComponent = Node.GetComponent<AudioSource>();
+    }
+
+    /// <summary>The in-game camera button's screen path; its long press resets the view.</summary>
+    public const string PATH_CAMERA_BUTTON = "Canvas/AllParent/InGame/CameraBtn";
+
+    /// <summary>
+    /// The camera button needs its hold watcher for the long press; a scene whose components were
+    /// attached without it gets one here (the in-game screen is inactive at start-up, hence FindAny).
+    /// </summary>
+    private void attachCameraButtonHold()
+    {
+        var btn = Scene.FindAny(PATH_CAMERA_BUTTON);
+        if (btn == null || btn.GetComponent<Kestryn.Platform.UI.Button>() == null) return;
+        if (btn.GetComponent<cameraButtonHold>() == null) btn.AddComponent<cameraButtonHold>();
     }
 
     /// <summary>Where a piece on the square stands: the place node's x and z at the board surface height.</summary>

@@ -59,6 +59,8 @@ public partial class mainScript
     {
         var cm = chessManager!;
         sgSavedGameAlreadyLoaded = true;
+        // However the game was started, the title must not stay frozen over the board.
+        gameNameOut();
         setMenuMusicVol(0.6f);
         if (modeType == MODE_TYPE.SINGLE_PLAYER) markPlayer2AsComputer();
 
@@ -256,6 +258,6 @@ public partial class mainScript
         if (!playerNames[1].Contains(CPU_MARK, StringComparison.Ordinal)) playerNames[1] += CPU_SUFFIX;
     }
 
-    private void highScoresInit() { }
-    private void adsOnGameStarted() { }
+    private void highScoresInit() => onlineHighScoresInit();
+    private void adsOnGameStarted() => adsNewGameSetUp();
 }

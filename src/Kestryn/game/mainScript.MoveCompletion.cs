@@ -246,13 +246,14 @@ public partial class mainScript
                 uiSetText(PATH_GAMEOVER_TITLE, "GAME COMPLETE");
                 uiSetActive(PATH_GAMEOVER_DRAW_TEXT, false);
                 uiSetActive(PATH_GAMEOVER_WINNER, true);
-                uiSetParent(PATH_GAMEOVER_WINNER, gameWinner == TURN.PLAYER_1 ? PATH_GAMEOVER_AVATAR1 : PATH_GAMEOVER_AVATAR2);
+                host.uiPlaceOnTopOf(PATH_GAMEOVER_WINNER, gameWinner == TURN.PLAYER_1 ? PATH_GAMEOVER_AVATAR1 : PATH_GAMEOVER_AVATAR2);
             }
             uiSetText(PATH_GAMEOVER_PLAYAGAIN_TEXT, "PLAY AGAIN");
             uiSetText(PATH_GAMEOVER_MAINMENU_TEXT, "MAIN MENU");
         }
         saveCommonStats();
         link_blurGameView(true);
+        adsShowOne();
     }
 
     /// <summary>No rule of the game awards solo points; kept for the score display.</summary>
@@ -284,7 +285,7 @@ public partial class mainScript
         _ => "",
     };
 
-    private void highScoresSubmit(int totalWins, string name) { }
+    private void highScoresSubmit(int totalWins, string name) => onlineHighScoresSubmit(totalWins, name);
 }
 
 public partial class mainScript

@@ -37,6 +37,7 @@ public partial class mainScript
 
     public void onClickContinueBtn()
     {
+        adsShowOne();
         gameNameOut();
         modeType = sgModeSavedType;
         player1isWhite = sgPlayerSaved1isWhite;
@@ -121,9 +122,17 @@ public partial class mainScript
     public void askCloseGame() =>
         messageBoxCancelYes("ARE YOU SURE YOU WANT TO CLOSE THE GAME?", "", nameof(callbackCloseGame), DEFAULT_BTNS_TEXT);
 
-    public void callbackRestart() => startNewGame(false);
+    public void callbackRestart()
+    {
+        adsShowOne();
+        startNewGame(false);
+    }
 
-    public void callbackQuit() => quitToMainMenu();
+    public void callbackQuit()
+    {
+        adsShowOne();
+        quitToMainMenu();
+    }
 
     public void callbackResetGame()
     {

@@ -58,14 +58,8 @@ public partial class mainScript
         if (soundEnabled) host.playSound(clipName, volume);
     }
 
-    private float musicVolumeFactor = 1f;
-
     /// <summary>Music plays at the set volume times 1 in the menus and 0.6 during a game.</summary>
-    public void setMenuMusicVol(float factor)
-    {
-        musicVolumeFactor = factor;
-        host.setMusicVolume(musicVol * factor);
-    }
+    public void setMenuMusicVol(float factor) => host.setMusicVolume(musicVol * factor);
 
     /// <summary>Interface parts the controller keeps; the rest is reached by path through the host.</summary>
     private void findUIObjectsAndComponents()

@@ -131,12 +131,16 @@ public partial class mainScript
         var p = prefs;
         sgSavedGameExists = true;
         p.SetInt("sgSavedGameExists", 1);
-        p.SetString("sgSavedFEN", chessManager!.getFEN());
+        sgSavedFEN = chessManager!.getFEN();
+        p.SetString("sgSavedFEN", sgSavedFEN);
         p.SetInt("sgModeSavedType", (int)modeType);
         setFlag("sgPlayerSaved1isWhite", player1isWhite);
         PrefArrays.SetIntArray(p, "capturedCountArray", capturedCountArray);
         PrefArrays.SetStringArray(p, "capturedPiecesWhiteArray", capturedPiecesWhiteArray);
         PrefArrays.SetStringArray(p, "capturedPiecesBlackArray", capturedPiecesBlackArray);
+        // A computer answer still pending when the game was left is played behind the main menu; once that
+        // has saved the game, the menu offers to continue it.
+        if (curScreen == "MainMenu") uiSetActive(PATH_CONTINUE_BTN, true);
     }
 
     /// <summary>Only the flag goes; the other saved-game keys stay as they are.</summary>

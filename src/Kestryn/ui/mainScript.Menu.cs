@@ -212,7 +212,7 @@ public partial class mainScript
         if (screen == "MessageBox") messageBoxOnShown();
     }
 
-    private bool adsActive() => false;
+    private bool adsActive() => advertisingActive();
     private bool closeMoreGamesPanelIfOpen()
     {
         if (!uiIsActive(PATH_MORE_GAMES)) return false;

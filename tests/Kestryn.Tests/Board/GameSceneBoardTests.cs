@@ -164,8 +164,7 @@ public class GameSceneBoardTests
     private static (HeadlessGame game, mainScript ms) inGameWithCameraButton()
     {
         var (game, ms) = started();
-        var btn = game.Node(CAMERA_BUTTON);
-        if (btn.GetComponent<cameraButtonHold>() == null) btn.AddComponent<cameraButtonHold>();
+        Assert.Single(game.Node(CAMERA_BUTTON).GetComponents<cameraButtonHold>());
         ms.modeType = MODE_TYPE.SINGLE_PLAYER;
         ms.showHelpScreen = false;
         ms.startNewGame(false);

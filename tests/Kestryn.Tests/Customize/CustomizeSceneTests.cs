@@ -113,6 +113,18 @@ public class CustomizeSceneTests
         assertShown(game, ms, eTable, eBorder, eCheckers, ePieces, eExtras, eNumbering);
     }
 
+    [Fact]
+    public void ApplyingTheChoicesAgainReachesTheNodesItHidBefore()
+    {
+        var (game, ms) = start();
+        using var _ = game;
+        (ms.selectedTable, ms.selectedBoardBorder, ms.tableExtrasEnabled) = (4, 1, false);
+        ms.customizeInit();
+        (ms.selectedTable, ms.selectedBoardBorder, ms.tableExtrasEnabled) = (0, 2, true);
+        ms.customizeInit();
+        assertShown(game, ms, 0, 2, 1, 0, true, true);
+    }
+
     [Theory]
     [InlineData("TableBtn", 5, "cameraParentCustomize")]
     [InlineData("BorderBtn", 4, "cameraParentBoardCustomize")]
@@ -159,6 +171,21 @@ public class CustomizeSceneTests
         click(game, ms, "Customize/BG/" + toggle + "/Background");
         Assert.True(game.Node(node).ActiveSelf);
         Assert.Equal((true, true), (ms.tableExtrasEnabled, ms.boardNumberingEnabled));
+    }
+
+    [Fact]
+    public void OpeningTheScreenWithTheLabelsStoredOffKeepsTheTableView()
+    {
+        // The screen shows the stored switch again when it opens; that is no switch by the player.
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("boardNumberingEnabled", 0);
+        var (game, ms) = start(prefs);
+        using var _ = game;
+        Assert.False(game.Node("checkersParent/CanvasBoardNumbers").ActiveSelf);
+        openCustomize(game, ms);
+        game.Wait(1);
+        Assert.Same(ms.camParentObjCustomizeTransform, ms.cameraObjTransform!.Parent);
+        Assert.False(ms.boardNumberingEnabled);
     }
 
     /// <summary>A saved game with one white pawn and one black knight captured, and its pieces.</summary>

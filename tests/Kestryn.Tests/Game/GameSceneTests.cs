@@ -4,6 +4,7 @@ using Kestryn.Platform.Hosting;
 using Kestryn.Platform.Services;
 using Kestryn.Platform.UI;
 using Kestryn.Rules;
+using Kestryn.Tests.Fixtures;
 
 namespace Kestryn.Tests.Game;
 
@@ -14,20 +15,21 @@ public sealed class GameSceneTests : IDisposable
 
     public void Dispose()
     {
+        foreach (var g in games) g.Dispose();
         try { Directory.Delete(prefsDir, true); } catch (IOException) { }
     }
 
+    private readonly List<HeadlessGame> games = new();
+
+    /// <summary>The game scene on the runtime's headless fixture, with its store in this test's directory.</summary>
     private (Host host, mainScript ms) Launch()
     {
-        var log = new MemoryLog();
-        var services = ServiceSet.Headless(log);
-        services.Preferences = new JsonPreferenceStore(prefsDir, log);
-        var host = new Host(new HostOptions { Services = services, RandomSeed = 3 });
-        host.Start(GameScene.Build);
-        host.Step(2);
-        var ms = (mainScript)host.Scene!.Controller!;
-        host.StepSeconds(1.0);
-        return (host, ms);
+        var game = HeadlessGame.WithGameScene(new JsonPreferenceStore(prefsDir, new MemoryLog()), seed: 3);
+        games.Add(game);
+        game.Frames(2);
+        var ms = (mainScript)game.Controller!;
+        game.Wait(1.0);
+        return (game.Host, ms);
     }
 
     private static void Click(Host host, string path)
@@ -137,6 +139,63 @@ public sealed class GameSceneTests : IDisposable
             host.PressBack();
             Assert.True(host.StepUntil(() => ms.curScreen == "MainMenu", 3), "main menu");
             Assert.Empty(host.Runtime.Exceptions);
+        }
+    }
+
+    [Fact]
+    public void SavedGameWithCapturesComesBackInTheTrayAfterARestartOfTheProgram()
+    {
+        var (first, ms) = Launch();
+        using (first)
+        {
+            StartFromTheMenus(first, ms, "TwoPlayersBtn");
+            foreach (string m in new[] { "e2e4", "d7d5", "e4d5", "d8d5" }) Play(first, ms, m);
+            Assert.Equal(new[] { 1, 1 }, ms.capturedCountArray);
+        }
+        var (second, ms2) = Launch();
+        using (second)
+        {
+            var scene = second.Scene!;
+            Assert.NotNull(scene.Find("PiecesOutParent/w0"));
+            Assert.NotNull(scene.Find("PiecesOutParent/b0"));
+            Assert.Equal("bQ", ms2.chessManager!.whatAt("d5"));
+            Assert.True(scene.FindAny("Canvas/AllParent/" + mainScript.PATH_CONTINUE_BTN)!.ActiveSelf);
+            ms2.showHelpScreen = false;
+            Click(second, "MainMenu/ButtonsParent/Contents/ContinueBtn");
+            Assert.True(second.StepUntil(() => ms2.curScreen == "InGame", 3), "in game");
+            Assert.Equal(MODE_TYPE.TWO_PLAYER, ms2.modeType);
+            second.StepSeconds(1.5);
+            Play(second, ms2, "b1c3");
+            Assert.Equal("wN", ms2.chessManager.whatAt("c3"));
+            Assert.NotNull(scene.Find("PiecesOutParent/w0"));
+            Assert.Empty(second.Runtime.Exceptions);
+        }
+    }
+
+    [Fact]
+    public void ComputerWithWhiteOpensAfterTheTossInTheRealScene()
+    {
+        var (host, ms) = Launch();
+        using (host)
+        {
+            ms.showHelpScreen = false;
+            Click(host, "MainMenu/ButtonsParent/Contents/PlayBtn");
+            Assert.True(host.StepUntil(() => ms.curScreen == "ModeTypeSelect", 3), "mode choice");
+            Click(host, "ModeTypeSelect/BG/VsComputerBtn");
+            Assert.True(host.StepUntil(() => ms.curScreen == "EnterName", 3), "player setup");
+            host.Type("Canvas/AllParent/EnterName/NamePlayer1", "Anna");
+            Click(host, "EnterName/ColorPlayer1");
+            Assert.False(ms.player1isWhite);
+            Click(host, "EnterName/StartBtn");
+            Assert.True(host.StepUntil(() => ms.curScreen == "InGame", 3), "in game");
+            var notif = host.Scene!.FindAny("Canvas/AllParent/" + mainScript.PATH_NOTIFICATION)!;
+            Assert.True(host.StepUntil(() => notif.ActiveSelf, 4), "toss");
+            Assert.Equal("Will [ CPU ] will move first.", notif.FindChild("Text")!.GetComponent<Text>()!.Value);
+            Assert.Equal("", ms.chessManager!.curMovesList);
+            var cm = ms.chessManager;
+            Assert.True(host.StepUntil(() => cm.curMovesList.Length == 4 && !ms.bCurrentlyAnimMoving && ms.waitingForMove, 15), "computer's first move");
+            Assert.True(ms.tossDone);
+            Assert.Equal(0, host.Services.Preferences.GetInt("sgSavedGameExists", 0));
         }
     }
 }

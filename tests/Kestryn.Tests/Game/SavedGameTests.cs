@@ -72,9 +72,11 @@ public class SavedGameTests
         h.Call("callbackQuit");
         h.Until(() => h.ms.curScreen == "MainMenu", 3f, "main menu");
         Assert.Equal("Will", h.ms.playerNames[1]);            // the stored name, without the CPU mark
+        Assert.False(h.IsActive(mainScript.PATH_CONTINUE_BTN));  // nothing saved yet: black was to move
         h.Wait(4f);
         Assert.Equal(8, h.ms.chessManager!.curMovesList.Length);
         Assert.Equal(1, h.store.GetInt("sgSavedGameExists", 0));
+        Assert.True(h.IsActive(mainScript.PATH_CONTINUE_BTN));
     }
 
     [Fact]

@@ -99,7 +99,7 @@ public class SinglePlayerEndTests
         Play(h, "e2e4");
         h.Tap("d2");
         Assert.Equal("", h.ms.selectedPieceAt);
-        Assert.Empty(h.boardFake.indicators.Where(i => i.colour != "red"));
+        Assert.DoesNotContain(h.boardFake.indicators, i => i.colour != "red");
     }
 
     [Fact]
