@@ -189,7 +189,8 @@ public static partial class GameScene
         private void SelectAvatar(Node s)
         {
             ui.Panel(s, "BG", V(0, -20), V(820, 520));
-            ui.Label(s, "Title", "Choose Avatar [  ]", V(0, -70), V(800, 50), 32, colour: UiKit.AccentColour, bold: true, anchor: Top);
+            // Inside the panel, under its gold line.
+            ui.Label(s, "Title", "Choose Avatar [  ]", V(0, -162), V(760, 50), 32, colour: UiKit.AccentColour, bold: true, anchor: Top);
             var grid = ui.Rect(s, "Avatars", V(0, 0), V(760, 340)).Node;
             for (int i = 0; i < 10; i++)
             {
@@ -260,7 +261,6 @@ public static partial class GameScene
                 var line = ui.Rect(tab.Node, i == 0 ? "SelectedArrow" : "Underline", V(0, -20), V(360, 2));
                 ui.Image(line.Node, UiKit.AccentColour.WithAlpha(0.45f));
                 var img = ui.Image(tab.Node, Color.Clear);
-                img.RaycastTarget = false;
                 var b = tab.Node.AddComponent<Button>();
                 b.TargetGraphic = img;
                 b.Interactable = false;
