@@ -22,7 +22,12 @@ public sealed class WindowFixture : IDisposable
         if (!File.Exists(ExePath)) { SkipReason = "the desktop executable was not built next to the tests"; return; }
 
         string? env = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(env)) { Display = env; return; }
+        // A local display ":N" is used when its server socket is there; otherwise the tests start their own.
+        if (!string.IsNullOrEmpty(env) && (!env.StartsWith(':') || File.Exists($"/tmp/.X11-unix/X{env[1..].Split('.')[0]}")))
+        {
+            Display = env;
+            return;
+        }
 
         string? xvfb = FindOnPath("Xvfb");
         if (xvfb == null) { SkipReason = "no X display (DISPLAY unset) and Xvfb is not installed"; return; }

@@ -19,6 +19,7 @@ public sealed class DesktopOptions
     public bool Blur;              // start with the game view blurred (tests)
     public bool Rotate180;         // start with the frame turned (tests)
     public string? DumpCameraFile; // the camera's matrices at the last frame, for tests that project points
+    public string? StatusFile;     // the current screen's name, rewritten whenever it changes (tests drive the real input)
     public double RssAfterMenuSeconds;  // report resident memory this long after the main menu first shows
     public int Width = 1280, Height = 720;
     public bool FullScreen;
@@ -50,6 +51,7 @@ public sealed class DesktopOptions
                 case "--screenshot": o.ScreenshotFile = Next(); if (o.ScreenshotFile == null) { error = "--screenshot needs a file"; return null; } break;
                 case "--prefs-dir": o.PrefsDir = Next(); if (o.PrefsDir == null) { error = "--prefs-dir needs a directory"; return null; } break;
                 case "--dump-camera": o.DumpCameraFile = Next(); if (o.DumpCameraFile == null) { error = "--dump-camera needs a file"; return null; } break;
+                case "--status-file": o.StatusFile = Next(); if (o.StatusFile == null) { error = "--status-file needs a file"; return null; } break;
                 case "--size":
                     var s = Next()?.Split('x');
                     if (s == null || s.Length != 2 || !int.TryParse(s[0], out o.Width) || !int.TryParse(s[1], out o.Height) || o.Width < 320 || o.Height < 200)

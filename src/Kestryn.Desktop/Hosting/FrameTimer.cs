@@ -14,9 +14,15 @@ internal sealed class FrameTimer
 
     public double MsSinceProcessStart => (DateTime.UtcNow - _processStart).TotalMilliseconds;
 
+    private long _allocStart = -1, _allocEnd;
+    private int _allocFrames;
+
     public void FrameDone(bool measure)
     {
         long now = Stopwatch.GetTimestamp();
+        // Bytes allocated by the whole process per frame, from the tenth measured frame on (warm-up excluded).
+        if (measure && _count == 10) _allocStart = GC.GetTotalAllocatedBytes(false);
+        if (measure && _allocStart >= 0) { _allocEnd = GC.GetTotalAllocatedBytes(false); _allocFrames = _count - 10; }
         if (FirstFrameMs < 0) FirstFrameMs = MsSinceProcessStart;
         if (_last != 0 && measure && _count < _samples.Length)
             _samples[_count++] = (now - _last) * 1000.0 / Stopwatch.Frequency;
@@ -43,6 +49,6 @@ internal sealed class FrameTimer
         double mean = s.Length > 0 ? s.Average() : double.NaN;
         double P(double f) => s.Length == 0 ? double.NaN : s[Math.Clamp((int)Math.Ceiling(f * s.Length) - 1, 0, s.Length - 1)];
         var c = CultureInfo.InvariantCulture;
-        return string.Create(c, $"timing: frames={s.Length} fps={1000.0 / mean:0.0} frame_ms_mean={mean:0.00} frame_ms_p50={P(0.5):0.00} frame_ms_p99={P(0.99):0.00} first_frame_ms={FirstFrameMs:0} first_menu_frame_ms={FirstMenuFrameMs:0} rss_mb_after_menu={RssMbAfterMenu:0.0} rss_mb={RssMb():0.0} gc_heap_mb={GC.GetTotalMemory(false) / 1048576.0:0.0}");
+        return string.Create(c, $"timing: frames={s.Length} fps={1000.0 / mean:0.0} frame_ms_mean={mean:0.00} frame_ms_p50={P(0.5):0.00} frame_ms_p99={P(0.99):0.00} first_frame_ms={FirstFrameMs:0} first_menu_frame_ms={FirstMenuFrameMs:0} rss_mb_after_menu={RssMbAfterMenu:0.0} rss_mb={RssMb():0.0} gc_heap_mb={GC.GetTotalMemory(false) / 1048576.0:0.0} alloc_bytes_per_frame={(_allocFrames > 0 ? (_allocEnd - _allocStart) / (double)_allocFrames : double.NaN):0}");
     }
 }

@@ -16,6 +16,21 @@ namespace Kestryn.Desktop.Hosting;
 /// measurement, raylib audio, picture decoding, the preference file), fed with window input each frame,
 /// drawn by the scene and interface renderers.
 /// </summary>
+/// <summary>Returns freed native heap (textures and buffers of a scene left behind) to the system.</summary>
+internal static class NativeMemory
+{
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int malloc_trim(nuint pad);
+
+    public static void Trim()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { malloc_trim(0); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+}
+
 internal sealed class RuntimeContent : IFrameContent
 {
     private readonly IReadOnlyList<(string name, Func<Runtime, Scene> factory)> _scenes;
@@ -92,8 +107,24 @@ internal sealed class RuntimeContent : IFrameContent
     /// <summary>The drawing step of each runtime frame: the window frame, with audio and scene bookkeeping.</summary>
     private int _compactAt = -1;
 
+    private GameInspector? _inspector;
+    private string _lastStatus = "";
+
+    /// <summary>Writes the screen's name to the status file when it changes (atomically: tests poll the file).</summary>
+    private void WriteStatus()
+    {
+        if (_o.StatusFile == null || _rt.Scene == null) return;
+        _inspector ??= new GameInspector(_host);
+        if (!_inspector.TryScreen(out var screen, out _) || screen == _lastStatus) return;
+        _lastStatus = screen;
+        var tmp = _o.StatusFile + ".tmp";
+        File.WriteAllText(tmp, screen);
+        File.Move(tmp, _o.StatusFile, overwrite: true);
+    }
+
     private void FrameInsideRuntime()
     {
+        WriteStatus();
         OnSceneMaybeChanged();
         if (_frame.FramesDrawn == _compactAt)
         {
@@ -101,6 +132,8 @@ internal sealed class RuntimeContent : IFrameContent
             // memory back once, shortly after the scene is up, rather than keeping it for the whole run.
             System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            _renderer.Gpu.Purge();
+            NativeMemory.Trim();
         }
         _frame.Draw();
         _audioOut?.Update();

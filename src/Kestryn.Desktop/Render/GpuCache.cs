@@ -12,9 +12,9 @@ namespace Kestryn.Desktop.Render;
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
-    private sealed class MeshEntry { public RlMesh Mesh; public int Version = -1; public bool Valid; }
-    private sealed class TexEntry { public RlTexture Tex; public int Version = -1; }
-    private sealed class TargetEntry { public RenderTexture2D Rt; public int W, H; public int Version = -1; public bool Rendered; }
+    private sealed class MeshEntry { public RlMesh Mesh; public int Version = -1; public bool Valid; public WeakReference? Owner; }
+    private sealed class TexEntry { public RlTexture Tex; public int Version = -1; public WeakReference? Owner; }
+    private sealed class TargetEntry { public RenderTexture2D Rt; public int W, H; public int Version = -1; public bool Rendered; public WeakReference? Owner; }
 
     private readonly ConditionalWeakTable<Kestryn.Platform.Mesh, MeshEntry> _meshes = new();
     private readonly ConditionalWeakTable<Kestryn.Platform.Texture2D, TexEntry> _textures = new();
@@ -37,7 +37,7 @@ internal sealed unsafe class GpuCache : IDisposable
         if (e.Version != m.Version)
         {
             if (e.Valid) { Raylib.UnloadMesh(e.Mesh); e.Valid = false; }
-            else if (e.Version == -1) _allMeshes.Add(e);
+            else if (e.Version == -1) { e.Owner = new WeakReference(m); _allMeshes.Add(e); }
             if (m.Positions.Length > 0)
             {
                 e.Mesh = GpuMeshBuilder.Upload(m.Positions, m.Normals, m.Uvs, m.Indices);
@@ -55,7 +55,7 @@ internal sealed unsafe class GpuCache : IDisposable
         if (e.Version != t.Version)
         {
             if (e.Tex.Id != 0 && (e.Tex.Width != t.Width || e.Tex.Height != t.Height)) { Raylib.UnloadTexture(e.Tex); e.Tex = default; }
-            if (e.Version == -1) _allTextures.Add(e);
+            if (e.Version == -1) { e.Owner = new WeakReference(t); _allTextures.Add(e); }
             fixed (byte* p = t.Pixels)
             {
                 if (e.Tex.Id == 0)
@@ -90,7 +90,7 @@ internal sealed unsafe class GpuCache : IDisposable
     public bool TryTarget(RenderTexture t, out RenderTexture2D rt)
     {
         var e = _targets.GetValue(t, static _ => new TargetEntry());
-        if (e.Version == -1) _allTargets.Add(e);
+        if (e.Version == -1 && e.Owner == null) { e.Owner = new WeakReference(t); _allTargets.Add(e); }
         if (t.Released)
         {
             if (e.Rt.Id != 0) { Raylib.UnloadRenderTexture(e.Rt); e.Rt = default; }
@@ -123,6 +123,29 @@ internal sealed unsafe class GpuCache : IDisposable
         if (t is Kestryn.Platform.Texture2D p) return Texture(p);
         if (t is RenderTexture r && TryTarget(r, out var rt)) return rt.Texture;
         return White;
+    }
+
+    /// <summary>Frees the GPU copies of meshes and pictures nobody holds any more (a scene left behind).</summary>
+    public void Purge()
+    {
+        _allMeshes.RemoveAll(e =>
+        {
+            if (e.Owner == null || e.Owner.IsAlive) return false;
+            if (e.Valid) { Raylib.UnloadMesh(e.Mesh); e.Valid = false; }
+            return true;
+        });
+        _allTextures.RemoveAll(e =>
+        {
+            if (e.Owner == null || e.Owner.IsAlive) return false;
+            if (e.Tex.Id != 0) { Raylib.UnloadTexture(e.Tex); e.Tex = default; }
+            return true;
+        });
+        _allTargets.RemoveAll(e =>
+        {
+            if (e.Owner == null || e.Owner.IsAlive) return false;
+            if (e.Rt.Id != 0) { Raylib.UnloadRenderTexture(e.Rt); e.Rt = default; }
+            return true;
+        });
     }
 
     public void Dispose()

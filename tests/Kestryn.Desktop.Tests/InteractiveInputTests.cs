@@ -1,0 +1,93 @@
+using System.Diagnostics;
+
+namespace Kestryn.Desktop.Tests;
+
+/// <summary>
+/// Real window input: the X server's pointer and keyboard (driven by xdotool) reach the game through the
+/// desktop's input mapping: a left click presses a menu button, Escape is the back key.
+/// </summary>
+[Collection("window")]
+public sealed class InteractiveInputTests
+{
+    private readonly WindowFixture _w;
+    public InteractiveInputTests(WindowFixture w) => _w = w;
+
+    private string? Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = _w.Display;
+        using var p = Process.Start(psi)!;
+        string o = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(20_000);
+        return p.ExitCode == 0 ? o.Trim() : null;
+    }
+
+    private static string Status(string file)
+    {
+        try { return File.Exists(file) ? File.ReadAllText(file).Trim() : ""; }
+        catch (IOException) { return ""; }
+    }
+
+    /// <summary>Polls the status file until it shows the screen (the bound only guards against a hang).</summary>
+    private static bool WaitFor(string file, string screen, Action? retry = null)
+    {
+        var sw = Stopwatch.StartNew();
+        for (int i = 1; sw.Elapsed < TimeSpan.FromSeconds(90); i++)
+        {
+            if (Status(file) == screen) return true;
+            if (i % 6 == 0) retry?.Invoke();   // again only when the screen has had time to change
+            Thread.Sleep(400);
+        }
+        return Status(file) == screen;
+    }
+
+    [SkippableFact]
+    public void A_click_presses_a_menu_button_and_escape_goes_back()
+    {
+        Skip.If(_w.SkipReason != null, _w.SkipReason);
+        Skip.If(!File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool"), "xdotool is not installed (it drives the real pointer and keyboard)");
+        var status = _w.NewFile("status.txt");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { _w.ExePath, "--skip-splash", "--seconds", "150", "--no-audio", "--status-file", status, "--prefs-dir", _w.NewFile("prefs") })
+            psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = _w.Display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var game = Process.Start(psi)!;
+        game.StandardOutput.ReadToEndAsync();
+        var err = game.StandardError.ReadToEndAsync();
+        try
+        {
+            Assert.True(WaitFor(status, "MainMenu"), "the main menu never showed: " + Status(status));
+            string? win = Xdotool("search", "--sync", "--name", "^Kestryn$");
+            Assert.False(string.IsNullOrEmpty(win), "the window was not found");
+            win = win!.Split('\n')[0];
+            // "NEW GAME" sits at (230, 241) of the 1280x720 menu; click until the menu system takes it
+            // (the first clicks may land while the buttons are still sliding in). The button is held for a
+            // moment, as a hand does: the window samples the button once per frame.
+            void Click()
+            {
+                Xdotool("mousemove", "--window", win, "230", "241");
+                Xdotool("mousedown", "1");
+                Thread.Sleep(250);
+                Xdotool("mouseup", "1");
+            }
+            Click();
+            Assert.True(WaitFor(status, "ModeTypeSelect", Click), "the click did not open the game choice: " + Status(status));
+            void Back()
+            {
+                Xdotool("windowfocus", win);
+                Xdotool("keydown", "Escape");
+                Thread.Sleep(250);
+                Xdotool("keyup", "Escape");
+            }
+            Back();
+            Assert.True(WaitFor(status, "MainMenu", Back), "Escape did not go back: " + Status(status));
+        }
+        finally
+        {
+            try { if (!game.HasExited) game.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            game.WaitForExit(10_000);
+        }
+    }
+}
