@@ -120,7 +120,7 @@ public static class PieceModels
     private static List<Vector2> PawnProfile()
     {
         var p = Foot(0.30f, bead: false);
-        p.Add(new(0.125f, 0.28f)); p.Add(new(0.095f, 0.42f));
+        p.Add(new(0.16f, 0.21f)); p.Add(new(0.125f, 0.30f)); p.Add(new(0.095f, 0.42f));
         p.Add(new(0.165f, 0.445f)); p.Add(new(0.165f, 0.472f)); // collar
         p.Add(new(0.085f, 0.50f));
         Arc(p, new Vector2(0, 0.605f), 0.125f, -55, 90, 5); // head
