@@ -46,4 +46,31 @@ public class EndScreenTests
         Assert.Equal("1", p.Text("Stats/BG/Values/totalDraws"));
         Assert.Equal("0", p.Text("Stats/BG/Values/totalGamesWonVsHuman"));
     }
+
+    [Theory]
+    [InlineData("Pause/BG/QuitBtn", "MainMenu")]
+    [InlineData("Pause/BG/RestartBtn", "InGame")]
+    public void LeavingDuringTheEndNotificationNeverPopsTheEndScreenLater(string button, string stays)
+    {
+        using var p = new Player();
+        p.StartFromMenu("TwoPlayersBtn");
+        foreach (var m in "f2f3 e7e5 g2g4 d8h4".Split(' ')) p.Play(m);
+        p.G.Wait(0.5);                                           // the "CHECKMATE!" notification is up
+        p.Back();
+        p.ExpectScreen("Pause");
+        p.Confirm(button, yes: true);
+        if (stays == "InGame") p.IntoTheGame(); else p.ExpectScreen(stays);
+        p.G.Wait(10);
+        Assert.Equal(stays, p.Ms.curScreen);
+        Assert.False(p.Ms.bGamePaused);
+        if (stays == "MainMenu")
+        {
+            Assert.False(p.Shown(mainScript.PATH_CONTINUE_BTN));
+            p.StartFromMenu("TwoPlayersBtn");
+        }
+        p.Play("e2e4");
+        p.G.Wait(8);
+        Assert.Equal("InGame", p.Ms.curScreen);
+        Assert.False(p.Ms.bGameOver);
+    }
 }
