@@ -30,8 +30,21 @@ public static partial class GameScene
 
         var controller = at("mainScriptObj")?.AddComponent<mainScript>();
         if (controller == null) return;
+        titleOutWith(at(UI + "MainMenu/ButtonsParent/Contents/StatsBtn"));
+        titleOutWith(at(UI + "MainMenu/ButtonsParent/Contents/RulesBtn"));
         ScreensSetup.Attach(scene, controller);
         Kestryn.Online.OnlineSetup.Attach(scene, controller);
         WidgetSetup.Attach(scene);
+    }
+
+    /// <summary>
+    /// The title belongs to the main menu and the screens one step from it that leave it in place
+    /// (mode choice, about); a screen whose back key brings the title in must send it out on the way there.
+    /// </summary>
+    private static void titleOutWith(Node? button)
+    {
+        if (button?.GetComponent<Kestryn.Platform.UI.Button>() == null) return;
+        var ops = button.GetComponent<ButtonOperations>() ?? button.AddComponent<ButtonOperations>();
+        if (!ops.Calls.Exists(c => c.Operation == "gameNameOut")) ops.Calls.Add(("gameNameOut", null));
     }
 }

@@ -43,8 +43,12 @@ public interface IGameHost
     void uiSetToggle(string path, bool on);
     /// <summary>Moves the node at the path under another (local placement kept), as its last or first child.</summary>
     void uiSetParent(string path, string parentPath, bool asFirstChild = false);
+    /// <summary>Moves a marker (the winner's crown) under another element, centred on that element's top edge.</summary>
+    void uiPlaceOnTopOf(string path, string parentPath);
     /// <summary>A component of the given type on the node at the path or below it (inactive ones too), or null.</summary>
     T? uiComponentInChildren<T>(string path) where T : class;
+    /// <summary>Switches the frame-rate display at the path: its counter and its text together.</summary>
+    void setFrameRateDisplay(string path, bool on);
     void showNotification(string msg, float timeout);
     void hideNotificationNow();
 

@@ -125,7 +125,27 @@ public sealed class RuntimeGameHost : IGameHost
         if (asFirstChild) node.SetAsFirstSibling();
     }
 
+    public void uiPlaceOnTopOf(string path, string parentPath)
+    {
+        var node = uiNode(path);
+        var parent = uiNode(parentPath);
+        if (node == null || parent == null) return;
+        node.SetParent(parent, false);
+        if (node.GetComponent<RectTransform>() is not { } r) return;
+        // Its authored offset belongs to its old parent; here it sits on the top edge, raised by a quarter of itself.
+        r.AnchorMin = r.AnchorMax = new System.Numerics.Vector2(0.5f, 1f);
+        r.AnchoredPosition = new System.Numerics.Vector2(0f, r.SizeDelta.Y * 0.25f);
+    }
+
     public T? uiComponentInChildren<T>(string path) where T : class => uiNode(path)?.GetComponentInChildren<T>(true);
+
+    public void setFrameRateDisplay(string path, bool on)
+    {
+        var node = uiNode(path);
+        if (node == null) return;
+        if (node.GetComponent<Kestryn.UI.Widgets.fps>() is { } counter) counter.Enabled = on;
+        if (node.GetComponent<Text>() is { } text) text.Enabled = on;
+    }
 
     public void showNotification(string msg, float timeout) => findNotification()?.showNotification(msg, timeout);
     public void hideNotificationNow() => findNotification()?.hideNow();

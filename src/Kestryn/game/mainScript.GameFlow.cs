@@ -59,6 +59,8 @@ public partial class mainScript
     {
         var cm = chessManager!;
         sgSavedGameAlreadyLoaded = true;
+        // However the game was started, the title must not stay frozen over the board.
+        gameNameOut();
         setMenuMusicVol(0.6f);
         if (modeType == MODE_TYPE.SINGLE_PLAYER) markPlayer2AsComputer();
 

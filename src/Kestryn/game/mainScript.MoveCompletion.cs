@@ -246,7 +246,7 @@ public partial class mainScript
                 uiSetText(PATH_GAMEOVER_TITLE, "GAME COMPLETE");
                 uiSetActive(PATH_GAMEOVER_DRAW_TEXT, false);
                 uiSetActive(PATH_GAMEOVER_WINNER, true);
-                uiSetParent(PATH_GAMEOVER_WINNER, gameWinner == TURN.PLAYER_1 ? PATH_GAMEOVER_AVATAR1 : PATH_GAMEOVER_AVATAR2);
+                host.uiPlaceOnTopOf(PATH_GAMEOVER_WINNER, gameWinner == TURN.PLAYER_1 ? PATH_GAMEOVER_AVATAR1 : PATH_GAMEOVER_AVATAR2);
             }
             uiSetText(PATH_GAMEOVER_PLAYAGAIN_TEXT, "PLAY AGAIN");
             uiSetText(PATH_GAMEOVER_MAINMENU_TEXT, "MAIN MENU");

@@ -131,7 +131,8 @@ public partial class mainScript
         var p = prefs;
         sgSavedGameExists = true;
         p.SetInt("sgSavedGameExists", 1);
-        p.SetString("sgSavedFEN", chessManager!.getFEN());
+        sgSavedFEN = chessManager!.getFEN();
+        p.SetString("sgSavedFEN", sgSavedFEN);
         p.SetInt("sgModeSavedType", (int)modeType);
         setFlag("sgPlayerSaved1isWhite", player1isWhite);
         PrefArrays.SetIntArray(p, "capturedCountArray", capturedCountArray);

@@ -5,12 +5,11 @@ using Kestryn.Platform;
 namespace Kestryn.Game;
 
 // The settings the controller keeps (each control changes its field at once; the settings screen's
-// back action stores them), the settings tabs, full screen, the statistics reset and the play-time format.
+// back action stores them), the settings sections, full screen, the statistics reset and the play-time format.
 public partial class mainScript
 {
     public const string PATH_SETTINGS_GROUP = "Settings/BG/Group";
-    public const string PATH_SETTINGS_TAB = "Settings/BG/TabGroup/TabBtn";
-    public const string PATH_SETTINGS_TAB_MARKER = "Settings/BG/TabGroup/TabBtn0/SelectedArrow";
+    public const string PATH_SETTINGS_HEADING = "Settings/BG/TabGroup/TabBtn";
     public const int SETTINGS_TABS = 4;
     public const string MSG_RESET_STATS = "ARE YOU SURE YOU WANT TO RESET THE STATS?";
 
@@ -20,17 +19,12 @@ public partial class mainScript
     private const int WINDOW_HEIGHT_MARGIN = 200;
     private const float WINDOW_ASPECT = 1.7f;
 
-    /// <summary>The page shown on the settings screen.</summary>
-    public int settingsSelectedGroup;
-    /// <summary>The selected-tab marker, found once: it changes parent when the tab changes.</summary>
-    private Node? settingsTabMarker;
-
     public void settingsInit()
     {
         uiSetSlider(PATH_MUSIC_SLIDER, musicVol);
         uiSetActive(PATH_FULLSCREEN_TOGGLE, false);
-        if (host is RuntimeGameHost rh) settingsTabMarker ??= rh.uiNode(PATH_SETTINGS_TAB_MARKER);
-        showSettingsGroup(0);
+        // All four sections show together, each under its heading.
+        for (int i = 0; i < SETTINGS_TABS; i++) uiSetActive(PATH_SETTINGS_GROUP + i, true);
     }
 
     public void goToSettings()
@@ -48,32 +42,8 @@ public partial class mainScript
     public void onRoomEnabledToggle(bool val) { }
     public void onUndoEnabledToggle(bool val) => undoOptionEnabled = val;
 
-    /// <summary>
-    /// The tab buttons are the only way to the settings' other pages in this scene, so a tab shows its
-    /// page (and the marker moves under it) rather than doing nothing.
-    /// </summary>
-    public void switchSettingsGroup(int val)
-    {
-        if ((uint)val >= SETTINGS_TABS || val == settingsSelectedGroup) return;
-        showSettingsGroup(val);
-    }
-
-    private void showSettingsGroup(int val)
-    {
-        settingsSelectedGroup = val;
-        for (int i = 0; i < SETTINGS_TABS; i++) uiSetActive(PATH_SETTINGS_GROUP + i, i == val);
-        if (settingsTabMarker == null || host is not RuntimeGameHost rh) return;
-        var tab = rh.uiNode(PATH_SETTINGS_TAB + val);
-        if (tab == null) return;
-        if (settingsTabMarker.Parent != tab)
-        {
-            settingsTabMarker.SetParent(tab, false);
-            settingsTabMarker.SetAsFirstSibling();
-        }
-        // Off and on again: the marker's own unfolding starts over.
-        settingsTabMarker.SetActive(false);
-        settingsTabMarker.SetActive(true);
-    }
+    /// <summary>The section headings are not tabs: every section is always in view.</summary>
+    public void switchSettingsGroup(int val) { }
 
     public void onMusicSliderValueChange(float val)
     {

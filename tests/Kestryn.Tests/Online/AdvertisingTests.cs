@@ -133,3 +133,23 @@ public class AdvertisingTests
         Assert.Equal("MainMenu", o.G.WaitForScreen("MainMenu").CurrentScreen);
     }
 }
+
+public class OnlineSetupTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASecondAttachAddsNothing(bool ads)
+    {
+        using var o = new OnlineGame(config: OnlineGame.Config with { AdvertisingEnabled = ads });
+        OnlineSetup.Attach(o.G.Scene, o.Ms);
+        o.G.Frames(2);
+        var node = o.Ms.Node;
+        Assert.Single(node.GetComponents<bfHighScoresScript>());
+        Assert.Single(node.GetComponents<newGamePromo>());
+        Assert.Single(o.G.Node(OnlineGame.UI + "RateGameMsg").GetComponents<rateGameMsgScript>());
+        Assert.Equal(ads ? 1 : 0, node.GetComponents<interstitialShowScript>().Count());
+        Assert.Equal(ads ? 1 : 0, node.GetComponents<bannerScript>().Count());
+        Assert.Equal(ads ? 1 : 0, o.G.Ads.ScriptedBanner.RequestCount);
+    }
+}

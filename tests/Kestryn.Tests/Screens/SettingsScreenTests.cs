@@ -42,7 +42,7 @@ public class SettingsScreenTests
         {
             bool before = Flag(s.Ms, field);
             OpenFromMainMenu(s);
-            s.Click("Settings/BG/TabGroup/TabBtn" + tab);
+            Assert.True(s.Shown("Settings/BG/Group" + tab));
             Assert.Equal(before, s.Ui<Toggle>("Settings/BG/" + toggle).IsOn);   // shows the current value
 
             s.Click("Settings/BG/" + toggle + "/Background");   // the box: the caption takes no press
@@ -92,7 +92,6 @@ public class SettingsScreenTests
     {
         using var s = new ScreensGame();
         OpenFromMainMenu(s);
-        s.Click("Settings/BG/TabGroup/TabBtn1");
         if (!on) s.Click("Settings/BG/Group1/ShowLegalMovesToggle/Background");
         s.G.Back();
         s.ExpectScreen("MainMenu");
@@ -151,19 +150,20 @@ public class SettingsScreenTests
     }
 
     [Fact]
-    public void TabsShowTheirPageAndCarryTheMarkerTheFullScreenToggleIsHidden()
+    public void AllFourSectionsShowTogetherWhateverHeadingIsPressedTheFullScreenToggleIsHidden()
     {
         using var s = new ScreensGame();
         OpenFromMainMenu(s);
         Assert.False(s.Shown("Settings/BG/FullscreenToggle"));
-        var marker = s.G.Node(ScreensGame.UI + mainScript.PATH_SETTINGS_TAB_MARKER);
-        for (int tab = 3; tab >= 0; tab--)
+        for (int heading = 3; heading >= 0; heading--)
         {
-            s.Click("Settings/BG/TabGroup/TabBtn" + tab);
-            for (int i = 0; i < 4; i++) Assert.Equal(i == tab, s.Shown("Settings/BG/Group" + i));
-            Assert.Same(s.G.Node(ScreensGame.UI + "Settings/BG/TabGroup/TabBtn" + tab), marker.Parent);
-            Assert.Equal(0, marker.GetSiblingIndex());
-            Assert.True(marker.ActiveSelf);
+            s.Click(mainScript.PATH_SETTINGS_HEADING + heading);
+            s.G.Wait(0.5);
+            for (int i = 0; i < 4; i++)
+            {
+                Assert.True(s.Shown("Settings/BG/Group" + i));
+                Assert.Equal(1f, s.Ui<CanvasGroup>("Settings/BG/Group" + i).Alpha, 2);
+            }
         }
     }
 

@@ -41,6 +41,8 @@ public class NamedFieldTests
             menu.soundEnabled = value;
             t = ToggleOn(Canvas(s), menu.Node, nameof(mainScript.soundEnabled));
         });
+        int handlerCalls = 0;
+        t.toggle.OnValueChanged.AddListener(_ => handlerCalls++);
         game.Frames(1);
         Assert.Equal(value, t.toggle.IsOn);
         Assert.Equal(!value, t.background.Enabled);
@@ -54,10 +56,13 @@ public class NamedFieldTests
         t.toggle.Node.SetActive(true);
         Assert.Equal(!value, t.toggle.IsOn);
         Assert.Equal(value, t.background.Enabled);
+        // Showing a stored value is no change: the setting's handlers (which may move the camera) stay quiet.
+        Assert.Equal(0, handlerCalls);
 
-        // The player's own switching keeps the background right too.
+        // The player's own switching keeps the background right too, and reaches the handlers.
         t.toggle.IsOn = value;
         Assert.Equal(!value, t.background.Enabled);
+        Assert.Equal(1, handlerCalls);
     }
 
     [Theory]

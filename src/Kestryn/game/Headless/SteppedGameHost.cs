@@ -199,6 +199,8 @@ public class SteppedGameHost : IGameHost
     public void uiSetParent(string path, string parentPath, bool asFirstChild = false) => texts[path + "#parent"] = parentPath;
 
     public T? uiComponentInChildren<T>(string path) where T : class => null;
+    public void uiPlaceOnTopOf(string path, string parentPath) => texts[path + "#parent"] = parentPath;
+    public void setFrameRateDisplay(string path, bool on) => active[path + "#fps"] = on;
 
     public void showNotification(string msg, float timeout)
     {

@@ -6,7 +6,8 @@ namespace Kestryn.UI.Widgets;
 /// <summary>
 /// A toggle that shows a boolean setting: each time it is shown it takes the value of the field
 /// <see cref="targetVariable"/> of the component <see cref="targetScript"/> on <see cref="target"/>
-/// (the scene's controller when no node is set). Its "Background" image shows only while it is off.
+/// (the scene's controller when no node is set), without calling the toggle's handlers. Its "Background"
+/// image shows only while it is off.
 /// </summary>
 public class toggleOnEnabled : Component
 {
@@ -38,8 +39,9 @@ public class toggleOnEnabled : Component
             Log.Warning($"toggleOnEnabled on \"{Node.GetPath()}\": \"{targetScript}.{targetVariable}\" is not a boolean");
             return;
         }
-        toggle.IsOn = on;
-        // Setting a toggle to the value it already has notifies nobody; the background must still match.
+        // Only shown, not changed: the handlers act on a change (the labels' toggle moves the camera),
+        // and showing a stored value is none. The background follows by hand.
+        toggle.SetIsOnWithoutNotify(on);
         onValueChanged(toggle.IsOn);
     }
 
