@@ -5,7 +5,7 @@ namespace Kestryn.Tests.EndToEnd;
 /// <summary>What the end screen shows a player after a checkmate, for either winner.</summary>
 public class EndScreenTests
 {
-    [Theory(Skip = "fault reported to game: the crown keeps its local offset (-170, 140) when moved under the winner's avatar, so it lands at the panel's centre (black wins) or left of player 1's picture (white wins)")]
+    [Theory]
     [InlineData("f2f3 e7e5 g2g4 d8h4", "1")]                   // black (player 2) mates
     [InlineData("e2e4 e7e5 f1c4 b8c6 d1h5 g8f6 h5f7", "0")]     // white (player 1) mates
     public void TheWinnersCrownStandsOverTheWinnersAvatar(string moves, string winnerSlot)
