@@ -14,7 +14,7 @@ public class DoublePressTests
         return p;
     }
 
-    [Theory(Skip = "fault reported to game2: a second back/pause press before the swap to Pause toggles the pause off again; Pause then shows a running game and Resume leaves InGame paused (time stopped, taps ignored)")]
+    [Theory]
     [InlineData(1)]
     [InlineData(5)]
     public void BackTwiceInGameStillPausesAndResumingPlaysOn(int framesBetween)
@@ -33,7 +33,7 @@ public class DoublePressTests
         Assert.Equal("e2e4e7e5", p.Cm.curMovesList);
     }
 
-    [Fact(Skip = "fault reported to game2: a second back/pause press before the swap to Pause toggles the pause off again; Pause then shows a running game and Resume leaves InGame paused (time stopped, taps ignored)")]
+    [Fact]
     public void PauseButtonClickedTwiceStillPausesAndResumingPlaysOn()
     {
         using var p = InAGame();
