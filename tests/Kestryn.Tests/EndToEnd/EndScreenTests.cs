@@ -73,4 +73,24 @@ public class EndScreenTests
         Assert.Equal("InGame", p.Ms.curScreen);
         Assert.False(p.Ms.bGameOver);
     }
+
+    [Fact]
+    public void TheShortestStalemateFillsTheTrayCountsTheCheckAndEndsAsADraw()
+    {
+        using var p = new Player();
+        p.StartFromMenu("TwoPlayersBtn");
+        foreach (var m in ("e2e3 a7a5 d1h5 a8a6 h5a5 h7h5 h2h4 a6h6 a5c7 f7f6 c7d7 e8f7 d7b7 d8d3 b7b8 d3h7 " +
+                           "b8c8 f7g6 c8e6").Split(' '))
+        {
+            p.Play(m);
+            Assert.Empty(p.BoardMismatches());
+        }
+        p.ExpectScreen("GameOver", 10);
+        Assert.Equal("STALEMATE", p.Text(mainScript.PATH_GAMEOVER_TITLE));
+        Assert.True(p.Shown(mainScript.PATH_GAMEOVER_DRAW_TEXT), "draw text shown");
+        Assert.Equal(new[] { "b0", "b1", "b2", "b3", "b4", "b5" }, p.TrayNames());   // a-, c-, d-, b-pawns, knight, bishop
+        Assert.Equal("1", p.G.Pref("totalDraws"));
+        Assert.Equal("1", p.G.Pref("totalCheckToOpponent"));     // 6.Qxd7+
+        Assert.Equal("0", p.G.Pref("totalGamesWonVsHuman") ?? "0");
+    }
 }
