@@ -189,7 +189,8 @@ public static partial class GameScene
         private void SelectAvatar(Node s)
         {
             ui.Panel(s, "BG", V(0, -20), V(820, 520));
-            ui.Label(s, "Title", "Choose Avatar [  ]", V(0, -70), V(800, 50), 32, colour: UiKit.AccentColour, bold: true, anchor: Top);
+            // Inside the panel, under its gold line.
+            ui.Label(s, "Title", "Choose Avatar [  ]", V(0, -162), V(760, 50), 32, colour: UiKit.AccentColour, bold: true, anchor: Top);
             var grid = ui.Rect(s, "Avatars", V(0, 0), V(760, 340)).Node;
             for (int i = 0; i < 10; i++)
             {
@@ -260,7 +261,6 @@ public static partial class GameScene
                 var line = ui.Rect(tab.Node, i == 0 ? "SelectedArrow" : "Underline", V(0, -20), V(360, 2));
                 ui.Image(line.Node, UiKit.AccentColour.WithAlpha(0.45f));
                 var img = ui.Image(tab.Node, Color.Clear);
-                img.RaycastTarget = false;
                 var b = tab.Node.AddComponent<Button>();
                 b.TargetGraphic = img;
                 b.Interactable = false;
@@ -380,12 +380,12 @@ public static partial class GameScene
         private void Pause(Node s)
         {
             Dim(s, 0.35f);
-            var bg = ui.Panel(s, "BG", V(0, -60), V(560, 570));
+            var bg = ui.Panel(s, "BG", V(0, -60), V(560, 550));
             ui.Title(bg, "Title", "PAUSED");
             // Two status lines (turn, level) with room below them before the first button.
             ui.Label(bg, "StatsText", "", V(0, -100), V(480, 60), 22, colour: UiKit.DimTextColour, anchor: Top);
             var size = V(400, 58);
-            Stack(bg, 180, 12, size,
+            Stack(bg, 190, 12, size,
                 ("ResumeBtn", "RESUME", "backButtonFunctions", null, true),
                 ("RestartBtn", "RESTART", "askRestartGame", null, false),
                 ("SettingsBtn", "SETTINGS", "goToSettings", null, false),
