@@ -21,6 +21,19 @@ public sealed class ContentBench : IBench
         double cold = sw.Elapsed.TotalMilliseconds;
         Console.WriteLine($"first generation (cold): {cold,8:F1} ms  ({first.Meshes.Count} meshes, {first.Textures.Count} textures, {first.Sounds.Count} sounds)");
 
+        // Triangles per piece model: the renderer draws every piece in the main view, the table
+        // reflection and the shadow map, so these counts drive the frame time on software rasterisers.
+        Console.WriteLine("piece triangles (set 1 / 2 / 3):");
+        foreach (PieceKind kind in Enum.GetValues<PieceKind>())
+        {
+            var counts = Enumerable.Range(0, 3).Select(set => first.Meshes[ContentAssets.PieceMesh(set, kind, true)].TriangleCount);
+            Console.WriteLine($"  {kind,-7} {string.Join(" / ", counts)}");
+        }
+        int startPosition = Enumerable.Range(0, 3).Max(set =>
+            2 * (2 * Tris(first, set, PieceKind.Rook) + 2 * Tris(first, set, PieceKind.Knight) + 2 * Tris(first, set, PieceKind.Bishop)
+               + Tris(first, set, PieceKind.Queen) + Tris(first, set, PieceKind.King) + 8 * Tris(first, set, PieceKind.Pawn)));
+        Console.WriteLine($"  start position, densest set: {startPosition} triangles per view");
+
         var warm = new List<double>();
         for (int i = 0; i < 5; i++)
         {
@@ -54,4 +67,6 @@ public sealed class ContentBench : IBench
         }
         Console.WriteLine($"game scene build:        {builds[0],8:F1} ms first, {Measure.Percentile(builds, 0.5),6:F1} ms median");
     }
+
+    private static int Tris(ContentAssets a, int set, PieceKind kind) => a.Meshes[ContentAssets.PieceMesh(set, kind, true)].TriangleCount;
 }

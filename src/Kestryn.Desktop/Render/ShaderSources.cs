@@ -112,11 +112,11 @@ internal static class ShaderSources
             float hemi = n.y * 0.5 + 0.5;
             vec3 ambient = mix(ambientGround, ambientSky, hemi);
             float fres = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 5.0);
-            float spec = pow(max(dot(n, h), 0.0), shininess) * specular * step(0.0, ndl) * sh;
+            float highlight = pow(max(dot(n, h), 0.0), shininess) * specular * step(0.0, ndl) * sh;
             vec3 specTint = mix(normalize(specColor + 0.001) * 1.732, albedo.rgb * 1.6, metallic);
             vec3 base = albedo.rgb * (1.0 - 0.65 * metallic);
             vec3 color = base * (ambient + lightColor * diff + fillColor * fill * fill);
-            color += lightColor * specTint * spec * (1.0 + 2.0 * fres);
+            color += lightColor * specTint * highlight * (1.0 + 2.0 * fres);
             // Metals and polished surfaces pick up the room: a studio-like surround (dark floor, bright
             // upper half) and a soft picture of the key light, seen along the reflected view ray.
             vec3 r = reflect(-v, n);

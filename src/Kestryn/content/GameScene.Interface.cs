@@ -128,12 +128,13 @@ public static partial class GameScene
 
         private void EnterName(Node s)
         {
-            ui.Panel(s, "BG", V(0, 0), V(1000, 690));
+            // Narrow enough that the corner BACK button stays clear of the panel's edge and gold line.
+            ui.Panel(s, "BG", V(0, 0), V(920, 690));
             ui.Label(s, "Title", "PLAYERS", V(0, -48), V(400, 50), 34, colour: UiKit.AccentColour, bold: true, anchor: Top);
             ui.Label(s, "Title2", "HUMAN vs CPU", V(0, -92), V(320, 36), 24, colour: UiKit.DimTextColour, bold: true, anchor: Top);
             for (int p = 1; p <= 2; p++)
             {
-                float x = p == 1 ? -250 : 250;
+                float x = p == 1 ? -240 : 240;
                 ui.PictureButton(s, $"AvatarPlayer{p}", Tex(ContentAssets.Avatar(p == 1 ? 0 : 7)), "goToSelectAvatar", (p - 1).ToString(), V(x, 178), 130);
                 var field = ui.Input(s, $"NamePlayer{p}", $"Player {p} name", V(x, 78), V(340, 56));
                 var err = ui.Rect(field.Node, "Error", V(190, 0), V(34, 34));
@@ -188,7 +189,8 @@ public static partial class GameScene
         private void SelectAvatar(Node s)
         {
             ui.Panel(s, "BG", V(0, -20), V(820, 520));
-            ui.Label(s, "Title", "Choose Avatar [  ]", V(0, -70), V(800, 50), 32, colour: UiKit.AccentColour, bold: true, anchor: Top);
+            // Inside the panel, under its gold line.
+            ui.Label(s, "Title", "Choose Avatar [  ]", V(0, -162), V(760, 50), 32, colour: UiKit.AccentColour, bold: true, anchor: Top);
             var grid = ui.Rect(s, "Avatars", V(0, 0), V(760, 340)).Node;
             for (int i = 0; i < 10; i++)
             {
@@ -247,7 +249,8 @@ public static partial class GameScene
             var bg = ui.Panel(s, "BG", V(0, -20), V(860, 620));
             ui.Title(bg, "Title", "SETTINGS");
             // The four groups are shown together, two by two, each under its own heading: the tab buttons
-            // only head the sections (switching tabs has no effect in this game).
+            // only head the sections (switching tabs has no effect in this game), so every heading gets the
+            // same underline and none looks selected or pressable.
             var tabs = ui.Rect(bg, "TabGroup", V(0, 0), V(760, 380)).Node;
             var groups = new Node[4];
             string[] heads = ["SOUND", "BOARD", "CAMERA", "GAME"];
@@ -255,14 +258,12 @@ public static partial class GameScene
             {
                 float cx = i % 2 == 0 ? -195 : 195, cy = i < 2 ? 100 : -75;
                 var tab = ui.Rect(tabs, "TabBtn" + i, V(cx, cy + 62), V(360, 40));
-                if (i == 0)
-                {
-                    var arrow = ui.Rect(tab.Node, "SelectedArrow", V(0, -20), V(360, 3));
-                    ui.Image(arrow.Node, UiKit.AccentColour.WithAlpha(0.6f));
-                }
+                var line = ui.Rect(tab.Node, i == 0 ? "SelectedArrow" : "Underline", V(0, -20), V(360, 2));
+                ui.Image(line.Node, UiKit.AccentColour.WithAlpha(0.45f));
                 var img = ui.Image(tab.Node, Color.Clear);
                 var b = tab.Node.AddComponent<Button>();
                 b.TargetGraphic = img;
+                b.Interactable = false;
                 b.OperationName = "switchSettingsGroup";
                 b.OperationArgument = i.ToString();
                 var label = ui.Stretch(tab.Node, "Text");
@@ -379,11 +380,12 @@ public static partial class GameScene
         private void Pause(Node s)
         {
             Dim(s, 0.35f);
-            var bg = ui.Panel(s, "BG", V(0, -70), V(560, 540));
+            var bg = ui.Panel(s, "BG", V(0, -60), V(560, 570));
             ui.Title(bg, "Title", "PAUSED");
+            // Two status lines (turn, level) with room below them before the first button.
             ui.Label(bg, "StatsText", "", V(0, -100), V(480, 60), 22, colour: UiKit.DimTextColour, anchor: Top);
             var size = V(400, 58);
-            Stack(bg, 150, 12, size,
+            Stack(bg, 180, 12, size,
                 ("ResumeBtn", "RESUME", "backButtonFunctions", null, true),
                 ("RestartBtn", "RESTART", "askRestartGame", null, false),
                 ("SettingsBtn", "SETTINGS", "goToSettings", null, false),
@@ -488,10 +490,11 @@ public static partial class GameScene
             var hsParent = ui.Stretch(s, "HighScoresParent").Node;
             var panel = ui.Rect(hsParent, "Panel", V(0, -36), V(680, 560));
             ui.Image(panel.Node, UiKit.PanelColour, corner: 18);
-            // Ten rows of 80 with 2 between make 818 units; the area shows them at 0.62 so all fit.
+            // Ten rows of 80 with 2 between make 818 units; the area shows them at 0.55 (450 units), which
+            // still fits when the panel's lower edge rises by 82 for the extra row of a player outside the ten.
             var area = ui.Rect(panel.Node, "ScrollArea", V(0, -14), V(640, 510), Top, V(0.5f, 1));
             var contents = ui.Rect(area.Node, "Contents", Vector2.Zero, V(1032, 818), Top, V(0.5f, 1));
-            contents.Node.LocalScale = new Vector3(0.62f, 0.62f, 1);
+            contents.Node.LocalScale = new Vector3(0.55f, 0.55f, 1);
             var row = ui.Rect(contents.Node, "Row0", Vector2.Zero, V(0, 80), Top, V(0.5f, 1));
             row.AnchorMin = V(0, 1); row.AnchorMax = V(1, 1);
             ui.Image(row.Node, new Color(1, 1, 1, 0.06f), corner: 10);

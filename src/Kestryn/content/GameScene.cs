@@ -108,8 +108,10 @@ public static partial class GameScene
 
             // The menu view: the board to the right of the menu, seen from white's side and above.
             var menu = N("cameraParentMainMenu");
-            menu.Position = new Vector3(4.6f, 9.4f, 14.8f);
-            menu.LookAt(new Vector3(2.3f, 0.2f, 0.3f));
+            // A three-quarter view from white's side: over the menu's whole drift the board stays right of
+            // the button column, under the title and above the corner buttons.
+            menu.Position = new Vector3(7.75f, 14.3f, 16.9f);
+            menu.LookAt(new Vector3(3.5f, 0.5f, 1f));
             var inGame = N("cameraParentInGame");
             inGame.Position = Vector3.Zero;
             inGame.EulerAngles = new Vector3(40, 180, 0);
@@ -120,8 +122,9 @@ public static partial class GameScene
             custom.Position = new Vector3(-4f, 13f, 21f);
             custom.LookAt(new Vector3(-1.5f, -0.8f, 0));
             var board = N("cameraParentBoardCustomize");
-            board.Position = new Vector3(-2.5f, 8.2f, 9.6f);
-            board.LookAt(new Vector3(-1.2f, 0.3f, 0.6f));
+            // Shifted left so the whole board stays clear of the Customize side panel.
+            board.Position = new Vector3(-2.93f, 9.5f, 11.68f);
+            board.LookAt(new Vector3(-2f, 0.5f, 1f));
         }
 
         private void Lights()

@@ -152,6 +152,9 @@ internal sealed class UiKit
     public Toggle Toggle(Node parent, string name, string caption, string? operation, Vector2 pos, float width = 460)
     {
         var r = Rect(parent, name, pos, new Vector2(width, 52));
+        // An invisible graphic over the whole row (box + caption) takes the press, so a click on the
+        // caption switches the toggle too; the event system hands it to the Toggle on the same node.
+        Image(r.Node, new Color(0, 0, 0, 0));
         var t = r.Node.AddComponent<Toggle>();
         var bg = Rect(r.Node, "Background", new Vector2(-width / 2 + 30, 0), new Vector2(44, 44));
         var bgImg = Image(bg.Node, ButtonColour, corner: 10);

@@ -140,4 +140,58 @@ public class GeneratedAssetTests
             for (int j = 0; j < i; j++) Assert.False(p.Rgba.AsSpan().SequenceEqual(pictures[j].Rgba), $"avatars {i} and {j}");
         }
     }
+
+    /// <summary>
+    /// Every piece is drawn three times a frame (view, table reflection, shadow map); these ceilings keep
+    /// the start position cheap enough for a software rasteriser.
+    /// </summary>
+    [Theory]
+    [InlineData(PieceKind.Pawn, 700)]
+    [InlineData(PieceKind.Rook, 1500)]
+    [InlineData(PieceKind.Knight, 1500)]
+    [InlineData(PieceKind.Bishop, 1600)]
+    [InlineData(PieceKind.Queen, 1600)]
+    [InlineData(PieceKind.King, 1600)]
+    public void PiecesStayWithinTheirTriangleBudget(PieceKind kind, int ceiling)
+    {
+        for (int set = 0; set < 3; set++)
+            foreach (bool white in new[] { true, false })
+                Assert.InRange(Assets.Meshes[ContentAssets.PieceMesh(set, kind, white)].TriangleCount, 1, ceiling);
+    }
+
+    [Fact]
+    public void SimplifiedProfilesKeepCreasesPolesAndShape()
+    {
+        // A quarter circle (needs points), a straight run (needs none inside), a crease, then the axis.
+        var profile = new List<Vector2> { new(0, 0), new(1, 0), new(1, 0) };
+        for (int i = 1; i <= 20; i++) profile.Add(new Vector2(1, 0) + 0.5f * new Vector2(MathF.Cos(i * MathF.PI / 40) - 1, MathF.Sin(i * MathF.PI / 40)));
+        for (int i = 1; i <= 10; i++) profile.Add(new Vector2(0.5f, 0.5f + i * 0.05f));
+        profile.Add(new Vector2(0.5f, 1)); // crease at the top corner
+        profile.Add(new Vector2(0, 1));
+        const float tol = 0.01f;
+        var lean = MeshBuilder.SimplifyProfile(profile, tol);
+
+        Assert.True(lean.Count < profile.Count / 2, $"{lean.Count} of {profile.Count} points kept");
+        Assert.Equal(profile[0], lean[0]);
+        Assert.Equal(profile[^1], lean[^1]);
+        Assert.Equal(2, lean.Count(p => p == new Vector2(1, 0)));
+        Assert.Equal(2, lean.Count(p => p == new Vector2(0.5f, 1)));
+        // Every dropped point lies within the tolerance of the simplified outline.
+        foreach (var p in profile)
+        {
+            float best = float.MaxValue;
+            for (int i = 0; i + 1 < lean.Count; i++) best = MathF.Min(best, DistanceToSegment(p, lean[i], lean[i + 1]));
+            Assert.True(best <= tol + 1e-5f, $"{p} is {best} from the outline");
+        }
+        // A kept point survives even on a straight run.
+        var pinned = MeshBuilder.SimplifyProfile(profile, tol, p => MathF.Abs(p.Y - 0.75f) < 1e-4f);
+        Assert.Contains(pinned, p => MathF.Abs(p.Y - 0.75f) < 1e-4f && p.X == 0.5f);
+    }
+
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var d = b - a;
+        float t = d.LengthSquared() < 1e-12f ? 0 : Math.Clamp(Vector2.Dot(p - a, d) / d.LengthSquared(), 0, 1);
+        return Vector2.Distance(p, a + t * d);
+    }
 }

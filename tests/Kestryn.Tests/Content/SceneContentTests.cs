@@ -284,4 +284,24 @@ public class SceneContentTests
         foreach (var s in new[] { "Sounds/buttonClick", "Sounds/promote", "Sounds/kingCheck", "Sounds/gameWin", "Sounds/move", "Sounds/capture" })
             Assert.NotNull(runtime.Resources.Load<AudioClip>(s));
     }
+
+    /// <summary>
+    /// A press anywhere on a toggle's row, its caption included, reaches the toggle: the row itself is a
+    /// raycast target that covers the caption.
+    /// </summary>
+    [Fact]
+    public void EveryToggleRowTakesThePressOnItsCaption()
+    {
+        var scene = GameScene.Build(NewRuntime());
+        var toggles = scene.Find("Canvas/AllParent")!.GetComponentsInChildren<Kestryn.Platform.UI.Toggle>(includeInactive: true).ToList();
+        Assert.NotEmpty(toggles);
+        foreach (var t in toggles)
+        {
+            var row = t.Node.GetComponent<Kestryn.Platform.UI.RectTransform>()!;
+            var caption = t.Node.FindChild("Label")!.GetComponent<Kestryn.Platform.UI.RectTransform>()!;
+            Assert.Contains(t.Node.ComponentList, c => c is Kestryn.Platform.UI.Graphic { RaycastTarget: true });
+            Assert.True(row.ContainsScreenPoint(caption.ScreenCenter), $"{t.Node.Name}: caption outside its row");
+            Assert.Same(t, t.Node.ComponentList.OfType<Kestryn.Platform.UI.IPointerClickHandler>().First());
+        }
+    }
 }

@@ -116,14 +116,15 @@ public sealed class MeshBuilder
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Lathe(IReadOnlyList<Vector2> profile, int segments,
-        Func<int, float, Vector3, Vector3>? displace = null)
+        Func<int, float, Vector3, Vector3>? displace = null, Func<int, float>? angleOf = null)
     {
         int rings = profile.Count;
         var grid = new Vector3[rings, segments];
         for (int r = 0; r < rings; r++)
             for (int s = 0; s < segments; s++)
             {
-                float a = s * MathF.Tau / segments;
+                // Uneven spacing lets a cut (the rook's crenels) get near-vertical walls from few columns.
+                float a = angleOf != null ? angleOf(s) : s * MathF.Tau / segments;
                 var p = new Vector3(profile[r].X * MathF.Cos(a), profile[r].Y, profile[r].X * MathF.Sin(a));
                 grid[r, s] = displace != null ? displace(r, a, p) : p;
             }
@@ -175,6 +176,52 @@ public sealed class MeshBuilder
                 if (!topPole) AddTriangle(a, d, c);
             }
         }
+    }
+
+    /// <summary>
+    /// Drops profile points that the outline does not need: a point stays where leaving it out would move
+    /// the outline by more than <paramref name="tolerance"/>. Creases (a point listed twice), points on the
+    /// axis and points <paramref name="keep"/> names are always kept, so the shape's edges stay exact.
+    /// </summary>
+    public static List<Vector2> SimplifyProfile(IReadOnlyList<Vector2> profile, float tolerance, Func<Vector2, bool>? keep = null)
+    {
+        int n = profile.Count;
+        var anchor = new bool[n];
+        for (int i = 0; i < n; i++)
+        {
+            bool dupPrev = i > 0 && Vector2.DistanceSquared(profile[i], profile[i - 1]) < 1e-12f;
+            bool dupNext = i + 1 < n && Vector2.DistanceSquared(profile[i], profile[i + 1]) < 1e-12f;
+            anchor[i] = i == 0 || i == n - 1 || dupPrev || dupNext || profile[i].X <= 1e-6f || (keep?.Invoke(profile[i]) ?? false);
+        }
+        var keepIt = (bool[])anchor.Clone();
+        int start = 0;
+        for (int i = 1; i < n; i++)
+        {
+            if (!anchor[i]) continue;
+            Reduce(profile, start, i, tolerance, keepIt);
+            start = i;
+        }
+        var result = new List<Vector2>(n);
+        for (int i = 0; i < n; i++) if (keepIt[i]) result.Add(profile[i]);
+        return result;
+    }
+
+    // Douglas-Peucker between two kept points.
+    private static void Reduce(IReadOnlyList<Vector2> p, int a, int b, float tol, bool[] keep)
+    {
+        if (b - a < 2) return;
+        Vector2 A = p[a], B = p[b], d = B - A;
+        float len = d.Length();
+        int worst = -1; float worstDist = tol;
+        for (int i = a + 1; i < b; i++)
+        {
+            float dist = len < 1e-9f ? Vector2.Distance(p[i], A) : MathF.Abs(Cross(d, p[i] - A)) / len;
+            if (dist > worstDist) { worstDist = dist; worst = i; }
+        }
+        if (worst < 0) return;
+        keep[worst] = true;
+        Reduce(p, a, worst, tol, keep);
+        Reduce(p, worst, b, tol, keep);
     }
 
     /// <summary>An axis-aligned box centred at <paramref name="centre"/>, flat-shaded.</summary>

@@ -8,9 +8,9 @@ public enum PieceKind { Rook, Knight, Bishop, Queen, King, Pawn }
 /// <summary>Proportions of one piece set: the same turned designs, widened or stretched a little.</summary>
 public readonly record struct PieceStyle(float RadiusScale, float HeightScale, int Segments)
 {
-    public static readonly PieceStyle Classic = new(1.00f, 1.00f, 48);
-    public static readonly PieceStyle Stout = new(1.07f, 0.95f, 48);
-    public static readonly PieceStyle Slender = new(0.93f, 1.05f, 48);
+    public static readonly PieceStyle Classic = new(1.00f, 1.00f, 28);
+    public static readonly PieceStyle Stout = new(1.07f, 0.95f, 28);
+    public static readonly PieceStyle Slender = new(0.93f, 1.05f, 28);
 }
 
 /// <summary>
@@ -30,44 +30,56 @@ public static class PieceModels
         _ => 0.37f,
     };
 
+    /// <summary>
+    /// How far (piece units) a simplified profile may stray from the drawn one: about half a pixel on a
+    /// king filling a fifth of a 1080-line window, far below what the shading shows.
+    /// </summary>
+    public const float ProfileTolerance = 0.0035f;
+
+    private static List<Vector2> Lean(List<Vector2> profile, Func<Vector2, bool>? keep = null) =>
+        MeshBuilder.SimplifyProfile(profile, ProfileTolerance, keep);
+
     /// <summary>Builds the 3D model. <paramref name="faceYaw"/> turns the knight's head (radians about y).</summary>
     public static MeshData Build(PieceKind kind, PieceStyle style, float faceYaw, string name)
     {
+        // Triangle counts matter more than anything else here: every piece is drawn in the main view, the
+        // table's reflection and the shadow map, and software rasterisers spend most of a frame on them.
+        // Smooth normals carry the roundness, so the lathes need few columns and the profiles few rings.
         var mb = new MeshBuilder();
         int seg = style.Segments;
         switch (kind)
         {
             case PieceKind.Pawn:
-                mb.Lathe(PawnProfile(), seg);
+                mb.Lathe(Lean(PawnProfile()), seg - 4);
                 break;
             case PieceKind.Rook:
-                mb.Lathe(RookProfile(), seg + 16, Crenels);
+                mb.Lathe(Lean(RookProfile()), 6 * CrenelColumns.Length, Crenels, CrenelAngle);
                 break;
             case PieceKind.Bishop:
-                mb.Lathe(BishopProfile(), seg * 2, MitreSlit);
+                mb.Lathe(Lean(BishopProfile(), p => p.Y > MitreBottom && p.Y < MitreTop), seg - 2, MitreSlit);
                 break;
             case PieceKind.Queen:
-                mb.Lathe(QueenProfile(), seg + 16, CrownPoints);
+                mb.Lathe(Lean(QueenProfile()), CoronetColumns.Length * QueenPoints, CrownPoints, CoronetAngle);
                 for (int i = 0; i < QueenPoints; i++)
                 {
                     float a = (i + 0.5f) * MathF.Tau / QueenPoints;
-                    mb.Sphere(new Vector3(0.185f * MathF.Cos(a), QueenRimY + QueenSpike + 0.012f, 0.185f * MathF.Sin(a)), 0.024f, 10, 6);
+                    mb.Sphere(new Vector3(0.185f * MathF.Cos(a), QueenRimY + QueenSpike + 0.012f, 0.185f * MathF.Sin(a)), 0.024f, 6, 3);
                 }
                 break;
             case PieceKind.King:
-                mb.Lathe(KingProfile(), seg);
+                mb.Lathe(Lean(KingProfile()), seg);
                 mb.Box(new Vector3(0, 1.365f, 0), new Vector3(0.065f, 0.23f, 0.065f));
                 mb.Box(new Vector3(0, 1.39f, 0), new Vector3(0.19f, 0.065f, 0.065f));
                 break;
             case PieceKind.Knight:
-                mb.Lathe(KnightBaseProfile(), seg);
+                mb.Lathe(Lean(KnightBaseProfile()), seg - 4);
                 int head = mb.VertexCount;
                 mb.ExtrudeRounded(KnightSilhouette, KnightHalfWidth, 0.065f);
                 // Eyes: small domes standing out of the cheeks, so the head reads from either side.
                 var eye = new Vector2(0.15f, 0.875f);
                 float side = KnightHalfWidth(eye) + 0.065f - 0.012f;
-                mb.Sphere(new Vector3(eye.X, eye.Y, side), 0.032f, 12, 8);
-                mb.Sphere(new Vector3(eye.X, eye.Y, -side), 0.032f, 12, 8);
+                mb.Sphere(new Vector3(eye.X, eye.Y, side), 0.032f, 8, 5);
+                mb.Sphere(new Vector3(eye.X, eye.Y, -side), 0.032f, 8, 5);
                 mb.Transform(head, Matrix4x4.CreateRotationY(faceYaw));
                 break;
         }
@@ -84,31 +96,34 @@ public static class PieceModels
         for (int i = 0; i <= steps; i++)
         {
             float t = (fromDeg + (toDeg - fromDeg) * i / steps) * MathF.PI / 180f;
-            p.Add(new Vector2(MathF.Max(0, c.X + radius * MathF.Cos(t)), c.Y + radius * MathF.Sin(t)));
+            var q = new Vector2(MathF.Max(0, c.X + radius * MathF.Cos(t)), c.Y + radius * MathF.Sin(t));
+            // An arc that starts where the outline already is must not repeat the point: that would be a crease.
+            if (p.Count > 0 && Vector2.DistanceSquared(p[^1], q) < 1e-10f) continue;
+            p.Add(q);
         }
     }
 
     /// <summary>The foot shared by every figure: a flat bottom, a rounded plinth, a cove and a bead.</summary>
-    private static List<Vector2> Foot(float R)
+    private static List<Vector2> Foot(float R, bool bead = true)
     {
         var p = new List<Vector2> { new(0, 0) };
         Sharp(p, R, 0);
         p.Add(new(R, 0.035f));
-        Arc(p, new Vector2(R - 0.035f, 0.035f), 0.035f, 0, 90, 4);
-        p.Add(new(R * 0.80f, 0.085f));
-        p.Add(new(R * 0.74f, 0.105f));
-        Arc(p, new Vector2(R * 0.74f, 0.13f), 0.025f, -90, 90, 5); // bead
+        p.Add(new(R - 0.011f, 0.062f)); // the plinth's rounded shoulder
+        p.Add(new(R * 0.80f, 0.086f));
+        if (!bead) { p.Add(new(R * 0.62f, 0.14f)); return p; }
+        Arc(p, new Vector2(R * 0.74f, 0.13f), 0.025f, -90, 90, 2); // bead
         p.Add(new(R * 0.66f, 0.165f));
         return p;
     }
 
     private static List<Vector2> PawnProfile()
     {
-        var p = Foot(0.30f);
-        p.Add(new(0.16f, 0.21f)); p.Add(new(0.125f, 0.30f)); p.Add(new(0.10f, 0.40f)); p.Add(new(0.09f, 0.44f));
-        Arc(p, new Vector2(0.14f, 0.46f), 0.035f, -90, 90, 5); // collar
+        var p = Foot(0.30f, bead: false);
+        p.Add(new(0.16f, 0.21f)); p.Add(new(0.125f, 0.30f)); p.Add(new(0.095f, 0.42f));
+        p.Add(new(0.165f, 0.445f)); p.Add(new(0.165f, 0.472f)); // collar
         p.Add(new(0.085f, 0.50f));
-        Arc(p, new Vector2(0, 0.605f), 0.125f, -55, 90, 12); // head
+        Arc(p, new Vector2(0, 0.605f), 0.125f, -55, 90, 5); // head
         return p;
     }
 
@@ -129,51 +144,80 @@ public static class PieceModels
         return p;
     }
 
+    /// <summary>
+    /// Columns of one merlon + gap (fractions of a sixth of the turn): four on the merlon, two in the gap,
+    /// each gap column close to a merlon column, so the cut's walls stand nearly upright.
+    /// </summary>
+    private static readonly float[] CrenelColumns = [0f, 0.22f, 0.44f, 0.66f, 0.69f, 0.97f];
+
+    private static float CrenelAngle(int column) =>
+        (column / CrenelColumns.Length + CrenelColumns[column % CrenelColumns.Length]) * MathF.Tau / 6;
+
     /// <summary>Six merlons round the rook's top: the gaps between them are cut down.</summary>
     private static Vector3 Crenels(int ring, float angle, Vector3 p)
     {
         if (p.Y < RookTop - 1e-4f) return p;
         float f = angle * 6 / MathF.Tau % 1f;
-        bool gap = f > 0.68f;
+        bool gap = f > 0.675f && f < 0.99f;
         return gap ? p with { Y = p.Y - RookCrenelDepth } : p;
     }
 
     private static List<Vector2> BishopProfile()
     {
         var p = Foot(0.32f);
-        p.Add(new(0.19f, 0.21f)); p.Add(new(0.15f, 0.32f)); p.Add(new(0.115f, 0.45f)); p.Add(new(0.095f, 0.60f));
-        Arc(p, new Vector2(0.135f, 0.625f), 0.03f, -90, 90, 5);
+        p.Add(new(0.185f, 0.22f)); p.Add(new(0.125f, 0.40f)); p.Add(new(0.095f, 0.60f));
+        Arc(p, new Vector2(0.135f, 0.625f), 0.03f, -90, 90, 2);
         p.Add(new(0.09f, 0.66f));
-        Arc(p, new Vector2(0.115f, 0.675f), 0.018f, -90, 90, 4);
+        Arc(p, new Vector2(0.115f, 0.675f), 0.018f, -90, 90, 2);
         p.Add(new(0.085f, 0.70f));
-        // The mitre: an egg shape, finely divided so the slit can be cut cleanly.
-        ReadOnlySpan<float> mitre = [0.090f, 0.125f, 0.148f, 0.158f, 0.160f, 0.154f, 0.140f, 0.118f, 0.090f, 0.058f, 0.028f];
-        for (int i = 0; i <= 40; i++)
-        {
-            float t = i / 40f * 10;
-            int k = Math.Min(9, (int)t);
-            float f = t - k;
-            // Catmull-Rom through the hand-set radii keeps the egg smooth.
-            float p0 = mitre[Math.Max(0, k - 1)], p1 = mitre[k], p2 = mitre[k + 1], p3 = mitre[Math.Min(10, k + 2)];
-            float r = 0.5f * (2 * p1 + (p2 - p0) * f + (2 * p0 - 5 * p1 + 4 * p2 - p3) * f * f + (3 * p1 - p0 - 3 * p2 + p3) * f * f * f);
-            p.Add(new(r, 0.71f + i / 40f * 0.31f));
-        }
-        Arc(p, new Vector2(0, 1.065f), 0.04f, -50, 90, 6); // finial
+        // The mitre: an egg shape. Its rings lie in planes parallel to the slit (see MitreSlit), so a
+        // few rings give the cut clean edges; the levels are those planes' heights at the front.
+        ReadOnlySpan<float> levels = [MitreBottom, 0.78f, SlitCentre - SlitHalf, SlitCentre - SlitHalf / 2, SlitCentre,
+            SlitCentre + SlitHalf / 2, SlitCentre + SlitHalf, 0.975f, MitreTop];
+        foreach (float y in levels) p.Add(new(MitreRadius(y), y));
+        Arc(p, new Vector2(0, 1.065f), 0.04f, -50, 90, 3); // finial
         return p;
     }
 
-    /// <summary>The diagonal cut across the front of the mitre.</summary>
+    private const float MitreBottom = 0.71f, MitreTop = 1.02f;
+    private const float SlitCentre = 0.885f, SlitHalf = 0.04f;
+    /// <summary>Rise of the slit's plane per unit toward -z (tan 30 degrees).</summary>
+    private const float SlitTilt = 0.577f;
+
+    /// <summary>Radius of the mitre at a height: a Catmull-Rom curve through hand-set radii.</summary>
+    private static float MitreRadius(float y)
+    {
+        ReadOnlySpan<float> mitre = [0.090f, 0.125f, 0.148f, 0.158f, 0.160f, 0.154f, 0.140f, 0.118f, 0.090f, 0.058f, 0.028f];
+        float t = Math.Clamp((y - MitreBottom) / (MitreTop - MitreBottom), 0, 1) * 10;
+        int k = Math.Min(9, (int)t);
+        float f = t - k;
+        float p0 = mitre[Math.Max(0, k - 1)], p1 = mitre[k], p2 = mitre[k + 1], p3 = mitre[Math.Min(10, k + 2)];
+        return 0.5f * (2 * p1 + (p2 - p0) * f + (2 * p0 - 5 * p1 + 4 * p2 - p3) * f * f + (3 * p1 - p0 - 3 * p2 + p3) * f * f * f);
+    }
+
+    /// <summary>
+    /// The diagonal cut across the front of the mitre. Each mitre ring is tilted toward the slit's plane
+    /// (fully within the slit, fading out toward the mitre's foot and tip, slowly enough that no two
+    /// rings cross) and slid along the egg; the rings inside the slit are then pushed in at the front.
+    /// </summary>
     private static Vector3 MitreSlit(int ring, float angle, Vector3 p)
     {
-        if (p.Y < 0.76f || p.Y > 1.0f || p.X <= 0) return p;
-        var n = Vector3.Normalize(new Vector3(0, 0.20f, 0.17f));
-        float d = Vector3.Dot(p - new Vector3(0, 0.885f, 0), n);
-        const float half = 0.03f;
-        if (MathF.Abs(d) >= half) return p;
-        float front = Math.Clamp(p.X / MathF.Max(1e-5f, new Vector2(p.X, p.Z).Length()), 0, 1);
-        float k = (1 + MathF.Cos(MathF.Abs(d) / half * MathF.PI)) / 2;
-        float depth = 0.2f * k * Math.Clamp((front - 0.15f) * 3, 0, 1);
-        return new Vector3(p.X * (1 - depth), p.Y, p.Z * (1 - depth));
+        float c = p.Y;
+        if (c <= MitreBottom || c >= MitreTop || new Vector2(p.X, p.Z).LengthSquared() < 1e-10f) return p;
+        float lo = SlitCentre - SlitHalf, hi = SlitCentre + SlitHalf;
+        float w = c < lo ? (c - MitreBottom) / (lo - MitreBottom) : c > hi ? (MitreTop - c) / (MitreTop - hi) : 1;
+        float sin = MathF.Sin(angle), cos = MathF.Cos(angle);
+        float y = c;
+        for (int i = 0; i < 4; i++) y = Math.Clamp(c - w * SlitTilt * MitreRadius(y) * sin, MitreBottom, MitreTop);
+        float r = MitreRadius(y);
+        float dc = MathF.Abs(c - SlitCentre);
+        if (dc < SlitHalf - 1e-5f)
+        {
+            float k = (1 + MathF.Cos(dc / SlitHalf * MathF.PI)) / 2;
+            float front = Math.Clamp((cos - 0.15f) * 3, 0, 1);
+            r *= 1 - 0.2f * k * front;
+        }
+        return new Vector3(r * cos, y, r * sin);
     }
 
     private const float QueenRimY = 1.10f, QueenSpike = 0.075f;
@@ -182,18 +226,23 @@ public static class PieceModels
     private static List<Vector2> QueenProfile()
     {
         var p = Foot(0.36f);
-        p.Add(new(0.215f, 0.21f)); p.Add(new(0.165f, 0.34f)); p.Add(new(0.125f, 0.50f)); p.Add(new(0.10f, 0.68f));
-        p.Add(new(0.095f, 0.76f));
-        Arc(p, new Vector2(0.15f, 0.785f), 0.03f, -90, 90, 5);
+        p.Add(new(0.21f, 0.22f)); p.Add(new(0.15f, 0.38f)); p.Add(new(0.112f, 0.56f)); p.Add(new(0.095f, 0.76f));
+        Arc(p, new Vector2(0.15f, 0.785f), 0.03f, -90, 90, 2);
         p.Add(new(0.10f, 0.82f));
-        Arc(p, new Vector2(0.125f, 0.838f), 0.02f, -90, 90, 4);
-        p.Add(new(0.095f, 0.87f)); p.Add(new(0.12f, 0.95f)); p.Add(new(0.16f, 1.03f)); p.Add(new(0.19f, 1.08f));
+        Arc(p, new Vector2(0.125f, 0.838f), 0.02f, -90, 90, 2);
+        p.Add(new(0.095f, 0.87f)); p.Add(new(0.135f, 0.98f)); p.Add(new(0.19f, 1.08f));
         Sharp(p, 0.20f, QueenRimY);
         Sharp(p, 0.175f, QueenRimY);
-        p.Add(new(0.15f, 1.09f)); p.Add(new(0.11f, 1.12f)); p.Add(new(0.06f, 1.16f));
-        Arc(p, new Vector2(0, 1.215f), 0.055f, -60, 90, 8);
+        p.Add(new(0.14f, 1.10f)); p.Add(new(0.06f, 1.16f));
+        Arc(p, new Vector2(0, 1.215f), 0.055f, -60, 90, 3);
         return p;
     }
+
+    /// <summary>Columns per coronet point (fractions of one point's turn): the valley and the point's two shoulders.</summary>
+    private static readonly float[] CoronetColumns = [0f, 0.4f, 0.6f];
+
+    private static float CoronetAngle(int column) =>
+        (column / CoronetColumns.Length + CoronetColumns[column % CoronetColumns.Length]) * MathF.Tau / QueenPoints;
 
     /// <summary>The coronet's points: the rim rises to a peak between each pair of gaps.</summary>
     private static Vector3 CrownPoints(int ring, float angle, Vector3 p)
@@ -207,11 +256,10 @@ public static class PieceModels
     private static List<Vector2> KingProfile()
     {
         var p = Foot(0.37f);
-        p.Add(new(0.225f, 0.21f)); p.Add(new(0.175f, 0.36f)); p.Add(new(0.135f, 0.55f)); p.Add(new(0.11f, 0.75f));
-        p.Add(new(0.105f, 0.84f));
-        Arc(p, new Vector2(0.16f, 0.865f), 0.032f, -90, 90, 5);
+        p.Add(new(0.22f, 0.22f)); p.Add(new(0.155f, 0.42f)); p.Add(new(0.118f, 0.64f)); p.Add(new(0.105f, 0.84f));
+        Arc(p, new Vector2(0.16f, 0.865f), 0.032f, -90, 90, 2);
         p.Add(new(0.11f, 0.90f));
-        Arc(p, new Vector2(0.135f, 0.918f), 0.02f, -90, 90, 4);
+        Arc(p, new Vector2(0.135f, 0.918f), 0.02f, -90, 90, 2);
         p.Add(new(0.10f, 0.95f)); p.Add(new(0.13f, 1.03f)); p.Add(new(0.175f, 1.11f));
         Sharp(p, 0.19f, 1.15f);
         Sharp(p, 0.185f, 1.17f);
