@@ -16,17 +16,22 @@ public partial class mainScript
     public Matrix4x4 ortho = Matrix4x4.Identity;
     public float orthoAspect = 16f / 9f;
     private int viewWidth, viewHeight;
+    /// <summary>The camera's field of view as the scene gives it, kept before any window shape adapts it.</summary>
+    private float authoredFieldOfView;
     private Coroutine? blendRoutine;
 
     /// <summary>Keeps the camera's own perspective and builds the top view's orthographic matrix for the screen's aspect.</summary>
     public void cameraMatrixInit()
     {
         if (cameraObjCamera == null) return;
-        perspective = cameraObjCamera.ProjectionMatrix;
         var screen = Services.Screen;
         viewWidth = screen.Width;
         viewHeight = screen.Height;
         if (screen.Height > 0) orthoAspect = (float)screen.Width / screen.Height;
+        // The scene's field of view is framed for 16:9; narrower windows widen it to keep that horizontal view.
+        if (authoredFieldOfView == 0f) authoredFieldOfView = cameraObjCamera.FieldOfView;
+        cameraObjCamera.FieldOfView = CameraMath.fieldOfViewForAspect(authoredFieldOfView, orthoAspect);
+        perspective = cameraObjCamera.ProjectionMatrix;
         ortho = Camera.Ortho(orthoSize, orthoAspect, near, far);
     }
 

@@ -380,12 +380,12 @@ public static partial class GameScene
         private void Pause(Node s)
         {
             Dim(s, 0.35f);
-            var bg = ui.Panel(s, "BG", V(0, -60), V(560, 570));
+            var bg = ui.Panel(s, "BG", V(0, -60), V(560, 550));
             ui.Title(bg, "Title", "PAUSED");
             // Two status lines (turn, level) with room below them before the first button.
             ui.Label(bg, "StatsText", "", V(0, -100), V(480, 60), 22, colour: UiKit.DimTextColour, anchor: Top);
             var size = V(400, 58);
-            Stack(bg, 180, 12, size,
+            Stack(bg, 190, 12, size,
                 ("ResumeBtn", "RESUME", "backButtonFunctions", null, true),
                 ("RestartBtn", "RESTART", "askRestartGame", null, false),
                 ("SettingsBtn", "SETTINGS", "goToSettings", null, false),

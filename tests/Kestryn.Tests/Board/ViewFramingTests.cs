@@ -78,7 +78,7 @@ public class ViewFramingTests
         Assert.True(min.X >= 0 && max.X <= camera.PixelWidth && min.Y >= 0 && max.Y <= camera.PixelHeight, where);
         // Centred across: the side to move sits behind the middle of the board, not beside it.
         Assert.True(MathF.Abs((min.X + max.X) / 2 - camera.PixelWidth / 2f) < 0.05f * camera.PixelWidth, where);
-        // Large enough to play on: the board spans at least half the window's height.
-        Assert.True(max.Y - min.Y > 0.5f * camera.PixelHeight, where);
+        // Large enough to play on: the board fills at least half the window across or down.
+        Assert.True(max.X - min.X > 0.5f * camera.PixelWidth || max.Y - min.Y > 0.5f * camera.PixelHeight, where);
     }
 }
