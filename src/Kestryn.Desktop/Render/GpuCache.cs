@@ -12,7 +12,12 @@ namespace Kestryn.Desktop.Render;
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
-    private sealed class MeshEntry { public RlMesh Mesh; public int Version = -1; public bool Valid; public WeakReference? Owner; }
+    private sealed class MeshEntry
+    {
+        public RlMesh Mesh; public int Version = -1; public bool Valid; public WeakReference? Owner;
+        public RlMesh Lod; public int LodVersion = -1; public bool HasLod;
+        public RlMesh Fine; public int FineVersion = -1; public bool HasFine;
+    }
     private sealed class TexEntry { public RlTexture Tex; public int Version = -1; public WeakReference? Owner; }
     private sealed class TargetEntry { public RenderTexture2D Rt; public int W, H; public int Version = -1; public bool Rendered; public WeakReference? Owner; }
 
@@ -47,6 +52,44 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         mesh = e.Mesh;
         return e.Valid;
+    }
+
+    /// <summary>The coarse copy of a dense mesh (see <see cref="MeshLod"/>), or the mesh itself.</summary>
+    public bool TryMeshCoarse(Kestryn.Platform.Mesh m, out RlMesh mesh)
+    {
+        if (!TryMesh(m, out mesh)) return false;
+        var e = _meshes.GetValue(m, static _ => new MeshEntry());
+        if (e.LodVersion != m.Version)
+        {
+            if (e.HasLod) { Raylib.UnloadMesh(e.Lod); e.HasLod = false; }
+            if (MeshLod.TryBuild(m, 20, out var p, out var n, out var uv, out var idx))
+            {
+                e.Lod = GpuMeshBuilder.Upload(p, n, uv, idx);
+                e.HasLod = true;
+            }
+            e.LodVersion = m.Version;
+        }
+        if (e.HasLod) mesh = e.Lod;
+        return true;
+    }
+
+    /// <summary>A lighter copy that still looks the same at a moderate size on screen, or the mesh itself.</summary>
+    public bool TryMeshFine(Kestryn.Platform.Mesh m, out RlMesh mesh)
+    {
+        if (!TryMesh(m, out mesh)) return false;
+        var e = _meshes.GetValue(m, static _ => new MeshEntry());
+        if (e.FineVersion != m.Version)
+        {
+            if (e.HasFine) { Raylib.UnloadMesh(e.Fine); e.HasFine = false; }
+            if (MeshLod.TryBuild(m, 64, out var p, out var n, out var uv, out var idx))
+            {
+                e.Fine = GpuMeshBuilder.Upload(p, n, uv, idx);
+                e.HasFine = true;
+            }
+            e.FineVersion = m.Version;
+        }
+        if (e.HasFine) mesh = e.Fine;
+        return true;
     }
 
     public RlTexture Texture(Kestryn.Platform.Texture2D t)
@@ -132,6 +175,8 @@ internal sealed unsafe class GpuCache : IDisposable
         {
             if (e.Owner == null || e.Owner.IsAlive) return false;
             if (e.Valid) { Raylib.UnloadMesh(e.Mesh); e.Valid = false; }
+            if (e.HasLod) { Raylib.UnloadMesh(e.Lod); e.HasLod = false; }
+            if (e.HasFine) { Raylib.UnloadMesh(e.Fine); e.HasFine = false; }
             return true;
         });
         _allTextures.RemoveAll(e =>
@@ -150,7 +195,12 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _allMeshes) if (e.Valid) { Raylib.UnloadMesh(e.Mesh); e.Valid = false; }
+        foreach (var e in _allMeshes)
+        {
+            if (e.Valid) { Raylib.UnloadMesh(e.Mesh); e.Valid = false; }
+            if (e.HasLod) { Raylib.UnloadMesh(e.Lod); e.HasLod = false; }
+            if (e.HasFine) { Raylib.UnloadMesh(e.Fine); e.HasFine = false; }
+        }
         foreach (var e in _allTextures) if (e.Tex.Id != 0) { Raylib.UnloadTexture(e.Tex); e.Tex = default; }
         foreach (var e in _allTargets) if (e.Rt.Id != 0) { Raylib.UnloadRenderTexture(e.Rt); e.Rt = default; }
         if (White.Id != 0) Raylib.UnloadTexture(White);

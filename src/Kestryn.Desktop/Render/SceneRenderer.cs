@@ -42,6 +42,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private Node? _boardPlaces;
 
     public bool ShadowsEnabled = true;
+    /// <summary>Coarse copies of dense meshes in the reflection and shadow passes (software GL draws every vertex on one thread).</summary>
+    public bool CoarseInTextures = true;
     public int ShadowSize = 2048;
 
     public void Load()
@@ -239,7 +241,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             var m = r.SharedMaterial;
             if (m == null || m.Shading is not (Shading.Lit or Shading.Unlit)) continue;
             if (m.RenderQueue >= 2500) continue;
-            if (!_gpu.TryMesh(r.Mesh, out var mesh)) continue;
+            if (!(CoarseInTextures ? _gpu.TryMeshCoarse(r.Mesh, out var mesh) : _gpu.TryMesh(r.Mesh, out mesh))) continue;
             Raylib.DrawMesh(mesh, _depthMat, GlState.ToRl(r.Node.WorldMatrix));
         }
         Rlgl.DrawRenderBatchActive();
@@ -290,7 +292,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _unlit.Frame(_lightDir, _lightColor, amb, eye, false, Matrix4x4.Identity, 1, pixelLights);
 
         int mask = cam.CullingMask;
-        SetFrustum(view * proj);
+        _viewProj = view * proj;
+        _projM22 = MathF.Abs(proj.M22);
+        _viewportH = height;
+        SetFrustum(_viewProj);
         _opaque.Clear(); _blended.Clear();
         var rs = scene.Renderers;
         var fwd = -new Vector3(camToWorld.M31, camToWorld.M32, camToWorld.M33);
@@ -325,6 +330,23 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.SetCullFace(GlState.CullBack);
     }
 
+    /// <summary>Dense meshes smaller than this on screen (pixels high) are drawn from their lighter copy.</summary>
+    public float FineBelowPixels = 150f;
+    private Matrix4x4 _viewProj;
+    private float _viewportH = 720f;
+
+    /// <summary>About how many pixels high the renderer's bounds appear in the current view.</summary>
+    private float ScreenHeight(MeshRenderer r)
+    {
+        var b = r.WorldBounds;
+        var c = Vector4.Transform(new Vector4(b.Center, 1f), _viewProj);
+        if (c.W <= 1e-4f) return float.MaxValue;
+        float radius = b.Extents.Length();
+        return radius * 2f * _projM22 / c.W * _viewportH * 0.5f;
+    }
+
+    private float _projM22 = 1f;
+
     private readonly Vector4[] _planes = new Vector4[6];
 
     /// <summary>The six clip planes of a view-projection (row vectors): inside means a·p + d &gt;= 0.</summary>
@@ -356,7 +378,11 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     private void DrawRenderer(MeshRenderer r, bool pixelLights)
     {
-        if (!_gpu.TryMesh(r.Mesh!, out var mesh)) return;
+        // Renders into textures (the blurred 256-pixel reflection) use the coarse copies of dense meshes.
+        bool ok = _depth > 0 && CoarseInTextures ? _gpu.TryMeshCoarse(r.Mesh!, out var mesh)
+            : r.Mesh!.VertexCount >= MeshLod.MinVertices && ScreenHeight(r) < FineBelowPixels ? _gpu.TryMeshFine(r.Mesh!, out mesh)
+            : _gpu.TryMesh(r.Mesh!, out mesh);
+        if (!ok) return;
         var m = r.SharedMaterial!;
         var world = GlState.ToRl(r.Node.WorldMatrix);
         var main = m.MainTexture;
