@@ -130,8 +130,9 @@ public static partial class GameScene
         {
             // Narrow enough that the corner BACK button stays clear of the panel's edge and gold line.
             ui.Panel(s, "BG", V(0, 0), V(920, 690));
-            ui.Label(s, "Title", "PLAYERS", V(0, -48), V(400, 50), 34, colour: UiKit.AccentColour, bold: true, anchor: Top);
-            ui.Label(s, "Title2", "HUMAN vs CPU", V(0, -92), V(320, 36), 24, colour: UiKit.DimTextColour, bold: true, anchor: Top);
+            // Title and start button hang from the centre like the panel, so they stay on it at any window shape.
+            ui.Label(s, "Title", "PLAYERS", V(0, 297), V(400, 50), 34, colour: UiKit.AccentColour, bold: true);
+            ui.Label(s, "Title2", "HUMAN vs CPU", V(0, 253), V(320, 36), 24, colour: UiKit.DimTextColour, bold: true);
             for (int p = 1; p <= 2; p++)
             {
                 float x = p == 1 ? -240 : 240;
@@ -168,7 +169,7 @@ public static partial class GameScene
             lr.AnchorMin = lr.AnchorMax = Top;
             Ticks(level.Node, 420, ["EASY", "NORMAL", "MEDIUM", "HARD"]);
 
-            ui.Button(s, "StartBtn", "START GAME", "onClickStartGameBtn", null, V(0, 52), V(320, 62), true, Bottom);
+            ui.Button(s, "StartBtn", "START GAME", "onClickStartGameBtn", null, V(0, -293), V(320, 62), true);
             ui.BackButton(s);
         }
 

@@ -7,6 +7,8 @@ public partial class mainScript
 {
     public void pauseGameFunction()
     {
+        // A second press before the pause screen has come in would toggle the pause back off behind it.
+        if (bGamePaused) return;
         pauseStatsText = "";
         if (modeType != MODE_TYPE.SOLO)
         {

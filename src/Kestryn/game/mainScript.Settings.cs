@@ -9,7 +9,6 @@ namespace Kestryn.Game;
 public partial class mainScript
 {
     public const string PATH_SETTINGS_GROUP = "Settings/BG/Group";
-    public const string PATH_SETTINGS_HEADING = "Settings/BG/TabGroup/TabBtn";
     public const int SETTINGS_TABS = 4;
     public const string MSG_RESET_STATS = "ARE YOU SURE YOU WANT TO RESET THE STATS?";
 

@@ -47,7 +47,7 @@ public class BackKeyTests
         p.ExpectScreen("ModeTypeSelect");
     }
 
-    [Theory(Skip = "fault reported to lead: the TOP 10 and console buttons call goToHighScores / onClickConsoleBtn, which do not exist")]
+    [Theory]
     [InlineData("MainMenu/HighScoresBtn", "HighScores", "MainMenu")]
     [InlineData(Menu + "AboutBtn|About/BG/ConsoleBtn|About/BG/ConsoleBtn|About/BG/ConsoleBtn|About/BG/ConsoleBtn|About/BG/ConsoleBtn|About/BG/ConsoleBtn|About/BG/ConsoleBtn|About/BG/ConsoleBtn|About/BG/ConsoleBtn|About/BG/ConsoleBtn", "Console", "About")]
     public void BackOnTheHighScoresAndConsoleScreens(string clicks, string reached, string backTo) =>

@@ -129,4 +129,32 @@ public class ContinueTests
         for (int i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + 1, StringComparison.Ordinal)) n++;
         return n;
     }
+
+    [Theory]
+    [InlineData(0.0)]     // continue at once, before the pending answer is played
+    [InlineData(4.0)]     // continue after the answer was played behind the menu
+    public void QuittingWhileTheComputerThinksAndContinuingKeepsOneAnswerAndABoardInStep(double waitInMenu)
+    {
+        using var p = new Player();
+        p.StartFromMenu("VsComputerBtn", hardest: true);
+        p.Play("e2e4");
+        p.AwaitComputer();                                     // saved here: white to move, continue is offered
+        p.Play(Player.AnyLegalMove(p.Cm));
+        p.Back();                                              // the back key works while the computer thinks
+        p.ExpectScreen("Pause");
+        p.Confirm("Pause/BG/QuitBtn", yes: true);
+        p.ExpectScreen("MainMenu");
+        p.G.Wait(waitInMenu);
+        p.Click(mainScript.PATH_CONTINUE_BTN);
+        p.IntoTheGame();
+        p.G.WaitUntil(() => p.Cm.curMovesList.Length == 16 && !p.Ms.bCurrentlyAnimMoving && p.Cm.movesToDo == "", 20,
+            "exactly one answer to white's second move");
+        p.WaitForHumanTurn();
+        p.G.Wait(4);
+        Assert.Equal(16, p.Cm.curMovesList.Length);            // no second answer
+        Assert.Empty(p.BoardMismatches());
+        p.Play(Player.AnyLegalMove(p.Cm));
+        p.AwaitComputer();
+        Assert.Empty(p.BoardMismatches());
+    }
 }

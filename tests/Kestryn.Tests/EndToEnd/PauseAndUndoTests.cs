@@ -84,4 +84,35 @@ public class PauseAndUndoTests
         p.Play("e4d5");
         Assert.Equal(new[] { "b0" }, p.TrayNames());
     }
+
+    [Theory]
+    [InlineData("resume")]
+    [InlineData("quit and continue")]
+    public void PausingDuringTheTurnSwitchFadeHandsTheBoardOverAfterwards(string how)
+    {
+        using var p = new Player();
+        p.StartFromMenu("TwoPlayersBtn");
+        p.Play("e2e4");
+        p.Play("e7e5");                                        // saved here (white to move), so continue is offered
+        p.Play("d2d4");
+        p.G.WaitUntil(() => p.Shown(mainScript.PATH_TURN_SWITCH_FADE), 5, "the fade");
+        p.G.Wait(0.3);
+        p.Back();
+        p.ExpectScreen("Pause");
+        if (how == "resume") p.Click("Pause/BG/ResumeBtn");
+        else
+        {
+            p.Confirm("Pause/BG/QuitBtn", yes: true);
+            p.ExpectScreen("MainMenu");
+            p.Click(mainScript.PATH_CONTINUE_BTN);
+        }
+        p.ExpectScreen("InGame");
+        p.WaitForHumanTurn(10);
+        Assert.Equal(Kestryn.Rules.TURN.PLAYER_2, p.Cm.humanPlayerSide);
+        p.Play("e5d4");
+        Assert.Equal("e2e4e7e5d2d4e5d4", p.Cm.curMovesList);
+        p.WaitForHumanTurn(10);
+        Assert.False(p.Shown(mainScript.PATH_TURN_SWITCH_FADE));
+        Assert.Empty(p.BoardMismatches());
+    }
 }

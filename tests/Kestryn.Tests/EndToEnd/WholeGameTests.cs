@@ -93,4 +93,32 @@ public class WholeGameTests
     }
 
     static string Placement(string fen) => fen.Split(' ')[0];
+
+    [Fact]
+    public void RestartWithBlackAgainstTheComputerLetsTheComputerOpenAgain()
+    {
+        using var p = new Player(seed: 3);
+        p.Click("MainMenu/ButtonsParent/Contents/PlayBtn");
+        p.ExpectScreen("ModeTypeSelect");
+        p.Click("ModeTypeSelect/BG/VsComputerBtn");
+        p.ExpectScreen("EnterName");
+        p.G.Type(Player.UI + mainScript.PATH_ENTERNAME_NAME1, "Anna");
+        p.Click("EnterName/ColorPlayer1");
+        p.Click("EnterName/StartBtn");
+        p.IntoTheGame();
+        p.AwaitComputer();
+        // After a restart from the pause menu the new game must open the same way: the computer (white) first.
+        p.WaitForHumanTurn();
+        p.Click("InGame/PauseBtn");
+        p.ExpectScreen("Pause");
+        p.Confirm("Pause/BG/RestartBtn", yes: true);
+        p.IntoTheGame();
+        string first = p.AwaitComputer();
+        Assert.Equal(4, first.Length);
+        Assert.Equal(first, p.Cm.curMovesList);
+        p.WaitForHumanTurn();
+        Assert.Equal(Kestryn.Rules.TURN.PLAYER_2, p.Cm.humanPlayerSide);
+        p.Play(Player.AnyLegalMove(p.Cm));
+        Assert.Empty(p.BoardMismatches());
+    }
 }

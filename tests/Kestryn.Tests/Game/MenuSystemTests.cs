@@ -35,6 +35,30 @@ public class MenuSystemTests
         Assert.True(h.boardFake.blurred);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void TwoQuickPausePressesStillPauseAndResumingPlaysOn(int framesBetween)
+    {
+        var h = StartGame(MODE_TYPE.TWO_PLAYER);
+        h.Until(() => h.ms.btnAnimValue == 0f, 3f, "in-game screen in place");
+        h.Back();
+        h.Frames(framesBetween);
+        h.Back();
+        h.Until(() => h.ms.curScreen == "Pause" && h.ms.btnAnimValue < 0.003f, 3f, "pause");
+        Assert.True(h.ms.bGamePaused);
+        float game = h.gameTime;
+        h.Frames(30);
+        Assert.Equal(game, h.gameTime);
+
+        h.Back();
+        h.Until(() => h.ms.curScreen == "InGame", 3f, "in game");
+        h.Frames(2);
+        Assert.False(h.ms.bGamePaused);
+        h.Frames(30);
+        Assert.True(h.gameTime > game);
+    }
+
     public static TheoryData<string, bool, string> BackFromScreens => new()
     {
         { "Settings", true, "Pause" },

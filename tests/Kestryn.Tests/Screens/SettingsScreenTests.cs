@@ -150,14 +150,14 @@ public class SettingsScreenTests
     }
 
     [Fact]
-    public void AllFourSectionsShowTogetherWhateverHeadingIsPressedTheFullScreenToggleIsHidden()
+    public void AllFourSectionsShowTogetherWhateverSectionIsAskedForTheFullScreenToggleIsHidden()
     {
         using var s = new ScreensGame();
         OpenFromMainMenu(s);
         Assert.False(s.Shown("Settings/BG/FullscreenToggle"));
-        for (int heading = 3; heading >= 0; heading--)
+        for (int section = 3; section >= 0; section--)
         {
-            s.Click(mainScript.PATH_SETTINGS_HEADING + heading);
+            s.G.Call("switchSettingsGroup", section.ToString());
             s.G.Wait(0.5);
             for (int i = 0; i < 4; i++)
             {
