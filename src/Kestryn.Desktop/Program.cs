@@ -36,7 +36,45 @@ public static class Program
         list.Add(("1", scenes.Game!));
         // The start-up scene (logo, loading) comes first and loads the game scene itself.
         var first = o.SkipSplash || scenes.Startup == null ? scenes.Game! : scenes.Startup;
-        return Kestryn.Desktop.Hosting.WindowApp.Run(o, () => new Kestryn.Desktop.Hosting.RuntimeContent(list, first));
+
+        // With no score service configured the top-ten board runs on a local service on loopback, so it works
+        // out of the box. It starts while the window opens; a service that cannot start leaves the game offline.
+        var online = Kestryn.Online.OnlineConfig.Load(new ConsoleLog { ShowInfo = false });
+        Task<Kestryn.Services.LocalService>? serviceStart = null;
+        if (online.ServiceUrl == null && Kestryn.Desktop.Hosting.DisplayProbe.Check() == null)
+        {
+            // A run with its own preference directory (tests, benches) keeps its scores there too.
+            var db = o.PrefsDir != null ? Path.Combine(o.PrefsDir, "scores.db") : null;
+            serviceStart = Task.Run(() => Kestryn.Services.LocalService.StartAsync(db));
+        }
+        Kestryn.Desktop.Hosting.RuntimeContent CreateContent()
+        {
+            if (serviceStart != null)
+            {
+                try
+                {
+                    if (serviceStart.Wait(TimeSpan.FromSeconds(5)))
+                        online = online with { ServiceUrl = serviceStart.Result.BaseUrl, ScoreKey = serviceStart.Result.SubmitKey };
+                    else
+                        Console.Error.WriteLine("local score service not started in time; playing offline");
+                }
+                catch (AggregateException ex)
+                {
+                    Console.Error.WriteLine("local score service not started: " + ex.InnerException?.Message);
+                }
+            }
+            Kestryn.Online.OnlineConfig.Process = online;
+            return new Kestryn.Desktop.Hosting.RuntimeContent(list, first);
+        }
+        try
+        {
+            return Kestryn.Desktop.Hosting.WindowApp.Run(o, CreateContent);
+        }
+        finally
+        {
+            if (serviceStart is { IsCompletedSuccessfully: true })
+                serviceStart.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     static int RunHeadless(string scriptPath, string? prefsDir)

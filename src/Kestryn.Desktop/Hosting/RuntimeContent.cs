@@ -240,7 +240,9 @@ internal sealed class RuntimeContent : IFrameContent
     }
 
     public bool BlurRequested => _rt.RenderSettings.BlurBackground || _o.Blur;
-    public bool TurnRequested => _rt.RenderSettings.ScreenTurned || _o.Rotate180;
+    // A phone shows the board to the other player by turning the device; the desktop turns the whole frame instead.
+    public bool TurnRequested => _rt.RenderSettings.ScreenTurned || _o.Rotate180
+        || _rt.Services.Screen.Orientation == Kestryn.Platform.Services.ScreenOrientation.LandscapeRight;
 
     /// <summary>The window camera's matrices and the window size, for tests that project scene points.</summary>
     private void DumpCamera(string file)
