@@ -53,6 +53,22 @@ public class TitleAndConsoleTests
         Assert.True(titleInView(s));
     }
 
+    [Theory]
+    [InlineData("VsComputerBtn", "EnterName")]
+    [InlineData("TwoPlayersBtn", "EnterName")]
+    [InlineData("SoloBtn", "EnterNameSolo")]
+    public void PlayerSetupHasNoTitleAndItsBackKeyBringsItIn(string modeButton, string setup)
+    {
+        using var s = new ScreensGame();
+        s.OpenSetup(modeButton);
+        waitForTitle(s);
+        Assert.False(titleInView(s));
+        s.G.Back();
+        s.ExpectScreen(setup == "EnterName" ? "ModeTypeSelect" : "MainMenu");
+        waitForTitle(s);
+        Assert.True(titleInView(s));
+    }
+
     [Fact]
     public void AGameStartedWithoutTheSetupScreensDoesNotKeepTheTitleOverTheBoard()
     {
