@@ -14,15 +14,17 @@ internal sealed class FrameTimer
 
     public double MsSinceProcessStart => (DateTime.UtcNow - _processStart).TotalMilliseconds;
 
+    private const int WarmFrames = 120;
     private long _allocStart = -1, _allocEnd;
     private int _allocFrames;
 
     public void FrameDone(bool measure)
     {
         long now = Stopwatch.GetTimestamp();
-        // Bytes allocated by the whole process per frame, from the tenth measured frame on (warm-up excluded).
-        if (measure && _count == 10) _allocStart = GC.GetTotalAllocatedBytes(false);
-        if (measure && _allocStart >= 0) { _allocEnd = GC.GetTotalAllocatedBytes(false); _allocFrames = _count - 10; }
+        // Bytes allocated by the whole process per frame in steady state: from the 120th measured frame on,
+        // after the first uploads, the mesh copies and the compilation of the frame's code.
+        if (measure && _count == WarmFrames) _allocStart = GC.GetTotalAllocatedBytes(false);
+        if (measure && _allocStart >= 0) { _allocEnd = GC.GetTotalAllocatedBytes(false); _allocFrames = _count - WarmFrames; }
         if (FirstFrameMs < 0) FirstFrameMs = MsSinceProcessStart;
         if (_last != 0 && measure && _count < _samples.Length)
             _samples[_count++] = (now - _last) * 1000.0 / Stopwatch.Frequency;

@@ -68,8 +68,13 @@ internal sealed class PostEffects : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_fxaa);
-        Raylib.SetShaderValue(_fxaa, _texelLoc, new Vector2(1f / _sw, 1f / _sh), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_fxaa, _vignetteLoc, vignette ? 1f : 0f, ShaderUniformDataType.Float);
+        var texel = new Vector2(1f / _sw, 1f / _sh);
+        float v = vignette ? 1f : 0f;
+        unsafe
+        {
+            Raylib.SetShaderValue(_fxaa, _texelLoc, &texel, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(_fxaa, _vignetteLoc, &v, ShaderUniformDataType.Float);
+        }
         Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _sw, -_sh), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
     }
@@ -85,14 +90,16 @@ internal sealed class PostEffects : IDisposable
         {
             Raylib.BeginTextureMode(_b);
             Raylib.BeginShaderMode(_blur);
-            Raylib.SetShaderValue(_blur, _dirLoc, new Vector2(1f / _w * (1 + i), 0), ShaderUniformDataType.Vec2);
+            var dx = new Vector2(1f / _w * (1 + i), 0);
+            unsafe { Raylib.SetShaderValue(_blur, _dirLoc, &dx, ShaderUniformDataType.Vec2); }
             Raylib.DrawTextureRec(_a.Texture, src, Vector2.Zero, Color.White);
             Raylib.EndShaderMode();
             Raylib.EndTextureMode();
             bool last = i == passes - 1;
             if (!last) Raylib.BeginTextureMode(_a);
             Raylib.BeginShaderMode(_blur);
-            Raylib.SetShaderValue(_blur, _dirLoc, new Vector2(0, 1f / _h * (1 + i)), ShaderUniformDataType.Vec2);
+            var dy = new Vector2(0, 1f / _h * (1 + i));
+            unsafe { Raylib.SetShaderValue(_blur, _dirLoc, &dy, ShaderUniformDataType.Vec2); }
             if (last)
                 Raylib.DrawTexturePro(_b.Texture, src, new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0, new Color(235, 235, 235, 255));
             else
