@@ -92,7 +92,8 @@ public sealed class WindowScreenshotTests
         var (off, camOff) = Shot("--no-reflection");
         // Points on the table top just in front of the board's near edge, where the border is mirrored.
         double diff = 0; int n = 0;
-        foreach (float x in new[] { -3f, -1.5f, 0f, 1.5f, 3f })
+        // The menu camera drifts with real time, so sample the whole edge: some points may sit behind the menu column.
+        for (float x = -3.5f; x <= 3.5f; x += 0.5f)
         {
             var p = new Vector3(x, 0f, 5.35f);
             if (!camOn.Project(p, out int x1, out int y1) || !camOff.Project(p, out int x2, out int y2)) continue;
