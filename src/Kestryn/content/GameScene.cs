@@ -110,8 +110,8 @@ public static partial class GameScene
             var menu = N("cameraParentMainMenu");
             // A three-quarter view from white's side: over the menu's whole drift the board stays right of
             // the button column, under the title and above the corner buttons.
-            menu.Position = new Vector3(7.75f, 14.3f, 16.9f);
-            menu.LookAt(new Vector3(3.5f, 0.5f, 1f));
+            menu.Position = new Vector3(8.83f, 15.56f, 16.65f);
+            menu.LookAt(new Vector3(4.5f, 0.5f, 0.5f));
             var inGame = N("cameraParentInGame");
             inGame.Position = Vector3.Zero;
             inGame.EulerAngles = new Vector3(40, 180, 0);
