@@ -119,6 +119,7 @@ internal static class WindowApp
         }
 
         var timer = new FrameTimer();
+        NativeHeap.KeepFrameBuffers();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         bool msaa = o.Msaa ?? !DisplayProbe.LikelySoftwareGl();
@@ -196,5 +197,31 @@ internal static class WindowApp
             Raylib.ToggleFullscreen();
             Raylib.SetWindowSize(_windowedW, _windowedH);
         }
+    }
+}
+
+/// <summary>
+/// Software GL allocates and frees a few large buffers every frame (the window image among them). With
+/// glibc's defaults the freed top of the heap goes back to the system each time and the next frame faults
+/// it in again page by page, which cost about a third of the main thread. Keeping up to this much freed
+/// heap stops that; a scene change still gives memory back through malloc_trim.
+/// </summary>
+internal static class NativeHeap
+{
+    private const int M_TRIM_THRESHOLD = -1, M_MMAP_THRESHOLD = -3;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int mallopt(int param, int value);
+
+    public static void KeepFrameBuffers()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            mallopt(M_MMAP_THRESHOLD, 32 * 1024 * 1024);
+            mallopt(M_TRIM_THRESHOLD, 128 * 1024 * 1024);
+        }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
     }
 }
