@@ -566,11 +566,25 @@ internal sealed class LitShader
         // Samplers: texture0 main, texture1 reflection, texture2 shadow depth (bound through material maps).
     }
 
-    // The pointer overload: the generic one of the binding allocates on every call.
-    private unsafe void F(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Float); }
-    private unsafe void V2(int loc, Vector2 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec2); }
-    private unsafe void V3(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3); }
-    private unsafe void V4(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec4); }
+    // The pointer overload: the generic one of the binding allocates on every call. A program keeps its
+    // uniform values, and only this class sets them, so a value equal to the last one sent is not sent
+    // again (most draws share a material with the draw before).
+    private Vector4[] _sent = new Vector4[64];
+    private bool[] _known = new bool[64];
+
+    private bool Changed(int loc, Vector4 v)
+    {
+        if (loc < 0) return false;
+        if (loc >= _sent.Length) { Array.Resize(ref _sent, loc * 2); Array.Resize(ref _known, loc * 2); }
+        if (_known[loc] && _sent[loc].Equals(v)) return false;
+        _sent[loc] = v; _known[loc] = true;
+        return true;
+    }
+
+    private unsafe void F(int loc, float v) { if (Changed(loc, new Vector4(v, 0, 0, 0))) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Float); }
+    private unsafe void V2(int loc, Vector2 v) { if (Changed(loc, new Vector4(v, 0, 0))) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec2); }
+    private unsafe void V3(int loc, Vector3 v) { if (Changed(loc, new Vector4(v, 0))) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3); }
+    private unsafe void V4(int loc, Vector4 v) { if (Changed(loc, v)) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec4); }
 
     public void Frame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 eye, bool shadow, Matrix4x4 lightVP, int shadowSize, bool pixelLights)
     {
