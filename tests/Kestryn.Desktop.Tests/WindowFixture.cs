@@ -33,7 +33,7 @@ public sealed class WindowFixture : IDisposable
         if (xvfb == null) { SkipReason = "no X display (DISPLAY unset) and Xvfb is not installed"; return; }
         for (int n = 91; n < 160; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (DisplayTaken(n)) continue;
             var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1920x1080x24 -nolisten tcp -noreset")
             {
                 UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
@@ -54,6 +54,20 @@ public sealed class WindowFixture : IDisposable
             p.Dispose();
         }
         SkipReason = "Xvfb could not be started on any free display number";
+    }
+
+    // A lock left by a server that was killed names a process that is gone; such a display is free again
+    // (the X server itself replaces a stale lock when it starts).
+    private static bool DisplayTaken(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        try
+        {
+            return int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
     }
 
     private static string? FindOnPath(string name)
