@@ -12,11 +12,22 @@ namespace Kestryn.Desktop.Render;
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
+    /// <summary>A lighter GPU copy of a mesh (see <see cref="MeshLod"/>), rebuilt when the mesh changes.</summary>
+    private sealed class LighterCopy
+    {
+        public RlMesh Mesh; public int Version = -1; public bool Has;
+        public void Unload() { if (Has) { Raylib.UnloadMesh(Mesh); Has = false; } }
+    }
     private sealed class MeshEntry
     {
         public RlMesh Mesh; public int Version = -1; public bool Valid; public WeakReference? Owner;
-        public RlMesh Lod; public int LodVersion = -1; public bool HasLod;
-        public RlMesh Fine; public int FineVersion = -1; public bool HasFine;
+        public readonly LighterCopy Coarse = new(), Fine = new();
+        public void Unload()
+        {
+            if (Valid) { Raylib.UnloadMesh(Mesh); Valid = false; }
+            Coarse.Unload();
+            Fine.Unload();
+        }
     }
     private sealed class TexEntry { public RlTexture Tex; public int Version = -1; public WeakReference? Owner; }
     private sealed class TargetEntry { public RenderTexture2D Rt; public int W, H; public int Version = -1; public bool Rendered; public WeakReference? Owner; }
@@ -55,40 +66,27 @@ internal sealed unsafe class GpuCache : IDisposable
     }
 
     /// <summary>The coarse copy of a dense mesh (see <see cref="MeshLod"/>), or the mesh itself.</summary>
-    public bool TryMeshCoarse(Kestryn.Platform.Mesh m, out RlMesh mesh)
-    {
-        if (!TryMesh(m, out mesh)) return false;
-        var e = _meshes.GetValue(m, static _ => new MeshEntry());
-        if (e.LodVersion != m.Version)
-        {
-            if (e.HasLod) { Raylib.UnloadMesh(e.Lod); e.HasLod = false; }
-            if (MeshLod.TryBuild(m, 20, out var p, out var n, out var uv, out var idx))
-            {
-                e.Lod = GpuMeshBuilder.Upload(p, n, uv, idx);
-                e.HasLod = true;
-            }
-            e.LodVersion = m.Version;
-        }
-        if (e.HasLod) mesh = e.Lod;
-        return true;
-    }
+    public bool TryMeshCoarse(Kestryn.Platform.Mesh m, out RlMesh mesh) => TryLighter(m, 20, coarse: true, out mesh);
 
     /// <summary>A lighter copy that still looks the same at a moderate size on screen, or the mesh itself.</summary>
-    public bool TryMeshFine(Kestryn.Platform.Mesh m, out RlMesh mesh)
+    public bool TryMeshFine(Kestryn.Platform.Mesh m, out RlMesh mesh) => TryLighter(m, 64, coarse: false, out mesh);
+
+    private bool TryLighter(Kestryn.Platform.Mesh m, int cells, bool coarse, out RlMesh mesh)
     {
         if (!TryMesh(m, out mesh)) return false;
         var e = _meshes.GetValue(m, static _ => new MeshEntry());
-        if (e.FineVersion != m.Version)
+        var copy = coarse ? e.Coarse : e.Fine;
+        if (copy.Version != m.Version)
         {
-            if (e.HasFine) { Raylib.UnloadMesh(e.Fine); e.HasFine = false; }
-            if (MeshLod.TryBuild(m, 64, out var p, out var n, out var uv, out var idx))
+            copy.Unload();
+            if (MeshLod.TryBuild(m, cells, out var p, out var n, out var uv, out var idx))
             {
-                e.Fine = GpuMeshBuilder.Upload(p, n, uv, idx);
-                e.HasFine = true;
+                copy.Mesh = GpuMeshBuilder.Upload(p, n, uv, idx);
+                copy.Has = true;
             }
-            e.FineVersion = m.Version;
+            copy.Version = m.Version;
         }
-        if (e.HasFine) mesh = e.Fine;
+        if (copy.Has) mesh = copy.Mesh;
         return true;
     }
 
@@ -174,9 +172,7 @@ internal sealed unsafe class GpuCache : IDisposable
         _allMeshes.RemoveAll(e =>
         {
             if (e.Owner == null || e.Owner.IsAlive) return false;
-            if (e.Valid) { Raylib.UnloadMesh(e.Mesh); e.Valid = false; }
-            if (e.HasLod) { Raylib.UnloadMesh(e.Lod); e.HasLod = false; }
-            if (e.HasFine) { Raylib.UnloadMesh(e.Fine); e.HasFine = false; }
+            e.Unload();
             return true;
         });
         _allTextures.RemoveAll(e =>
@@ -195,12 +191,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _allMeshes)
-        {
-            if (e.Valid) { Raylib.UnloadMesh(e.Mesh); e.Valid = false; }
-            if (e.HasLod) { Raylib.UnloadMesh(e.Lod); e.HasLod = false; }
-            if (e.HasFine) { Raylib.UnloadMesh(e.Fine); e.HasFine = false; }
-        }
+        foreach (var e in _allMeshes) e.Unload();
         foreach (var e in _allTextures) if (e.Tex.Id != 0) { Raylib.UnloadTexture(e.Tex); e.Tex = default; }
         foreach (var e in _allTargets) if (e.Rt.Id != 0) { Raylib.UnloadRenderTexture(e.Rt); e.Rt = default; }
         if (White.Id != 0) Raylib.UnloadTexture(White);
