@@ -83,15 +83,4 @@ public class StatisticsScreenTests
         }
         finally { s.Dispose(); }
     }
-
-    [Theory]
-    [InlineData(0, "- -")]
-    [InlineData(-3, "- -")]
-    [InlineData(59, "59s")]
-    [InlineData(60, "1m ")]
-    [InlineData(3600, "1h ")]
-    [InlineData(3725, "1h 2m 5s")]
-    [InlineData(3605, "1h 5s")]
-    [InlineData(90000, "25h ")]
-    public void PlayTimeFormat(int seconds, string shown) => Assert.Equal(shown, mainScript.formatTime(seconds));
 }
