@@ -79,7 +79,9 @@ internal sealed class WindowFrame
             content.Draw3D(_ctx, rt.Id, w, h, turned, vignette: false);
             Rlgl.DisableFramebuffer();
             Rlgl.Viewport(0, 0, w, h);
+            PhaseProfile.Mark("3d-end");
             _post.FxaaToScreen(_ctx.Width, _ctx.Height, vignette: true);
+            PhaseProfile.Mark("fxaa");
         }
         else
         {
@@ -87,12 +89,14 @@ internal sealed class WindowFrame
         }
         content.DrawUi(_ctx, turned);
         Rlgl.DrawRenderBatchActive();
+        PhaseProfile.Mark("ui");
         if (_shot != null)
         {
             WindowApp.SaveScreenshot(_shot, _ctx);
             _shot = null;
         }
         Raylib.EndDrawing();
+        PhaseProfile.Mark("swap");
         FramesDrawn++;
 
         bool inMenu = content.MainMenuShown;
@@ -158,6 +162,7 @@ internal static class WindowApp
         finally
         {
             if (o.PrintTiming) Console.WriteLine(timer.Line());
+            PhaseProfile.Print();
             content?.Dispose();
             post.Dispose();
             fonts.Dispose();

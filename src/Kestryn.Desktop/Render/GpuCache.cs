@@ -30,7 +30,23 @@ internal sealed unsafe class GpuCache : IDisposable
         }
     }
     private sealed class TexEntry { public RlTexture Tex; public int Version = -1; public WeakReference? Owner; }
-    private sealed class TargetEntry { public RenderTexture2D Rt; public int W, H; public int Version = -1; public bool Rendered; public WeakReference? Owner; }
+    private sealed class TargetEntry
+    {
+        public RenderTexture2D Rt; public int W, H; public int Version = -1; public bool Rendered; public WeakReference? Owner;
+        // The soft copy that polished surfaces sample (made on first use).
+        public RenderTexture2D BlurA, BlurB; public bool Blurred;
+        public void Unload()
+        {
+            if (Rt.Id != 0) { Raylib.UnloadRenderTexture(Rt); Rt = default; }
+            UnloadBlur();
+        }
+        public void UnloadBlur()
+        {
+            if (BlurA.Id != 0) { Raylib.UnloadRenderTexture(BlurA); BlurA = default; }
+            if (BlurB.Id != 0) { Raylib.UnloadRenderTexture(BlurB); BlurB = default; }
+            Blurred = false;
+        }
+    }
 
     private readonly ConditionalWeakTable<Kestryn.Platform.Mesh, MeshEntry> _meshes = new();
     private readonly ConditionalWeakTable<Kestryn.Platform.Texture2D, TexEntry> _textures = new();
@@ -39,6 +55,8 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly List<TexEntry> _allTextures = new();
     private readonly List<TargetEntry> _allTargets = new();
     public RlTexture White { get; private set; }
+    /// <summary>Counts uploads and re-creations: each may leave other objects bound than the renderer expects.</summary>
+    public int GlChanges { get; private set; }
 
     public void Load()
     {
@@ -54,6 +72,7 @@ internal sealed unsafe class GpuCache : IDisposable
         {
             if (e.Valid) { Raylib.UnloadMesh(e.Mesh); e.Valid = false; }
             else if (e.Version == -1) { e.Owner = new WeakReference(m); _allMeshes.Add(e); }
+            GlChanges++;
             if (m.Positions.Length > 0)
             {
                 e.Mesh = GpuMeshBuilder.Upload(m.Positions, m.Normals, m.Uvs, m.Indices);
@@ -79,6 +98,7 @@ internal sealed unsafe class GpuCache : IDisposable
         if (copy.Version != m.Version)
         {
             copy.Unload();
+            GlChanges++;
             if (MeshLod.TryBuild(m, cells, out var p, out var n, out var uv, out var idx))
             {
                 copy.Mesh = GpuMeshBuilder.Upload(p, n, uv, idx);
@@ -95,6 +115,7 @@ internal sealed unsafe class GpuCache : IDisposable
         var e = _textures.GetValue(t, static _ => new TexEntry());
         if (e.Version != t.Version)
         {
+            GlChanges++;
             if (e.Tex.Id != 0 && (e.Tex.Width != t.Width || e.Tex.Height != t.Height)) { Raylib.UnloadTexture(e.Tex); e.Tex = default; }
             if (e.Version == -1) { e.Owner = new WeakReference(t); _allTextures.Add(e); }
             fixed (byte* p = t.Pixels)
@@ -134,14 +155,15 @@ internal sealed unsafe class GpuCache : IDisposable
         if (e.Version == -1 && e.Owner == null) { e.Owner = new WeakReference(t); _allTargets.Add(e); }
         if (t.Released)
         {
-            if (e.Rt.Id != 0) { Raylib.UnloadRenderTexture(e.Rt); e.Rt = default; }
+            e.Unload();
             e.Version = t.Version;
             rt = default;
             return false;
         }
         if (e.Rt.Id == 0 || e.W != t.Width || e.H != t.Height)
         {
-            if (e.Rt.Id != 0) Raylib.UnloadRenderTexture(e.Rt);
+            e.Unload();
+            GlChanges++;
             e.Rt = Raylib.LoadRenderTexture(t.Width, t.Height);
             e.Rendered = false;
             e.W = t.Width; e.H = t.Height;
@@ -154,7 +176,43 @@ internal sealed unsafe class GpuCache : IDisposable
     }
 
     /// <summary>Notes that a camera has drawn into the target (until then it holds nothing worth sampling).</summary>
-    public void MarkRendered(RenderTexture t) => _targets.GetValue(t, static _ => new TargetEntry()).Rendered = true;
+    public void MarkRendered(RenderTexture t)
+    {
+        var e = _targets.GetValue(t, static _ => new TargetEntry());
+        e.Rendered = true;
+        e.Blurred = false;
+    }
+
+    /// <summary>The two targets of a target's soft copy (made when missing or the size changed).</summary>
+    public bool TryBlurTargets(RenderTexture t, out RenderTexture2D a, out RenderTexture2D b)
+    {
+        a = b = default;
+        if (!_targets.TryGetValue(t, out var e) || e.Rt.Id == 0) return false;
+        int w = e.W, h = e.H;
+        if (e.BlurA.Id == 0 || e.BlurA.Texture.Width != w || e.BlurA.Texture.Height != h)
+        {
+            e.UnloadBlur();
+            GlChanges++;
+            e.BlurA = Raylib.LoadRenderTexture(w, h);
+            e.BlurB = Raylib.LoadRenderTexture(w, h);
+            foreach (var rt in new[] { e.BlurA, e.BlurB })
+            {
+                Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(rt.Texture, TextureWrap.Clamp);
+            }
+        }
+        a = e.BlurA; b = e.BlurB;
+        return true;
+    }
+
+    public void MarkBlurred(RenderTexture t) { if (_targets.TryGetValue(t, out var e)) e.Blurred = e.BlurB.Id != 0; }
+
+    /// <summary>The soft copy of a rendered target when it is up to date, else the target itself.</summary>
+    public uint SoftCopy(RenderTexture t)
+    {
+        if (!_targets.TryGetValue(t, out var e) || e.Rt.Id == 0) return White.Id;
+        return e.Blurred ? e.BlurB.Texture.Id : e.Rt.Texture.Id;
+    }
 
     public bool WasRendered(RenderTexture t) => _targets.TryGetValue(t, out var e) && e.Rendered && e.Rt.Id != 0;
 
@@ -184,7 +242,7 @@ internal sealed unsafe class GpuCache : IDisposable
         _allTargets.RemoveAll(e =>
         {
             if (e.Owner == null || e.Owner.IsAlive) return false;
-            if (e.Rt.Id != 0) { Raylib.UnloadRenderTexture(e.Rt); e.Rt = default; }
+            e.Unload();
             return true;
         });
     }
@@ -193,7 +251,7 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         foreach (var e in _allMeshes) e.Unload();
         foreach (var e in _allTextures) if (e.Tex.Id != 0) { Raylib.UnloadTexture(e.Tex); e.Tex = default; }
-        foreach (var e in _allTargets) if (e.Rt.Id != 0) { Raylib.UnloadRenderTexture(e.Rt); e.Rt = default; }
+        foreach (var e in _allTargets) e.Unload();
         if (White.Id != 0) Raylib.UnloadTexture(White);
     }
 }

@@ -67,6 +67,8 @@ internal sealed class PostEffects : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        // Opaque over the whole window: no blending (software GL would read every pixel back to blend it).
+        Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(_fxaa);
         var texel = new Vector2(1f / _sw, 1f / _sh);
         float v = vignette ? 1f : 0f;
@@ -77,6 +79,7 @@ internal sealed class PostEffects : IDisposable
         }
         Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _sw, -_sh), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>Blurs the target returned by <see cref="Target"/> and draws it over the whole window.</summary>

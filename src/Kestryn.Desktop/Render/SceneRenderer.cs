@@ -20,12 +20,24 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 {
     private readonly GpuCache _gpu = new();
     private readonly ShadowMap _shadow = new();
-    private LitShader _lit = null!, _unlit = null!;
+    private readonly DrawState _ds = new();
+    private int _gpuChangesSeen;
+    private int _frameSerial;
+    private bool _shadowHere;
+    // Programs per feature set: [textured, shadow (none, depth map, mask), reflective] for the lit ones,
+    // [textured] for unlit.
+    private readonly LitShader?[] _litVariants = new LitShader?[16];
+    private readonly ShadowMasks _masks = new();
+    private Vector3 _shadowCentre;
+    private float _shadowRadius = 8f;
+    private readonly LitShader?[] _unlitVariants = new LitShader?[2];
+    private FrameLighting _frameLight;
     private Shader _depthShader;
-    private RlMaterial _litMat, _unlitMat, _depthMat;
+    private RlMaterial _depthMat;
 
     private readonly List<Camera> _cams = new(8);
-    private readonly List<MeshRenderer> _opaque = new(512);
+    private readonly List<(float dist, MeshRenderer r)> _opaque = new(512);
+    private static readonly Comparison<(float dist, MeshRenderer r)> FrontToBack = static (a, b) => a.dist.CompareTo(b.dist);
     private readonly List<(float dist, MeshRenderer r)> _blended = new(256);
     private static readonly Comparison<(float dist, MeshRenderer r)> BackToFront = static (a, b) => b.dist.CompareTo(a.dist);
 
@@ -44,19 +56,35 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     public bool ShadowsEnabled = true;
     /// <summary>Coarse copies of dense meshes in the reflection and shadow passes (software GL draws every vertex on one thread).</summary>
     public bool CoarseInTextures = true;
-    public int ShadowSize = 2048;
+    public int ShadowSize = 1024;
 
     public void Load()
     {
         _gpu.Load();
-        _lit = new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment));
-        _unlit = new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.UnlitFragment));
+        // The common programs now (their first use would stall a frame); the rarer ones when first needed.
+        Lit(false, 1, false); Lit(true, 2, false); Lit(true, 2, true); Lit(false, 2, false); Lit(false, 0, false); Lit(true, 0, false);
+        Unlit(true); Unlit(false);
+        _ds.End();
         _depthShader = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
-        _litMat = Raylib.LoadMaterialDefault(); _litMat.Shader = _lit.Shader;
-        _unlitMat = Raylib.LoadMaterialDefault(); _unlitMat.Shader = _unlit.Shader;
+        _blur = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.BlurFragment);
+        _blurDir = Raylib.GetShaderLocation(_blur, "direction");
         _depthMat = Raylib.LoadMaterialDefault(); _depthMat.Shader = _depthShader;
         if (Environment.GetEnvironmentVariable("KESTRYN_NO_SHADOWS") == "1") ShadowsEnabled = false;
-        if (ShadowsEnabled) _shadow.Load(ShadowSize);
+        if (ShadowsEnabled) { _shadow.Load(ShadowSize); _masks.Load(); }
+    }
+
+    private LitShader Lit(bool textured, int shadow, bool reflective)
+    {
+        int k = (textured ? 1 : 0) | (shadow << 1) | (reflective ? 8 : 0);
+        return _litVariants[k] ??= new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.LitVertex,
+            ShaderSources.LitFragmentWith(textured, shadow, reflective)), _ds);
+    }
+
+    private LitShader Unlit(bool textured)
+    {
+        int k = textured ? 1 : 0;
+        return _unlitVariants[k] ??= new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.LitVertex,
+            ShaderSources.UnlitFragmentWith(textured)), _ds);
     }
 
     /// <summary>Draws every window camera of the active scene into the given target (0: the window).</summary>
@@ -68,7 +96,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         var scene = rt.Scene;
         if (scene == null) { ClearTarget(new RlColor(0, 0, 0, 255)); return; }
         PickLight(scene);
+        PhaseProfile.Mark("before3d");
         _haveShadow = ShadowsEnabled && _shadow.Ready && RenderShadowMap(scene);
+        if (_haveShadow) PrepareMasks(scene);
+        PhaseProfile.Mark("shadow");
         _cams.Clear();
         var cams = scene.Cameras;
         for (int i = 0; i < cams.Count; i++)
@@ -82,6 +113,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         {
             var c = _cams[i];
             scene.NotifyWillRender(c);
+            PhaseProfile.Mark("willrender");
             BindOuter();
             if (!anyDrawn && c.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) ClearTarget(new RlColor(0, 0, 0, 255));
             DrawCamera(scene, c, width, height);
@@ -108,12 +140,48 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             Rlgl.Viewport(0, 0, target.Texture.Width, target.Texture.Height);
             DrawCamera(scene, camera, target.Texture.Width, target.Texture.Height);
             Rlgl.DrawRenderBatchActive();
+            if (_gpu.TryBlurTargets(camera.TargetTexture, out var a, out var b))
+            {
+                SoftCopy(target.Texture, a, b);
+                _gpu.MarkBlurred(camera.TargetTexture);
+            }
         }
         finally
         {
             _depth--;
             BindOuter();
         }
+    }
+
+    private Shader _blur;
+    private int _blurDir;
+
+    /// <summary>
+    /// A blurred copy of a rendered target, in two Gaussian passes: polished surfaces sample it
+    /// once per pixel instead of filtering the sharp picture themselves.
+    /// </summary>
+    private unsafe void SoftCopy(Texture2D src, RenderTexture2D a, RenderTexture2D b)
+    {
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        var from = new Rectangle(0, 0, src.Width, -src.Height);
+        Raylib.BeginTextureMode(a);
+        Raylib.BeginShaderMode(_blur);
+        var dx = new Vector2(0.9f / src.Width, 0);
+        Raylib.SetShaderValue(_blur, _blurDir, &dx, ShaderUniformDataType.Vec2);
+        Raylib.DrawTexturePro(src, from, new Rectangle(0, 0, a.Texture.Width, a.Texture.Height), Vector2.Zero, 0, RlColor.White);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+        Raylib.BeginTextureMode(b);
+        Raylib.BeginShaderMode(_blur);
+        var dy = new Vector2(0, 0.9f / a.Texture.Height);
+        Raylib.SetShaderValue(_blur, _blurDir, &dy, ShaderUniformDataType.Vec2);
+        Raylib.DrawTexturePro(a.Texture, new Rectangle(0, 0, a.Texture.Width, -a.Texture.Height), new Rectangle(0, 0, b.Texture.Width, b.Texture.Height), Vector2.Zero, 0, RlColor.White);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+        Rlgl.EnableColorBlend();
+        _ds.Invalidate();
     }
 
     private void BindOuter()
@@ -185,6 +253,27 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         }
     }
 
+    /// <summary>Brings the shadow masks of the level surfaces in view up to date (before any camera draws).</summary>
+    private void PrepareMasks(Scene scene)
+    {
+        _masks.BeginFrame(_shadowCentre, _shadowRadius);
+        var rs = scene.Renderers;
+        bool drew = false;
+        for (int i = 0; i < rs.Count; i++)
+        {
+            var r = rs[i];
+            if (!r.IsActiveAndEnabled || r.Mesh == null) continue;
+            var m = r.SharedMaterial;
+            if (m == null || m.Shading is not (Shading.Lit or Shading.Reflective) || m.RenderQueue >= 2500) continue;
+            var b = r.WorldBounds;
+            if (!ShadowMasks.IsFlatReceiver(b)) continue;
+            int before = _masks.Drawn;
+            _masks.Prepare(b.Max.Y, _shadowKey, _shadow, -_lightDir);
+            drew |= _masks.Drawn != before;
+        }
+        if (drew) { _ds.Invalidate(); BindOuter(); }
+    }
+
     private int _shadowKey;
     private bool _shadowValid;
     private static int RuntimeHelpersHash(object o) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o);
@@ -223,6 +312,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         int k = key.ToHashCode();
         if (_shadowValid && k == _shadowKey) return true;
         _shadowKey = k; _shadowValid = true;
+        _shadowCentre = centre; _shadowRadius = radius;
         _shadow.Fit(_lightDir, centre, radius);
 
         Rlgl.DrawRenderBatchActive();
@@ -287,9 +377,9 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         var ambient = rt.RenderSettings.AmbientLight;
         var amb = new Vector3(ambient.R, ambient.G, ambient.B);
 
-        _lit.Frame(_lightDir, pixelLights ? _lightColor : _lightColor * 0.9f, amb, eye, _haveShadow && pixelLights && _depth == 0,
-            _shadow.LightViewProj, _shadow.Size, pixelLights);
-        _unlit.Frame(_lightDir, _lightColor, amb, eye, false, Matrix4x4.Identity, 1, pixelLights);
+        _frameLight = new FrameLighting(_lightDir, pixelLights ? _lightColor : _lightColor * 0.9f, amb, eye,
+            _shadow.LightViewProj, _shadow.Size, _masks.Rect, pixelLights, ++_frameSerial);
+        _shadowHere = _haveShadow && pixelLights && _depth == 0;
 
         int mask = cam.CullingMask;
         _viewProj = view * proj;
@@ -310,22 +400,40 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
                 float d = Vector3.Dot(r.Node.Position - eye, fwd);
                 _blended.Add((d, r));
             }
-            else _opaque.Add(r);
+            else
+            {
+                // Nearest first: software GL skips shading what the depth test already hides.
+                var wb = r.WorldBounds;
+                _opaque.Add((Vector3.DistanceSquared(wb.Center, eye) - wb.Extents.LengthSquared(), r));
+            }
         }
 
+        PhaseProfile.Mark(_depth > 0 ? "r.clear" : "m.clear");
         Rlgl.DisableColorBlend();
-        for (int i = 0; i < _opaque.Count; i++) DrawRenderer(_opaque[i], pixelLights);
+        _ds.Invalidate();
+        if (_opaque.Count > 1) _opaque.Sort(FrontToBack);
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            DrawRenderer(_opaque[i].r, pixelLights);
+            if (PhaseProfile.PerDraw && _depth == 0) { PhaseProfile.Mark("d." + _opaque[i].r.Node.Name); _ds.Invalidate(); }
+        }
+        _ds.End();
         Rlgl.DrawRenderBatchActive();
+        PhaseProfile.Mark(_depth > 0 ? "r.opaque" : "m.opaque");
         Rlgl.EnableColorBlend();
 
         if (_blended.Count > 1) _blended.Sort(BackToFront);
         Rlgl.DisableDepthMask();
+        _ds.Invalidate();
         for (int i = 0; i < _blended.Count; i++) DrawRenderer(_blended[i].r, pixelLights);
+        _ds.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
 
+        PhaseProfile.Mark(_depth > 0 ? "r.blended" : "m.blended");
         DrawParticles(scene, mask, camToWorld);
         DrawLines(scene, mask, eye);
+        PhaseProfile.Mark(_depth > 0 ? "r.lines" : "m.lines");
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(GlState.CullBack);
     }
@@ -383,60 +491,77 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             : r.Mesh!.VertexCount >= MeshLod.MinVertices && ScreenHeight(r) < FineBelowPixels ? _gpu.TryMeshFine(r.Mesh!, out mesh)
             : _gpu.TryMesh(r.Mesh!, out mesh);
         if (!ok) return;
+        if (PhaseProfile.On) PhaseProfile.Count(_depth > 0 ? "r" : "m", r.Node.Name, mesh.VertexCount, mesh.TriangleCount);
         var m = r.SharedMaterial!;
-        var world = GlState.ToRl(r.Node.WorldMatrix);
         var main = m.MainTexture;
-        var tex = _gpu.Sampled(main);
+        uint tex = _gpu.Sampled(main).Id;
+        // The shadow sampler compares depths: keep the depth texture bound even when the pass is off.
+        uint shadow = _shadow.Ready ? _shadow.Depth.Id : _gpu.White.Id;
+        bool textured = main != null;
+        int shadowMode = 0;
+        uint mask = 0;
+        if (_shadowHere)
+        {
+            var wb = r.WorldBounds;
+            shadowMode = ShadowMasks.IsFlatReceiver(wb) && (mask = _masks.Texture(wb.Max.Y)) != 0 ? 2 : 1;
+        }
         switch (m.Shading)
         {
             case Shading.Unlit:
-                _unlit.Material(m, main != null, 0f, reflect: false);
-                _unlitMat.Maps[0].Texture = tex;
-                Raylib.DrawMesh(mesh, _unlitMat, world);
+                Submit(mesh, Unlit(textured), m, r, tex, 0, 0, 0f);
                 break;
             case Shading.Shadow:
-                Rlgl.DrawRenderBatchActive();
+                Flush();
                 Rlgl.SetBlendMode(BlendMode.Alpha);
-                _unlit.Material(m, main != null, 0f, reflect: false);
-                _unlitMat.Maps[0].Texture = tex;
-                Raylib.DrawMesh(mesh, _unlitMat, world);
+                Submit(mesh, Unlit(textured), m, r, tex, 0, 0, 0f);
                 break;
             case Shading.Particle:
-                Rlgl.DrawRenderBatchActive();
+                Flush();
                 Rlgl.SetBlendMode(BlendMode.Additive);
-                _unlit.Material(m, main != null, 0f, reflect: false);
-                _unlitMat.Maps[0].Texture = tex;
-                Raylib.DrawMesh(mesh, _unlitMat, world);
-                Rlgl.DrawRenderBatchActive();
+                Submit(mesh, Unlit(textured), m, r, tex, 0, 0, 0f);
+                Flush();
                 Rlgl.SetBlendMode(BlendMode.Alpha);
                 break;
             case Shading.Transparent:
                 Rlgl.SetBlendMode(BlendMode.Alpha);
-                _lit.Material(m, main != null, 0f, reflect: false);
-                _litMat.Maps[0].Texture = tex;
-                _litMat.Maps[2].Texture = _haveShadow ? _shadow.Depth : _gpu.White;
-                Raylib.DrawMesh(mesh, _litMat, world);
+                Submit(mesh, Lit(textured, shadowMode, false), m, r, tex, 0, shadow, 0f, mask);
                 break;
             case Shading.Reflective:
             {
                 var reflTex = m.GetTexture(Kestryn.Platform.Material.ReflectionTex);
                 bool have = reflTex is RenderTexture rtex && !rtex.Released && _gpu.WasRendered(rtex);
-                _lit.Material(m, main != null, have ? m.GetFloat("_ReflectionStrength", 0.75f) : 0f, reflect: have);
-                _litMat.Maps[0].Texture = tex;
-                _litMat.Maps[1].Texture = have ? _gpu.Sampled(reflTex) : _gpu.White;
-                _litMat.Maps[2].Texture = _haveShadow ? _shadow.Depth : _gpu.White;
-                if (have) _lit.SetReflTexel(1f / reflTex!.Width, 1f / reflTex.Height);
-                Raylib.DrawMesh(mesh, _litMat, world);
-                _litMat.Maps[1].Texture = _gpu.White;
+                if (have)
+                    Submit(mesh, Lit(textured, shadowMode, true), m, r, tex, _gpu.SoftCopy((RenderTexture)reflTex!), shadow,
+                        m.GetFloat("_ReflectionStrength", 0.75f), mask);
+                else
+                    Submit(mesh, Lit(textured, shadowMode, false), m, r, tex, 0, shadow, 0f, mask);
                 break;
             }
             default:
-                _lit.Material(m, main != null, 0f, reflect: false);
-                _litMat.Maps[0].Texture = tex;
-                _litMat.Maps[2].Texture = _haveShadow ? _shadow.Depth : _gpu.White;
-                Raylib.DrawMesh(mesh, _litMat, world);
+                Submit(mesh, Lit(textured, shadowMode, false), m, r, tex, 0, shadow, 0f, mask);
                 break;
         }
+    }
+
+    /// <summary>Draws the batch raylib holds (nothing, mostly); raylib binds its own program for it.</summary>
+    private void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        _ds.Invalidate();
+    }
+
+    private void Submit(in Raylib_cs.Mesh mesh, LitShader shader, Kestryn.Platform.Material m, MeshRenderer r, uint tex0, uint tex1, uint tex2, float reflStrength, uint tex3 = 0)
+    {
+        // A texture fetched above may just have been uploaded, which rebinds the active unit.
+        if (_gpu.GlChanges != _gpuChangesSeen) { _gpuChangesSeen = _gpu.GlChanges; _ds.Invalidate(); }
+        shader.Frame(_frameLight);
+        shader.Material(m, reflStrength);
+        _ds.Texture(0, tex0);
+        if (tex1 != 0) _ds.Texture(1, tex1);
+        if (tex2 != 0) _ds.Texture(2, tex2);
+        if (tex3 != 0) _ds.Texture(3, tex3);
+        shader.Transform(r.Node.WorldMatrix, _viewProj);
+        DrawState.DrawMesh(mesh);
     }
 
     private void DrawParticles(Scene scene, int mask, in Matrix4x4 camToWorld)
@@ -521,8 +646,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.DisableDepthTest();
         var top = ToRl(new PColor(bg.R * 1.15f, bg.G * 1.15f, bg.B * 1.2f, 1));
         var bottom = ToRl(new PColor(bg.R * 0.55f, bg.G * 0.55f, bg.B * 0.6f, 1));
+        Rlgl.DisableColorBlend();
         Raylib.DrawRectangleGradientV(0, 0, w, h, top, bottom);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Gl.ClearDepth();
     }
 
@@ -538,37 +665,54 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     {
         _gpu.Dispose();
         _shadow.Dispose();
+        _masks.Dispose();
         if (_vignette.Id != 0) Rlgl.UnloadTexture(_vignette.Id);
-        Raylib.UnloadShader(_lit.Shader);
-        Raylib.UnloadShader(_unlit.Shader);
+        foreach (var v in _litVariants) if (v != null) Raylib.UnloadShader(v.Shader);
+        foreach (var v in _unlitVariants) if (v != null) Raylib.UnloadShader(v.Shader);
         Raylib.UnloadShader(_depthShader);
+        Raylib.UnloadShader(_blur);
     }
 }
 
-/// <summary>Uniform locations of the lit/unlit shader and helpers to set them without allocating.</summary>
+/// <summary>The lighting of one camera's render, handed to each program when it is first used in it.</summary>
+internal readonly record struct FrameLighting(Vector3 LightDir, Vector3 LightColor, Vector3 Ambient, Vector3 Eye,
+    Matrix4x4 LightViewProj, int ShadowSize, Vector4 MaskRect, bool PixelLights, int Serial);
+
+/// <summary>Uniform locations of one lit/unlit program and helpers to set them without allocating.</summary>
 internal sealed class LitShader
 {
     public readonly Shader Shader;
-    private readonly int _baseColor, _useTexture, _lightDir, _lightColor, _fillDir, _fillColor, _ambSky, _ambGround,
-        _viewPos, _specular, _shininess, _metallic, _wrap, _rim, _reflStrength, _reflTexel, _emission, _uv,
-        _useShadow, _lightVP, _shadowTexel, _specColor;
+    private readonly int _baseColor, _toLight, _lightColor, _toFill, _fillColor, _ambSky, _ambGround,
+        _viewPos, _specular, _shininess, _metallic, _wrap, _rim, _reflStrength, _emission, _uv,
+        _lightVP, _shadowTexel, _specTint, _maskRect;
 
-    public LitShader(Shader s)
+    private readonly DrawState _ds;
+    private readonly int _mvp, _matModel, _matNormal;
+    private int _frameSerial = -1;
+
+    public LitShader(Shader s, DrawState ds)
     {
         Shader = s;
+        _ds = ds;
         int L(string n) => Raylib.GetShaderLocation(s, n);
-        _baseColor = L("baseColor"); _useTexture = L("useTexture"); _lightDir = L("lightDir"); _lightColor = L("lightColor");
-        _fillDir = L("fillDir"); _fillColor = L("fillColor"); _ambSky = L("ambientSky"); _ambGround = L("ambientGround");
+        _baseColor = L("baseColor"); _toLight = L("toLight"); _lightColor = L("lightColor");
+        _toFill = L("toFill"); _fillColor = L("fillColor"); _ambSky = L("ambientSky"); _ambGround = L("ambientGround");
         _viewPos = L("viewPos"); _specular = L("specular"); _shininess = L("shininess"); _metallic = L("metallic");
-        _wrap = L("wrap"); _rim = L("rim"); _reflStrength = L("reflStrength"); _reflTexel = L("reflTexel");
-        _emission = L("emission"); _uv = L("uvTransform"); _useShadow = L("useShadow"); _lightVP = L("lightVP");
-        _shadowTexel = L("shadowTexel"); _specColor = L("specColor");
-        // Samplers: texture0 main, texture1 reflection, texture2 shadow depth (bound through material maps).
+        _wrap = L("wrap"); _rim = L("rim"); _reflStrength = L("reflStrength");
+        _emission = L("emission"); _uv = L("uvTransform"); _lightVP = L("lightVP");
+        _shadowTexel = L("shadowTexel"); _specTint = L("specTint"); _maskRect = L("maskRect");
+        _mvp = L("mvp"); _matModel = L("matModel"); _matNormal = L("matNormal");
+        // Samplers: texture0 main, texture1 reflection, texture2 shadow depth, texture3 shadow mask.
+        _ds.Program(s.Id);
+        for (int unit = 0; unit < 4; unit++)
+        {
+            int loc = L("texture" + unit);
+            if (loc >= 0) unsafe { Rlgl.SetUniform(loc, &unit, (int)ShaderUniformDataType.Int, 1); }
+        }
     }
 
-    // The pointer overload: the generic one of the binding allocates on every call. A program keeps its
-    // uniform values, and only this class sets them, so a value equal to the last one sent is not sent
-    // again (most draws share a material with the draw before).
+    // A program keeps its uniform values, and only this class sets them, so a value equal to the last one
+    // sent is not sent again (most draws share a material with the draw before).
     private Vector4[] _sent = new Vector4[64];
     private bool[] _known = new bool[64];
 
@@ -581,50 +725,71 @@ internal sealed class LitShader
         return true;
     }
 
-    private unsafe void F(int loc, float v) { if (Changed(loc, new Vector4(v, 0, 0, 0))) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Float); }
-    private unsafe void V2(int loc, Vector2 v) { if (Changed(loc, new Vector4(v, 0, 0))) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec2); }
-    private unsafe void V3(int loc, Vector3 v) { if (Changed(loc, new Vector4(v, 0))) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3); }
-    private unsafe void V4(int loc, Vector4 v) { if (Changed(loc, v)) Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec4); }
-
-    public void Frame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 eye, bool shadow, Matrix4x4 lightVP, int shadowSize, bool pixelLights)
+    private unsafe void Set(int loc, void* v, ShaderUniformDataType type)
     {
-        V3(_lightDir, lightDir);
-        V3(_lightColor, lightColor);
-        // A cool fill from the opposite side keeps the shadowed sides of the pieces readable.
-        V3(_fillDir, Vector3.Normalize(new Vector3(-lightDir.X, -0.35f, -lightDir.Z)));
-        V3(_fillColor, new Vector3(0.16f, 0.18f, 0.22f));
-        V3(_ambSky, ambient * new Vector3(1.0f, 1.02f, 1.08f));
-        V3(_ambGround, ambient * new Vector3(0.55f, 0.48f, 0.42f));
-        V3(_viewPos, eye);
-        F(_useShadow, shadow ? 1f : 0f);
-        if (_lightVP >= 0) Raylib.SetShaderValueMatrix(Shader, _lightVP, GlState.ToRl(lightVP));
-        F(_shadowTexel, 1f / Math.Max(1, shadowSize));
-        _pixelLights = pixelLights;
+        _ds.Program(Shader.Id);
+        Rlgl.SetUniform(loc, v, (int)type, 1);
+    }
+
+    private unsafe void F(int loc, float v) { if (Changed(loc, new Vector4(v, 0, 0, 0))) Set(loc, &v, ShaderUniformDataType.Float); }
+    private unsafe void V3(int loc, Vector3 v) { if (Changed(loc, new Vector4(v, 0))) Set(loc, &v, ShaderUniformDataType.Vec3); }
+    private unsafe void V4(int loc, Vector4 v) { if (Changed(loc, v)) Set(loc, &v, ShaderUniformDataType.Vec4); }
+
+    /// <summary>The per-draw matrices, as raylib's DrawMesh would compute them (normal matrix: inverse transpose).</summary>
+    public void Transform(in Matrix4x4 world, in Matrix4x4 viewProj)
+    {
+        _ds.Program(Shader.Id);
+        if (_mvp >= 0) Rlgl.SetUniformMatrix(_mvp, GlState.ToRl(world * viewProj));
+        if (_matModel >= 0) Rlgl.SetUniformMatrix(_matModel, GlState.ToRl(world));
+        if (_matNormal >= 0)
+        {
+            // GlState.ToRl(Transpose(Invert(world))) is Invert(world) itself.
+            if (!Matrix4x4.Invert(world, out var inv)) inv = Matrix4x4.Identity;
+            Rlgl.SetUniformMatrix(_matNormal, inv);
+        }
     }
 
     private bool _pixelLights = true;
 
-    public void Material(Kestryn.Platform.Material m, bool textured, float reflStrength, bool reflect)
+    /// <summary>Sends the camera's lighting once per camera render (later calls in the same render do nothing).</summary>
+    public void Frame(in FrameLighting f)
+    {
+        if (f.Serial == _frameSerial) return;
+        _frameSerial = f.Serial;
+        var toLight = -f.LightDir;
+        V3(_toLight, toLight);
+        V3(_lightColor, f.LightColor);
+        // A cool fill from the opposite side keeps the shadowed sides of the pieces readable.
+        V3(_toFill, -Vector3.Normalize(new Vector3(-f.LightDir.X, -0.35f, -f.LightDir.Z)));
+        V3(_fillColor, new Vector3(0.16f, 0.18f, 0.22f));
+        V3(_ambSky, f.Ambient * new Vector3(1.0f, 1.02f, 1.08f));
+        V3(_ambGround, f.Ambient * new Vector3(0.55f, 0.48f, 0.42f));
+        V3(_viewPos, f.Eye);
+        if (_lightVP >= 0) { _ds.Program(Shader.Id); Rlgl.SetUniformMatrix(_lightVP, GlState.ToRl(f.LightViewProj)); }
+        F(_shadowTexel, 1f / Math.Max(1, f.ShadowSize));
+        V4(_maskRect, f.MaskRect);
+        _pixelLights = f.PixelLights;
+    }
+
+    public void Material(Kestryn.Platform.Material m, float reflStrength)
     {
         var c = m.Color;
         V4(_baseColor, new Vector4(c.R, c.G, c.B, c.A));
-        F(_useTexture, textured ? 1f : 0f);
         var s = m.SpecularColor;
         float specStrength = (s.R + s.G + s.B) / 3f;
-        V3(_specColor, new Vector3(s.R, s.G, s.B));
+        // The highlight keeps the specular colour's hue at a steady brightness (its strength is separate).
+        V3(_specTint, Vector3.Normalize(new Vector3(s.R, s.G, s.B) + new Vector3(0.001f)) * 1.732f);
         F(_specular, _pixelLights ? specStrength : 0f);
         F(_shininess, Math.Clamp(m.Shininess, 0.02f, 1f) * 128f);
         F(_metallic, m.GetFloat("_Metallic", 0f));
         F(_wrap, m.GetFloat("_Wrap", 0.15f));
         F(_rim, m.GetFloat("_Rim", 0.08f));
         F(_emission, m.GetFloat("_Emission", 0f));
-        F(_reflStrength, reflect ? reflStrength : 0f);
+        F(_reflStrength, reflStrength);
         var tiling = m.GetFloat("_TilingX", 1f);
         var tilingY = m.GetFloat("_TilingY", tiling);
         V4(_uv, new Vector4(tiling, tilingY, m.GetFloat("_OffsetX", 0f), m.GetFloat("_OffsetY", 0f)));
     }
-
-    public void SetReflTexel(float x, float y) => V2(_reflTexel, new Vector2(x, y));
 }
 
 /// <summary>The few GL calls rlgl does not expose.</summary>
@@ -634,6 +799,28 @@ internal static class Gl
 
     [DllImport("libGL.so.1", EntryPoint = "glClear")]
     private static extern void glClear(uint mask);
+
+    [DllImport("libGL.so.1", EntryPoint = "glBindTexture")]
+    private static extern void glBindTexture(uint target, uint id);
+
+    [DllImport("libGL.so.1", EntryPoint = "glTexParameteri")]
+    private static extern void glTexParameteri(uint target, uint pname, int value);
+
+    private const uint GL_TEXTURE_2D = 0x0DE1, GL_TEXTURE_COMPARE_MODE = 0x884C, GL_TEXTURE_COMPARE_FUNC = 0x884D;
+    private const int GL_COMPARE_REF_TO_TEXTURE = 0x884E, GL_LEQUAL = 0x0203;
+
+    public static void SetDepthCompare(uint texture)
+    {
+        try
+        {
+            glBindTexture(GL_TEXTURE_2D, texture);
+            glTexParameteri(GL_TEXTURE_2D, GL_TEXTURE_COMPARE_MODE, GL_COMPARE_REF_TO_TEXTURE);
+            glTexParameteri(GL_TEXTURE_2D, GL_TEXTURE_COMPARE_FUNC, GL_LEQUAL);
+            glBindTexture(GL_TEXTURE_2D, 0);
+        }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
 
     public static void ClearDepth()
     {

@@ -3,7 +3,9 @@ namespace Kestryn.Desktop.Render;
 /// <summary>GLSL 330 sources of the renderer's shaders.</summary>
 internal static class ShaderSources
 {
-    // Shared vertex stage: world position and normal for lighting, clip position for screen-space lookups.
+    // Shared vertex stage. Everything that depends only on the normal (wrapped key diffuse, hemisphere
+    // ambient, fill) is lit here: exact on the flat table and board, and smooth on the dense pieces, while
+    // software GL would pay for it on every pixel.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -13,80 +15,81 @@ internal static class ShaderSources
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;   // xy scale, zw offset
+        uniform vec3 toLight;       // unit vector towards the key light
+        uniform vec3 toFill;        // unit vector towards the fill light
+        uniform vec3 fillColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform float wrap;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragClip;
+        out vec3 fragAmbient;
+        out float fragDiffuse;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragNormal = n;
+            float fill = clamp(dot(n, toFill) * 0.5 + 0.5, 0.0, 1.0);
+            fragAmbient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + fillColor * fill * fill;
+            fragDiffuse = clamp((dot(n, toLight) + wrap) / (1.0 + wrap), 0.0, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
             fragClip = gl_Position;
         }
         """;
 
     // Lit surfaces: one directional key light, a hemisphere ambient, a soft fill from behind, Blinn-Phong
-    // specular with Schlick fresnel. `metallic` tints the highlight and darkens the diffuse (metal pieces);
-    // `wrap` softens the terminator (ivory and stone scatter light a little); the reflection texture, when
-    // present, is sampled in screen space with a small kernel because the table top is polished, not a mirror.
+    // specular with Schlick fresnel. `metallic` tints the highlight and darkens the diffuse (metal pieces).
+    // Compiled per use with TEXTURED, SHADOWED or SHADOW_MASK, and REFLECTIVE defined or not: software GL runs both sides
+    // of a branch, so features a draw does not use are left out of its program instead of switched off.
     public const string LitFragment = """
-        #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragClip;
+        in vec3 fragAmbient;
+        in float fragDiffuse;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
+        uniform sampler2DShadow texture2;   // depth from the key light, compared by the sampler
+        uniform sampler2D texture3;         // the same shadow, filtered once for a level surface (x, z)
+        uniform vec4 maskRect;
         uniform vec4 baseColor;
-        uniform float useTexture;
-        uniform vec3 lightDir;
+        uniform vec3 toLight;
         uniform vec3 lightColor;
-        uniform vec3 fillDir;
-        uniform vec3 fillColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform vec3 viewPos;
         uniform float specular;
         uniform float shininess;
         uniform float metallic;
-        uniform float wrap;
         uniform float rim;
         uniform float reflStrength;
-        uniform vec2 reflTexel;
         uniform float emission;
-        uniform vec3 specColor;
-        uniform sampler2D texture2;     // shadow depth from the key light
-        uniform float useShadow;
+        uniform vec3 specTint;              // the highlight's colour for a non-metal, brightness kept
         uniform mat4 lightVP;
         uniform float shadowTexel;
         out vec4 finalColor;
 
-        const vec2 disc[8] = vec2[](
-            vec2(-0.326, -0.406), vec2(-0.840, -0.074), vec2(-0.696, 0.457), vec2(-0.203, 0.621),
-            vec2(0.962, -0.195), vec2(0.473, -0.480), vec2(0.519, 0.767), vec2(0.185, -0.893));
-
-        // Soft shadow: a rotated Poisson disc of depth comparisons; the per-pixel rotation turns banding
-        // into fine noise that the multisampling smooths.
-        float shadowFactor(vec3 n, vec3 l)
+        // Soft shadow: four comparisons, each filtered over 2 x 2 texels by the sampler itself (a 4 x 4
+        // texel footprint in all); the map is fitted tightly around the board, so that is a soft edge.
+        float shadowFactor(vec3 n)
         {
             vec4 lp = lightVP * vec4(fragPosition, 1.0);
             vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = shadowTexel * (1.5 + 3.0 * (1.0 - clamp(dot(n, l), 0.0, 1.0)));
-            // Interleaved gradient noise picks the disc's rotation per pixel (cheap, no trigonometry per tap).
-            float a = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))) * 6.2831853;
-            float ca = cos(a), sa = sin(a);
-            mat2 rot = mat2(ca, sa, -sa, ca);
-            float radius = shadowTexel * 4.0;
-            float lit = 0.0;
-            for (int i = 0; i < 8; i++)
-            {
-                float d = texture(texture2, p.xy + rot * disc[i] * radius).r;
-                lit += (p.z - bias > d) ? 0.0 : 1.0;
-            }
-            return lit / 8.0;
+            float bias = shadowTexel * (1.5 + 3.0 * (1.0 - clamp(dot(n, toLight), 0.0, 1.0)));
+            float z = p.z - bias;
+            float o = shadowTexel * 1.2;
+            float lit = texture(texture2, vec3(p.xy + vec2(-o, -o), z));
+            lit += texture(texture2, vec3(p.xy + vec2( o, -o), z));
+            lit += texture(texture2, vec3(p.xy + vec2(-o,  o), z));
+            lit += texture(texture2, vec3(p.xy + vec2( o,  o), z));
+            // Outside the light's square nothing is known: lit.
+            vec2 inside = step(vec2(0.0), p.xy) * step(p.xy, vec2(1.0));
+            return mix(1.0, lit * 0.25, inside.x * inside.y * step(p.z, 1.0));
         }
 
         vec3 tonemap(vec3 c)
@@ -99,73 +102,77 @@ internal static class ShaderSources
         void main()
         {
             vec4 albedo = baseColor;
-            if (useTexture > 0.5) albedo *= texture(texture0, fragTexCoord);
+        #ifdef TEXTURED
+            albedo *= texture(texture0, fragTexCoord);
+        #endif
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(viewPos - fragPosition);
-            if (dot(n, v) < 0.0 && wrap > 0.9) n = -n;
-            vec3 l = normalize(-lightDir);
-            vec3 h = normalize(l + v);
-            float ndl = dot(n, l);
-            float sh = useShadow > 0.5 ? shadowFactor(n, l) : 1.0;
-            float diff = clamp((ndl + wrap) / (1.0 + wrap), 0.0, 1.0) * mix(0.35, 1.0, sh);
-            float fill = clamp(dot(n, normalize(-fillDir)) * 0.5 + 0.5, 0.0, 1.0);
-            float hemi = n.y * 0.5 + 0.5;
-            vec3 ambient = mix(ambientGround, ambientSky, hemi);
-            float fres = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 5.0);
+        #if defined(SHADOW_MASK)
+            float sh = texture(texture3, (fragPosition.xz - maskRect.xy) * maskRect.zw).r;
+        #elif defined(SHADOWED)
+            float sh = shadowFactor(n);
+        #else
+            float sh = 1.0;
+        #endif
+            vec3 h = normalize(toLight + v);
+            float ndl = dot(n, toLight);
+            float f1 = 1.0 - clamp(dot(n, v), 0.0, 1.0);
+            float f2 = f1 * f1;
+            float fres = f2 * f2 * f1;
             float highlight = pow(max(dot(n, h), 0.0), shininess) * specular * step(0.0, ndl) * sh;
-            vec3 specTint = mix(normalize(specColor + 0.001) * 1.732, albedo.rgb * 1.6, metallic);
-            vec3 base = albedo.rgb * (1.0 - 0.65 * metallic);
-            vec3 color = base * (ambient + lightColor * diff + fillColor * fill * fill);
-            color += lightColor * specTint * highlight * (1.0 + 2.0 * fres);
+            vec3 tint = mix(specTint, albedo.rgb * 1.6, metallic);
+            vec3 color = albedo.rgb * (1.0 - 0.65 * metallic) * (fragAmbient + lightColor * (fragDiffuse * mix(0.35, 1.0, sh)));
+            color += lightColor * tint * highlight * (1.0 + 2.0 * fres);
             // Metals and polished surfaces pick up the room: a studio-like surround (dark floor, bright
             // upper half) and a soft picture of the key light, seen along the reflected view ray.
             vec3 r = reflect(-v, n);
             float up = clamp(r.y * 0.5 + 0.5, 0.0, 1.0);
             vec3 env = mix(ambientGround * 0.5, ambientSky * 1.9, smoothstep(0.35, 0.8, up));
-            env += lightColor * pow(max(dot(r, l), 0.0), 10.0) * 1.2 * sh;
-            color += env * specTint * (metallic * 0.9 + fres * specular * 0.3);
+            float rl = max(dot(r, toLight), 0.0);
+            float rl2 = rl * rl;
+            float rl8 = rl2 * rl2;
+            rl8 *= rl8;
+            env += lightColor * (rl8 * rl2 * 1.2 * sh);
+            color += env * tint * (metallic * 0.9 + fres * specular * 0.3);
             color += rim * fres * ambientSky;
-            if (reflStrength > 0.0)
-            {
-                vec2 suv = fragClip.xy / fragClip.w * 0.5 + 0.5;
-                // A soft kernel over the small reflection picture: the polish blurs what it mirrors.
-                vec3 refl = texture(texture1, suv).rgb * 0.2;
-                refl += texture(texture1, suv + vec2( reflTexel.x,  reflTexel.y) * 1.5).rgb * 0.1;
-                refl += texture(texture1, suv + vec2(-reflTexel.x,  reflTexel.y) * 1.5).rgb * 0.1;
-                refl += texture(texture1, suv + vec2( reflTexel.x, -reflTexel.y) * 1.5).rgb * 0.1;
-                refl += texture(texture1, suv + vec2(-reflTexel.x, -reflTexel.y) * 1.5).rgb * 0.1;
-                refl += texture(texture1, suv + vec2( reflTexel.x, 0.0) * 3.2).rgb * 0.1;
-                refl += texture(texture1, suv + vec2(-reflTexel.x, 0.0) * 3.2).rgb * 0.1;
-                refl += texture(texture1, suv + vec2(0.0,  reflTexel.y) * 3.2).rgb * 0.1;
-                refl += texture(texture1, suv + vec2(0.0, -reflTexel.y) * 3.2).rgb * 0.1;
-                // Polished, not a mirror: a base share plus Schlick's rise at grazing angles; the surface
-                // keeps most of its own colour and the reflected objects add on top.
-                float k = clamp(reflStrength * (0.6 + 0.4 * fres), 0.0, 1.0);
-                color = color * (1.0 - 0.4 * k) + refl * k;
-            }
+        #ifdef REFLECTIVE
+            // The reflection picture comes blurred already: the polish softens what it mirrors. Polished,
+            // not a mirror: a base share plus Schlick's rise at grazing angles; the surface keeps most of
+            // its own colour and the reflected objects add on top.
+            vec3 refl = texture(texture1, fragClip.xy / fragClip.w * 0.5 + 0.5).rgb;
+            float k = clamp(reflStrength * (0.6 + 0.4 * fres), 0.0, 1.0);
+            color = color * (1.0 - 0.4 * k) + refl * k;
+        #endif
             color += albedo.rgb * emission;
             finalColor = vec4(tonemap(color), albedo.a);
         }
         """;
 
+    /// <summary>The lit program's source with the given features switched on.</summary>
+    public static string LitFragmentWith(bool textured, int shadow, bool reflective) =>
+        "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (shadow == 1 ? "#define SHADOWED\n" : shadow == 2 ? "#define SHADOW_MASK\n" : "")
+        + (reflective ? "#define REFLECTIVE\n" : "") + LitFragment;
+
     // Unlit, for markers, blob shadows, flat 2D symbols and lines: texture times colour.
     public const string UnlitFragment = """
-        #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragClip;
         uniform sampler2D texture0;
         uniform vec4 baseColor;
-        uniform float useTexture;
         out vec4 finalColor;
         void main()
         {
             vec4 c = baseColor;
-            if (useTexture > 0.5) c *= texture(texture0, fragTexCoord);
+        #ifdef TEXTURED
+            c *= texture(texture0, fragTexCoord);
+        #endif
             finalColor = c;
         }
         """;
+
+    public static string UnlitFragmentWith(bool textured) => "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + UnlitFragment;
 
     // Depth only, from the key light.
     public const string DepthVertex = """
@@ -179,6 +186,40 @@ internal static class ShaderSources
         #version 330
         out vec4 finalColor;
         void main() { finalColor = vec4(1.0); }
+        """;
+
+    // The key light's filtered shadow on a level plane, written per texel of a picture over world x, z
+    // (the same four filtered comparisons the lit program makes, for a surface facing up).
+    public const string ShadowMaskFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2DShadow shadowMap;
+        uniform mat4 lightVP;
+        uniform float shadowTexel;
+        uniform vec4 rect;      // world x, z of the corner; 1 / side
+        uniform float height;
+        uniform vec3 toLight;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 t = gl_FragCoord.xy / 512.0;
+            vec3 world = vec3(rect.x + t.x / rect.z, height, rect.y + t.y / rect.w);
+            vec4 lp = lightVP * vec4(world, 1.0);
+            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
+            float bias = shadowTexel * (1.5 + 3.0 * (1.0 - clamp(toLight.y, 0.0, 1.0)));
+            float z = p.z - bias;
+            float o = shadowTexel * 1.2;
+            float lit = texture(shadowMap, vec3(p.xy + vec2(-o, -o), z));
+            lit += texture(shadowMap, vec3(p.xy + vec2( o, -o), z));
+            lit += texture(shadowMap, vec3(p.xy + vec2(-o,  o), z));
+            lit += texture(shadowMap, vec3(p.xy + vec2( o,  o), z));
+            vec2 inside = step(vec2(0.0), p.xy) * step(p.xy, vec2(1.0));
+            float sh = mix(1.0, lit * 0.25, inside.x * inside.y * step(p.z, 1.0));
+            // The outermost texels stay lit: lookups beyond the picture clamp to them.
+            vec2 edge = step(vec2(1.5), gl_FragCoord.xy) * step(gl_FragCoord.xy, vec2(510.5));
+            finalColor = vec4(vec3(mix(1.0, sh, edge.x * edge.y)), 1.0);
+        }
         """;
 
     // Full-screen passes (blur, composition) use raylib's 2D batch: position, texcoord, colour.
@@ -220,23 +261,29 @@ internal static class ShaderSources
         }
         vec3 fxaa(vec2 uv)
         {
-            vec3 rgbM = texture(texture0, uv).rgb;
-            vec3 rgbNW = texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb;
-            vec3 rgbNE = texture(texture0, uv + vec2( 1.0, -1.0) * texel).rgb;
-            vec3 rgbSW = texture(texture0, uv + vec2(-1.0,  1.0) * texel).rgb;
-            vec3 rgbSE = texture(texture0, uv + vec2( 1.0,  1.0) * texel).rgb;
+            // The centre and its four diagonal neighbours are read unfiltered (texel fetches cost a
+            // quarter of a filtered read in software GL); only the taps along the edge are filtered.
+            ivec2 size = textureSize(texture0, 0);
+            ivec2 ip = clamp(ivec2(uv * vec2(size)), ivec2(1), size - 2);
+            vec3 rgbM = texelFetch(texture0, ip, 0).rgb;
+            vec3 rgbNW = texelFetch(texture0, ip + ivec2(-1, -1), 0).rgb;
+            vec3 rgbNE = texelFetch(texture0, ip + ivec2( 1, -1), 0).rgb;
+            vec3 rgbSW = texelFetch(texture0, ip + ivec2(-1,  1), 0).rgb;
+            vec3 rgbSE = texelFetch(texture0, ip + ivec2( 1,  1), 0).rgb;
             float lM = luma(rgbM), lNW = luma(rgbNW), lNE = luma(rgbNE), lSW = luma(rgbSW), lSE = luma(rgbSE);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
-            if (lMax - lMin < max(0.0312, lMax * 0.125)) return rgbM;
             vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), ((lNW + lSW) - (lNE + lSE)));
             float reduce = max((lNW + lNE + lSW + lSE) * 0.25 * 0.125, 1.0 / 128.0);
             float rcp = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * rcp, vec2(-8.0), vec2(8.0)) * texel;
-            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            vec2 c = (vec2(ip) + 0.5) * texel;
+            vec3 a = 0.5 * (texture(texture0, c + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, c + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, c - dir * 0.5).rgb + texture(texture0, c + dir * 0.5).rgb);
             float lB = luma(b);
-            return (lB < lMin || lB > lMax) ? a : b;
+            vec3 aa = (lB < lMin || lB > lMax) ? a : b;
+            // Flat areas keep the centre as it is (the taps above run anyway: branches cost both sides here).
+            return (lMax - lMin < max(0.0312, lMax * 0.125)) ? rgbM : aa;
         }
         """;
 

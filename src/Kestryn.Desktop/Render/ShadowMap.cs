@@ -30,6 +30,8 @@ internal sealed class ShadowMap : IDisposable
         {
             Raylib.SetTextureFilter(Depth, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(Depth, TextureWrap.Clamp);
+            // Compared by the sampler: each lookup returns a filtered 2 x 2 shadow test.
+            Gl.SetDepthCompare(tex);
         }
     }
 
