@@ -85,10 +85,10 @@ internal sealed unsafe class GpuCache : IDisposable
     }
 
     /// <summary>The coarse copy of a dense mesh (see <see cref="MeshLod"/>), or the mesh itself.</summary>
-    public bool TryMeshCoarse(Kestryn.Platform.Mesh m, out RlMesh mesh) => TryLighter(m, 20, coarse: true, out mesh);
+    public bool TryMeshCoarse(Kestryn.Platform.Mesh m, out RlMesh mesh) => TryLighter(m, 10, coarse: true, out mesh);
 
     /// <summary>A lighter copy that still looks the same at a moderate size on screen, or the mesh itself.</summary>
-    public bool TryMeshFine(Kestryn.Platform.Mesh m, out RlMesh mesh) => TryLighter(m, 64, coarse: false, out mesh);
+    public bool TryMeshFine(Kestryn.Platform.Mesh m, out RlMesh mesh) => TryLighter(m, 32, coarse: false, out mesh);
 
     private bool TryLighter(Kestryn.Platform.Mesh m, int cells, bool coarse, out RlMesh mesh)
     {

@@ -9,7 +9,7 @@ namespace Kestryn.Desktop.Render;
 /// </summary>
 internal static class MeshLod
 {
-    public const int MinVertices = 1500;
+    public const int MinVertices = 300;
 
     public static bool TryBuild(Kestryn.Platform.Mesh m, int cellsAcross, out Vector3[] positions, out Vector3[] normals, out Vector2[] uvs, out int[] indices)
     {

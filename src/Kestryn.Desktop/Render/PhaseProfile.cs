@@ -10,7 +10,9 @@ namespace Kestryn.Desktop.Render;
 /// </summary>
 internal static class PhaseProfile
 {
-    public static readonly bool On = Environment.GetEnvironmentVariable("KESTRYN_PHASES") is "1" or "2";
+    public static readonly bool On = Environment.GetEnvironmentVariable("KESTRYN_PHASES") is "1" or "2" or "3";
+    /// <summary>Mode 3: main-thread time only (no waiting for GL), to see where the frame thread blocks.</summary>
+    public static readonly bool NoFinish = Environment.GetEnvironmentVariable("KESTRYN_PHASES") == "3";
     public static readonly bool PerDraw = Environment.GetEnvironmentVariable("KESTRYN_PHASES") == "2";
     private static readonly Dictionary<string, (double ms, int n, double cpu)> Acc = new();
     private static long _last = Stopwatch.GetTimestamp();
@@ -30,8 +32,7 @@ internal static class PhaseProfile
     public static void Mark(string phase)
     {
         if (!On) return;
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
-        glFinish();
+        if (!NoFinish) { Raylib_cs.Rlgl.DrawRenderBatchActive(); glFinish(); }
         long now = Stopwatch.GetTimestamp();
         double ms = (now - _last) * 1000.0 / Stopwatch.Frequency;
         _last = now;

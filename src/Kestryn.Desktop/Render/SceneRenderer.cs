@@ -38,6 +38,9 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private readonly List<Camera> _cams = new(8);
     private readonly List<(float dist, MeshRenderer r)> _opaque = new(512);
     private static readonly Comparison<(float dist, MeshRenderer r)> FrontToBack = static (a, b) => a.dist.CompareTo(b.dist);
+    private const int DenseVertices = 300;
+    public static bool FlushBetweenGroups = Environment.GetEnvironmentVariable("KFLUSH") == "1";
+    private const float DenseOffset = 1e9f;
     private readonly List<(float dist, MeshRenderer r)> _blended = new(256);
     private static readonly Comparison<(float dist, MeshRenderer r)> BackToFront = static (a, b) => b.dist.CompareTo(a.dist);
 
@@ -76,14 +79,14 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private LitShader Lit(bool textured, int shadow, bool reflective)
     {
         int k = (textured ? 1 : 0) | (shadow << 1) | (reflective ? 8 : 0);
-        return _litVariants[k] ??= new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.LitVertex,
+        return _litVariants[k] ??= new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.VertexWith(textured, unlit: false),
             ShaderSources.LitFragmentWith(textured, shadow, reflective)), _ds);
     }
 
     private LitShader Unlit(bool textured)
     {
         int k = textured ? 1 : 0;
-        return _unlitVariants[k] ??= new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.LitVertex,
+        return _unlitVariants[k] ??= new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.VertexWith(textured, unlit: true),
             ShaderSources.UnlitFragmentWith(textured)), _ds);
     }
 
@@ -378,7 +381,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         var amb = new Vector3(ambient.R, ambient.G, ambient.B);
 
         _frameLight = new FrameLighting(_lightDir, pixelLights ? _lightColor : _lightColor * 0.9f, amb, eye,
-            _shadow.LightViewProj, _shadow.Size, _masks.Rect, pixelLights, ++_frameSerial);
+            _shadow.LightViewProj, _shadow.Size, _masks.Rect, new Vector2(1f / width, 1f / height), pixelLights, ++_frameSerial);
         _shadowHere = _haveShadow && pixelLights && _depth == 0;
 
         int mask = cam.CullingMask;
@@ -402,9 +405,12 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             }
             else
             {
-                // Nearest first: software GL skips shading what the depth test already hides.
-                var wb = r.WorldBounds;
-                _opaque.Add((Vector3.DistanceSquared(wb.Center, eye) - wb.Extents.LengthSquared(), r));
+                // Light meshes (table, board: few triangles, many pixels) first, then the dense ones (pieces),
+                // each group nearest first so the depth test spares shading what is hidden. Software GL starts
+                // filling the first group's pixels while this thread is still sending the dense group.
+                float key = Vector3.DistanceSquared(r.WorldBounds.Center, eye);
+                if (r.Mesh.VertexCount >= DenseVertices) key += DenseOffset;
+                _opaque.Add((key, r));
             }
         }
 
@@ -412,8 +418,14 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.DisableColorBlend();
         _ds.Invalidate();
         if (_opaque.Count > 1) _opaque.Sort(FrontToBack);
+        bool flushed = false;
         for (int i = 0; i < _opaque.Count; i++)
         {
+            if (!flushed && _opaque[i].dist >= DenseOffset)
+            {
+                flushed = true;
+                if (i > 0 && _depth == 0 && FlushBetweenGroups) { Rlgl.DrawRenderBatchActive(); Gl.Flush(); }
+            }
             DrawRenderer(_opaque[i].r, pixelLights);
             if (PhaseProfile.PerDraw && _depth == 0) { PhaseProfile.Mark("d." + _opaque[i].r.Node.Name); _ds.Invalidate(); }
         }
@@ -439,7 +451,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>Dense meshes smaller than this on screen (pixels high) are drawn from their lighter copy.</summary>
-    public float FineBelowPixels = 150f;
+    public float FineBelowPixels = 80f;
     private Matrix4x4 _viewProj;
     private float _viewportH = 720f;
 
@@ -676,7 +688,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
 /// <summary>The lighting of one camera's render, handed to each program when it is first used in it.</summary>
 internal readonly record struct FrameLighting(Vector3 LightDir, Vector3 LightColor, Vector3 Ambient, Vector3 Eye,
-    Matrix4x4 LightViewProj, int ShadowSize, Vector4 MaskRect, bool PixelLights, int Serial);
+    Matrix4x4 LightViewProj, int ShadowSize, Vector4 MaskRect, Vector2 ScreenTexel, bool PixelLights, int Serial);
 
 /// <summary>Uniform locations of one lit/unlit program and helpers to set them without allocating.</summary>
 internal sealed class LitShader
@@ -684,7 +696,7 @@ internal sealed class LitShader
     public readonly Shader Shader;
     private readonly int _baseColor, _toLight, _lightColor, _toFill, _fillColor, _ambSky, _ambGround,
         _viewPos, _specular, _shininess, _metallic, _wrap, _rim, _reflStrength, _emission, _uv,
-        _lightVP, _shadowTexel, _specTint, _maskRect;
+        _lightVP, _shadowTexel, _specTint, _maskRect, _screenTexel;
 
     private readonly DrawState _ds;
     private readonly int _mvp, _matModel, _matNormal;
@@ -700,7 +712,7 @@ internal sealed class LitShader
         _viewPos = L("viewPos"); _specular = L("specular"); _shininess = L("shininess"); _metallic = L("metallic");
         _wrap = L("wrap"); _rim = L("rim"); _reflStrength = L("reflStrength");
         _emission = L("emission"); _uv = L("uvTransform"); _lightVP = L("lightVP");
-        _shadowTexel = L("shadowTexel"); _specTint = L("specTint"); _maskRect = L("maskRect");
+        _shadowTexel = L("shadowTexel"); _specTint = L("specTint"); _maskRect = L("maskRect"); _screenTexel = L("screenTexel");
         _mvp = L("mvp"); _matModel = L("matModel"); _matNormal = L("matNormal");
         // Samplers: texture0 main, texture1 reflection, texture2 shadow depth, texture3 shadow mask.
         _ds.Program(s.Id);
@@ -732,6 +744,7 @@ internal sealed class LitShader
     }
 
     private unsafe void F(int loc, float v) { if (Changed(loc, new Vector4(v, 0, 0, 0))) Set(loc, &v, ShaderUniformDataType.Float); }
+    private unsafe void V2(int loc, Vector2 v) { if (Changed(loc, new Vector4(v, 0, 0))) Set(loc, &v, ShaderUniformDataType.Vec2); }
     private unsafe void V3(int loc, Vector3 v) { if (Changed(loc, new Vector4(v, 0))) Set(loc, &v, ShaderUniformDataType.Vec3); }
     private unsafe void V4(int loc, Vector4 v) { if (Changed(loc, v)) Set(loc, &v, ShaderUniformDataType.Vec4); }
 
@@ -768,6 +781,7 @@ internal sealed class LitShader
         if (_lightVP >= 0) { _ds.Program(Shader.Id); Rlgl.SetUniformMatrix(_lightVP, GlState.ToRl(f.LightViewProj)); }
         F(_shadowTexel, 1f / Math.Max(1, f.ShadowSize));
         V4(_maskRect, f.MaskRect);
+        V2(_screenTexel, f.ScreenTexel);
         _pixelLights = f.PixelLights;
     }
 
@@ -818,6 +832,17 @@ internal static class Gl
             glTexParameteri(GL_TEXTURE_2D, GL_TEXTURE_COMPARE_FUNC, GL_LEQUAL);
             glBindTexture(GL_TEXTURE_2D, 0);
         }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static extern void glFlush();
+
+    /// <summary>Hands what has been sent so far to the rasterizer without waiting for it.</summary>
+    public static void Flush()
+    {
+        try { glFlush(); }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }
     }

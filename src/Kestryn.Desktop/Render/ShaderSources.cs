@@ -6,8 +6,9 @@ internal static class ShaderSources
     // Shared vertex stage. Everything that depends only on the normal (wrapped key diffuse, hemisphere
     // ambient, fill) is lit here: exact on the flat table and board, and smooth on the dense pieces, while
     // software GL would pay for it on every pixel.
+    // Software GL sets up every output for every triangle, so each program passes on only what its
+    // fragment stage reads (UNLIT: the texture coordinate at most).
     public const string LitVertex = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -21,23 +22,28 @@ internal static class ShaderSources
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform float wrap;
-        out vec3 fragPosition;
+        #ifdef TEXTURED
         out vec2 fragTexCoord;
+        #endif
+        #ifndef UNLIT
+        out vec3 fragPosition;
         out vec3 fragNormal;
-        out vec4 fragClip;
-        out vec3 fragAmbient;
-        out float fragDiffuse;
+        out vec4 fragLight;         // rgb: ambient and fill; a: wrapped key diffuse before the shadow
+        #endif
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+        #ifdef TEXTURED
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+        #endif
+        #ifndef UNLIT
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragNormal = n;
             float fill = clamp(dot(n, toFill) * 0.5 + 0.5, 0.0, 1.0);
-            fragAmbient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + fillColor * fill * fill;
-            fragDiffuse = clamp((dot(n, toLight) + wrap) / (1.0 + wrap), 0.0, 1.0);
+            fragLight.rgb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + fillColor * fill * fill;
+            fragLight.a = clamp((dot(n, toLight) + wrap) / (1.0 + wrap), 0.0, 1.0);
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
-            fragClip = gl_Position;
         }
         """;
 
@@ -46,12 +52,13 @@ internal static class ShaderSources
     // Compiled per use with TEXTURED, SHADOWED or SHADOW_MASK, and REFLECTIVE defined or not: software GL runs both sides
     // of a branch, so features a draw does not use are left out of its program instead of switched off.
     public const string LitFragment = """
-        in vec3 fragPosition;
+        #ifdef TEXTURED
         in vec2 fragTexCoord;
+        #endif
+        in vec3 fragPosition;
         in vec3 fragNormal;
-        in vec4 fragClip;
-        in vec3 fragAmbient;
-        in float fragDiffuse;
+        in vec4 fragLight;
+        uniform vec2 screenTexel;           // 1 / the target's size, for screen-space lookups
         uniform sampler2D texture0;
         uniform sampler2D texture1;
         uniform sampler2DShadow texture2;   // depth from the key light, compared by the sampler
@@ -121,7 +128,7 @@ internal static class ShaderSources
             float fres = f2 * f2 * f1;
             float highlight = pow(max(dot(n, h), 0.0), shininess) * specular * step(0.0, ndl) * sh;
             vec3 tint = mix(specTint, albedo.rgb * 1.6, metallic);
-            vec3 color = albedo.rgb * (1.0 - 0.65 * metallic) * (fragAmbient + lightColor * (fragDiffuse * mix(0.35, 1.0, sh)));
+            vec3 color = albedo.rgb * (1.0 - 0.65 * metallic) * (fragLight.rgb + lightColor * (fragLight.a * mix(0.35, 1.0, sh)));
             color += lightColor * tint * highlight * (1.0 + 2.0 * fres);
             // Metals and polished surfaces pick up the room: a studio-like surround (dark floor, bright
             // upper half) and a soft picture of the key light, seen along the reflected view ray.
@@ -139,7 +146,7 @@ internal static class ShaderSources
             // The reflection picture comes blurred already: the polish softens what it mirrors. Polished,
             // not a mirror: a base share plus Schlick's rise at grazing angles; the surface keeps most of
             // its own colour and the reflected objects add on top.
-            vec3 refl = texture(texture1, fragClip.xy / fragClip.w * 0.5 + 0.5).rgb;
+            vec3 refl = texture(texture1, gl_FragCoord.xy * screenTexel).rgb;
             float k = clamp(reflStrength * (0.6 + 0.4 * fres), 0.0, 1.0);
             color = color * (1.0 - 0.4 * k) + refl * k;
         #endif
@@ -155,10 +162,9 @@ internal static class ShaderSources
 
     // Unlit, for markers, blob shadows, flat 2D symbols and lines: texture times colour.
     public const string UnlitFragment = """
-        in vec3 fragPosition;
+        #ifdef TEXTURED
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec4 fragClip;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 baseColor;
         out vec4 finalColor;
@@ -173,6 +179,10 @@ internal static class ShaderSources
         """;
 
     public static string UnlitFragmentWith(bool textured) => "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + UnlitFragment;
+
+    /// <summary>The vertex stage matching a lit or unlit program.</summary>
+    public static string VertexWith(bool textured, bool unlit) =>
+        "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (unlit ? "#define UNLIT\n" : "") + LitVertex;
 
     // Depth only, from the key light.
     public const string DepthVertex = """
