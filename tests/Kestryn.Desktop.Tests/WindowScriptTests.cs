@@ -43,13 +43,16 @@ public sealed class WindowScriptTests
         Assert.Contains("script failed", r.StdOut);
     }
 
-    [SkippableFact]
-    public void The_start_up_scene_hands_over_to_the_main_menu()
+    [SkippableTheory]
+    [InlineData("", "Loading", 4)]          // the loading scene opens first; its bar takes under half a second
+    [InlineData("--splash", "Splash", 9)]   // the logo splash waits 2.5 s, loads, then fades out
+    public void The_start_up_scene_hands_over_to_the_main_menu(string option, string controllerNode, int seconds)
     {
         Skip.If(_w.SkipReason != null, _w.SkipReason);
         var shot = _w.NewFile("menu.png");
-        // Real time: the logo and the loading bar take a few seconds before the game scene appears.
-        var r = RunScript($"wait 9\nexpect screen MainMenu\nexpect active Canvas/AllParent/MainMenu\nscreenshot \"{shot}\"\n");
+        // Real time, with a wide margin over what the start-up scene takes before the game scene appears.
+        var script = $"frames 1\nexpect exists {controllerNode}\nwait {seconds}\nexpect screen MainMenu\nexpect active Canvas/AllParent/MainMenu\nscreenshot \"{shot}\"\n";
+        var r = option.Length > 0 ? RunScript(script, option) : RunScript(script);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.StdOut}\n{r.StdErr}");
         var img = PngImage.Load(shot);
         Assert.Equal((1280, 720), (img.Width, img.Height));
