@@ -35,8 +35,9 @@ public static class Program
     static int RunWindow(DesktopOptions o)
     {
         bool display = DisplayProbe.Check() == null;
-        // The generated assets take a few tenths of a second of work on every core: start it now, so it
-        // runs while the window opens and the first scene shows.
+        // The font lookup and the generated assets (a few tenths of a second of work on every core) start
+        // now, so they run while the window opens.
+        if (display) Kestryn.Desktop.Text.FontSet.BeginFindSystemSans();
         if (display)
             _ = Task.Run(() =>
             {

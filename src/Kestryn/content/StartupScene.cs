@@ -101,8 +101,10 @@ public static partial class StartupScene
         var logo = ui.Rect(parent, "Logo", new Vector2(0, 40), new Vector2(420, 420)).Node;
         var emblem = ui.Rect(logo, "Emblem", new Vector2(0, 50), new Vector2(300, 300));
         ui.Image(emblem.Node, Color.White, Picture(EmblemPicture.Value));
-        ui.Label(logo, "Name", "KESTRYN", new Vector2(0, -150), new Vector2(600, 90), 72, colour: UiKit.AccentColour, bold: true);
-        ui.Label(logo, "Tagline", "3D CHESS", new Vector2(0, -205), new Vector2(400, 40), 26, colour: UiKit.DimTextColour, bold: true);
+        // The sizes of the main menu's title and button captions: the font is rasterised once per size,
+        // so these cost nothing more and the menu's first frame finds them ready.
+        ui.Label(logo, "Name", "KESTRYN", new Vector2(0, -150), new Vector2(640, 100), 84, colour: UiKit.AccentColour, bold: true);
+        ui.Label(logo, "Tagline", "3D CHESS", new Vector2(0, -212), new Vector2(400, 40), 24, colour: UiKit.DimTextColour, bold: true);
     }
 
     /// <summary>"LoadingProgress": the horizontal fill image over its back.</summary>
