@@ -33,6 +33,23 @@ public sealed class WindowScriptTests
     }
 
     [SkippableFact]
+    public void The_top_ten_board_is_served_by_the_local_service_started_on_demand()
+    {
+        Skip.If(_w.SkipReason != null, _w.SkipReason);
+        Skip.If(!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("KESTRYN_SERVICE_URL")), "a score service is configured for this environment");
+        var prefs = _w.NewFile("prefs");
+        const string panel = "Canvas/AllParent/HighScores/HighScoresParent/Panel/";
+        // The board's first fetch starts the service; a wide margin of real time for that and the reply.
+        var script = $"frames 5\nexpect screen MainMenu\ncall goToHighScores\nwait 8\nexpect screen HighScores\n" +
+                     $"expect active {panel}ScrollArea\nexpect inactive {panel}ErrorText\n";
+        var file = _w.NewFile("script.txt");
+        File.WriteAllText(file, script);
+        var r = _w.Run(new[] { "--script", file, "--no-audio", "--prefs-dir", prefs, "--skip-splash" });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.StdOut}\n{r.StdErr}");
+        Assert.True(File.Exists(Path.Combine(prefs, "scores.db")), "the service kept no table in the run's own folder");
+    }
+
+    [SkippableFact]
     public void A_failed_expectation_ends_the_window_run_with_a_failure()
     {
         Skip.If(_w.SkipReason != null, _w.SkipReason);
