@@ -43,12 +43,7 @@ public sealed class LocalServiceOnDemand : IAsyncDisposable
     {
         var options = LocalService.Options(databasePath, submitKey, promotions);
         options.Validate();
-        if (!CanHandOver)
-        {
-            var now = LocalService.StartAsync(options, k => k.Listen(IPAddress.Loopback, 0), default);
-            var service = now.GetAwaiter().GetResult();
-            return new LocalServiceOnDemand(options, null, service.BaseUrl, now);
-        }
+        if (!CanHandOver) return StartedAtOnce(options);
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         try
         {
@@ -62,6 +57,15 @@ public sealed class LocalServiceOnDemand : IAsyncDisposable
             socket.Dispose();
             throw;
         }
+    }
+
+    // Apart, so that the web host's code is not even loaded until the service starts.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static LocalServiceOnDemand StartedAtOnce(ServiceOptions options)
+    {
+        var now = LocalService.StartAsync(options, k => k.Listen(IPAddress.Loopback, 0), default);
+        var service = now.GetAwaiter().GetResult();
+        return new LocalServiceOnDemand(options, null, service.BaseUrl, now);
     }
 
     static bool CanHandOver => OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD();
