@@ -37,14 +37,16 @@ public static class Program
         bool display = DisplayProbe.Check() == null;
         // The font lookup and the generated assets (a few tenths of a second of work on every core) start
         // now, so they run while the window opens.
-        if (display) Kestryn.Desktop.Text.FontSet.BeginFindSystemSans();
         if (display)
+        {
+            Kestryn.Desktop.Text.FontSet.BeginFindSystemSans();
             _ = Task.Run(() =>
             {
                 Kestryn.Content.StartupScene.Warm();
                 Kestryn.Content.GameAssets.Warm();
                 StartupTrace.Mark("assets generated (worker)");
             });
+        }
 
         // With no score service configured the top-ten board runs on a local service on loopback, so it works
         // out of the box. Its port is taken now; the service itself starts when the game first talks to it.
