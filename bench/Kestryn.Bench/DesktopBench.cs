@@ -6,7 +6,8 @@ namespace Kestryn.Bench;
 /// <summary>
 /// The window build under a virtual display: frame rate and 99th-percentile frame time in the 3D view with
 /// the table reflection on (no 60 fps cap, so the figure shows the headroom), the time from process start
-/// to the first main-menu frame, and resident memory after ten seconds in the main menu. It launches the
+/// to the first main-menu frame, and resident memory after ten seconds in the main menu (through the
+/// loading scene that opens first, straight into the game scene, and through the logo splash). It launches the
 /// Release executable under xvfb-run and reads the timing line the executable prints with --print-timing.
 /// </summary>
 public sealed class DesktopBench : IBench
@@ -36,13 +37,17 @@ public sealed class DesktopBench : IBench
                 "--prefs-dir", prefs.FullName, "--size", "1280x720");
             Report("3D view, reflection on, 1280x720 uncapped", r1);
 
-            // 2) Start-up and memory: the real start (splash, then the game scene), 60 fps cap, ten seconds of menu.
-            var r2 = Launch(exe, haveDisplay, "--seconds", "16", "--print-timing", "--no-audio", "--prefs-dir", prefs.FullName,
+            // 2) Start-up and memory: the real start (the loading scene, then the game scene), 60 fps cap, ten
+            //    seconds of menu; then straight into the game scene, and through the logo splash for comparison.
+            var r2 = Launch(exe, haveDisplay, "--seconds", "12", "--print-timing", "--no-audio", "--prefs-dir", prefs.FullName,
                 "--rss-after-menu-seconds", "10");
-            Report("start-up and main menu (60 fps cap)", r2);
+            Report("start-up through the loading scene and main menu (60 fps cap)", r2);
             var r3 = Launch(exe, haveDisplay, "--skip-splash", "--seconds", "11", "--print-timing", "--no-audio", "--prefs-dir", prefs.FullName,
                 "--rss-after-menu-seconds", "10");
             Report("start-up straight into the game scene (60 fps cap)", r3);
+            var r4 = Launch(exe, haveDisplay, "--splash", "--seconds", "16", "--print-timing", "--no-audio", "--prefs-dir", prefs.FullName,
+                "--rss-after-menu-seconds", "10");
+            Report("start-up through the logo splash (60 fps cap)", r4);
         }
         finally { try { prefs.Delete(true); } catch (IOException) { } }
     }

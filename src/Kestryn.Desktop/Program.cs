@@ -1,3 +1,4 @@
+using Kestryn.Desktop.Hosting;
 using Kestryn.Platform;
 using Kestryn.Platform.Hosting;
 using Kestryn.Platform.Services;
@@ -8,117 +9,96 @@ public static class Program
 {
     const string Usage = "usage: Kestryn.Desktop [--script FILE] [--frames N] [--screenshot FILE] [--prefs-dir DIR] [--size WxH]\n" +
                          "                       [--fullscreen] [--no-audio] [--print-timing] [--uncapped] [--msaa|--no-msaa]\n" +
+                         "                       [--skip-splash|--splash] [--trace-startup]\n" +
                          "       Kestryn.Desktop --headless --script FILE [--prefs-dir DIR]";
 
     public static int Main(string[] args)
     {
         if (args.Contains("--help") || args.Contains("-h")) { Console.WriteLine(Usage); return 0; }
-        var o = Kestryn.Desktop.Hosting.DesktopOptions.Parse(args, out var error);
+        var o = DesktopOptions.Parse(args, out var error);
         if (o == null || o.Rest.Count > 0)
         {
             Console.Error.WriteLine(error ?? $"unknown or incomplete argument \"{o!.Rest[0]}\"");
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        if (o.TraceStartup) StartupTrace.Enable();
+        StartupTrace.Mark("arguments read");
         if (o.Headless)
         {
             if (o.ScriptFile == null) { Console.Error.WriteLine(Usage); return 2; }
-            return RunHeadless(o.ScriptFile, o.PrefsDir);
+            return RunHeadless(o);
         }
         return RunWindow(o);
     }
 
-    static int RunWindow(Kestryn.Desktop.Hosting.DesktopOptions o)
+    static int RunWindow(DesktopOptions o)
     {
-        var scenes = SceneCatalog.Find();
-        var list = new List<(string, Func<Runtime, Scene>)>();
-        if (scenes.Startup != null) list.Add(("0", scenes.Startup));
-        list.Add(("1", scenes.Game!));
-        // The start-up scene (logo, loading) comes first and loads the game scene itself.
-        var first = o.SkipSplash || scenes.Startup == null ? scenes.Game! : scenes.Startup;
+        bool display = DisplayProbe.Check() == null;
+        // The font lookup and the generated assets (a few tenths of a second of work on every core) start
+        // now, so they run while the window opens.
+        if (display)
+        {
+            Kestryn.Desktop.Text.FontSet.BeginFindSystemSans();
+            _ = Task.Run(() =>
+            {
+                Kestryn.Content.StartupScene.Warm();
+                Kestryn.Content.GameAssets.Warm();
+                StartupTrace.Mark("assets generated (worker)");
+            });
+        }
 
         // With no score service configured the top-ten board runs on a local service on loopback, so it works
-        // out of the box. It starts while the window opens; a service that cannot start leaves the game offline.
+        // out of the box. Its port is taken now; the service itself starts when the game first talks to it.
         var online = Kestryn.Online.OnlineConfig.Load(new ConsoleLog { ShowInfo = false });
-        Task<Kestryn.Services.LocalService>? serviceStart = null;
-        if (online.ServiceUrl == null && Kestryn.Desktop.Hosting.DisplayProbe.Check() == null)
+        Kestryn.Services.LocalServiceOnDemand? local = null;
+        if (online.ServiceUrl == null && display)
         {
-            // A run with its own preference directory (tests, benches) keeps its scores there too.
-            var db = o.PrefsDir != null ? Path.Combine(o.PrefsDir, "scores.db") : null;
-            serviceStart = Task.Run(() => Kestryn.Services.LocalService.StartAsync(db));
-        }
-        Kestryn.Desktop.Hosting.RuntimeContent CreateContent()
-        {
-            if (serviceStart != null)
+            try
             {
-                try
-                {
-                    if (serviceStart.Wait(TimeSpan.FromSeconds(5)))
-                        online = online with { ServiceUrl = serviceStart.Result.BaseUrl, ScoreKey = serviceStart.Result.SubmitKey };
-                    else
-                        Console.Error.WriteLine("local score service not started in time; playing offline");
-                }
-                catch (AggregateException ex)
-                {
-                    Console.Error.WriteLine("local score service not started: " + ex.InnerException?.Message);
-                }
+                // A run with its own preference directory (tests, benches) keeps its scores there too.
+                local = Kestryn.Services.LocalServiceOnDemand.Reserve(o.PrefsDir != null ? Path.Combine(o.PrefsDir, "scores.db") : null);
+                // The local service has no promotions to hand out: the game need not ask it for one.
+                online = online with { ServiceUrl = local.BaseUrl, ScoreKey = local.SubmitKey, PromotionFeed = false };
             }
-            Kestryn.Online.OnlineConfig.Process = online;
-            return new Kestryn.Desktop.Hosting.RuntimeContent(list, first);
+            catch (Exception ex) // a service that cannot be set up leaves the game offline, nothing more
+            {
+                Console.Error.WriteLine("local score service not available: " + ex.Message + "; playing offline");
+            }
         }
+        Kestryn.Online.OnlineConfig.Process = online;
+        StartupTrace.Mark("configuration read");
         try
         {
-            return Kestryn.Desktop.Hosting.WindowApp.Run(o, CreateContent);
+            return WindowApp.Run(o, () => new RuntimeContent(SceneCatalog.All, SceneCatalog.First(o), local?.CreateHandler()));
         }
         finally
         {
-            if (serviceStart is { IsCompletedSuccessfully: true })
-                serviceStart.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            local?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
-    static int RunHeadless(string scriptPath, string? prefsDir)
+    static int RunHeadless(DesktopOptions o)
     {
         string text;
-        try { text = File.ReadAllText(scriptPath); }
+        try { text = File.ReadAllText(o.ScriptFile!); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"cannot read the script {scriptPath}: {ex.Message}");
+            Console.Error.WriteLine($"cannot read the script {o.ScriptFile}: {ex.Message}");
             return 2;
         }
         var log = new ConsoleLog { ShowInfo = false };
         var services = ServiceSet.Headless(log);
-        services.Preferences = new JsonPreferenceStore(prefsDir ?? JsonPreferenceStore.DefaultDirectory(), log);
+        services.Preferences = new JsonPreferenceStore(o.PrefsDir ?? JsonPreferenceStore.DefaultDirectory(), log);
         services.Application = new RecordingApplication { Version = LibraryInfo.Version };
 
-        var scenes = SceneCatalog.Find();
-        if (scenes.Game == null)
-        {
-            Console.Error.WriteLine("the game scene is not built into this version yet");
-            return 2;
-        }
         using var host = new Host(new HostOptions { Services = services, Clock = ClockMode.Simulated });
-        if (scenes.Startup != null) host.RegisterScene("0", scenes.Startup);
-        host.RegisterScene("1", scenes.Game);
-        host.Start(scenes.Game);
+        foreach (var (name, build) in SceneCatalog.All) host.RegisterScene(name, build);
+        host.Start(SceneCatalog.Factory(SceneCatalog.First(o)));
         var runner = new ScriptRunner(host, Console.Out);
-        int failures = runner.Run(text, Path.GetFileName(scriptPath));
+        int failures = runner.Run(text, Path.GetFileName(o.ScriptFile!));
         services.Preferences.Save();
         Console.WriteLine(failures == 0 ? "script passed" : $"script failed: {failures} failure(s)");
         return failures == 0 ? 0 : 1;
-    }
-}
-
-/// <summary>The scene factories of the content (the start-up scene looked up by name until it exists).</summary>
-internal sealed record SceneCatalog(Func<Runtime, Scene>? Startup, Func<Runtime, Scene>? Game)
-{
-    public static SceneCatalog Find() => new(Factory("Kestryn.Content.StartupScene"), Kestryn.Content.GameScene.Build);
-
-    static Func<Runtime, Scene>? Factory(string typeName)
-    {
-        var type = typeof(LibraryInfo).Assembly.GetType(typeName);
-        var build = type?.GetMethod("Build", new[] { typeof(Runtime) });
-        if (build == null || build.ReturnType != typeof(Scene)) return null;
-        return runtime => (Scene)build.Invoke(null, new object[] { runtime })!;
     }
 }

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Kestryn.Services;
@@ -34,8 +35,11 @@ public sealed class LocalService : IAsyncDisposable
     /// Starts the service. databasePath defaults to <see cref="DefaultDatabasePath"/>; submitKey defaults
     /// to a fresh random 19-character key; promotions as in <see cref="ServiceOptions.Promotions"/>.
     /// </summary>
-    public static async Task<LocalService> StartAsync(string? databasePath = null, string? submitKey = null,
-        IReadOnlyDictionary<string, string>? promotions = null, CancellationToken cancel = default)
+    public static Task<LocalService> StartAsync(string? databasePath = null, string? submitKey = null,
+        IReadOnlyDictionary<string, string>? promotions = null, CancellationToken cancel = default) =>
+        StartAsync(Options(databasePath, submitKey, promotions), k => k.Listen(IPAddress.Loopback, 0), cancel);
+
+    internal static ServiceOptions Options(string? databasePath, string? submitKey, IReadOnlyDictionary<string, string>? promotions)
     {
         var options = new ServiceOptions
         {
@@ -44,10 +48,14 @@ public sealed class LocalService : IAsyncDisposable
             GameIds = { GAME_ID },
         };
         if (promotions != null) foreach (var (k, v) in promotions) options.Promotions[k] = v;
+        return options;
+    }
 
+    internal static async Task<LocalService> StartAsync(ServiceOptions options, Action<KestrelServerOptions> listen, CancellationToken cancel)
+    {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>() });
         ServiceHost.QuietLogging(builder);
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        builder.WebHost.ConfigureKestrel(listen);
         var app = ServiceHost.Build(builder, options);
         await app.StartAsync(cancel).ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

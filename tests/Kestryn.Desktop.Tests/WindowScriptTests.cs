@@ -33,6 +33,23 @@ public sealed class WindowScriptTests
     }
 
     [SkippableFact]
+    public void The_top_ten_board_is_served_by_the_local_service_started_on_demand()
+    {
+        Skip.If(_w.SkipReason != null, _w.SkipReason);
+        Skip.If(!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("KESTRYN_SERVICE_URL")), "a score service is configured for this environment");
+        var prefs = _w.NewFile("prefs");
+        const string panel = "Canvas/AllParent/HighScores/HighScoresParent/Panel/";
+        // The board's first fetch starts the service; a wide margin of real time for that and the reply.
+        var script = $"frames 5\nexpect screen MainMenu\ncall goToHighScores\nwait 8\nexpect screen HighScores\n" +
+                     $"expect active {panel}ScrollArea\nexpect inactive {panel}ErrorText\n";
+        var file = _w.NewFile("script.txt");
+        File.WriteAllText(file, script);
+        var r = _w.Run(new[] { "--script", file, "--no-audio", "--prefs-dir", prefs, "--skip-splash" });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.StdOut}\n{r.StdErr}");
+        Assert.True(File.Exists(Path.Combine(prefs, "scores.db")), "the service kept no table in the run's own folder");
+    }
+
+    [SkippableFact]
     public void A_failed_expectation_ends_the_window_run_with_a_failure()
     {
         Skip.If(_w.SkipReason != null, _w.SkipReason);
@@ -43,13 +60,16 @@ public sealed class WindowScriptTests
         Assert.Contains("script failed", r.StdOut);
     }
 
-    [SkippableFact]
-    public void The_start_up_scene_hands_over_to_the_main_menu()
+    [SkippableTheory]
+    [InlineData("", "Loading", 4)]          // the loading scene opens first; its bar takes under half a second
+    [InlineData("--splash", "Splash", 9)]   // the logo splash waits 2.5 s, loads, then fades out
+    public void The_start_up_scene_hands_over_to_the_main_menu(string option, string controllerNode, int seconds)
     {
         Skip.If(_w.SkipReason != null, _w.SkipReason);
         var shot = _w.NewFile("menu.png");
-        // Real time: the logo and the loading bar take a few seconds before the game scene appears.
-        var r = RunScript($"wait 9\nexpect screen MainMenu\nexpect active Canvas/AllParent/MainMenu\nscreenshot \"{shot}\"\n");
+        // Real time, with a wide margin over what the start-up scene takes before the game scene appears.
+        var script = $"frames 1\nexpect exists {controllerNode}\nwait {seconds}\nexpect screen MainMenu\nexpect active Canvas/AllParent/MainMenu\nscreenshot \"{shot}\"\n";
+        var r = option.Length > 0 ? RunScript(script, option) : RunScript(script);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.StdOut}\n{r.StdErr}");
         var img = PngImage.Load(shot);
         Assert.Equal((1280, 720), (img.Width, img.Height));

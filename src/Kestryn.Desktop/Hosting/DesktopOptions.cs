@@ -16,6 +16,8 @@ public sealed class DesktopOptions
     public bool NoReflection;      // table reflection component disabled (tests compare against it)
     public bool NoAudio;
     public bool SkipSplash;        // start in the game scene
+    public bool Splash;            // start with the logo splash instead of the loading scene
+    public bool TraceStartup;      // print where start-up time goes (standard error)
     public bool Blur;              // start with the game view blurred (tests)
     public bool Rotate180;         // start with the frame turned (tests)
     public string? DumpCameraFile; // the camera's matrices at the last frame, for tests that project points
@@ -66,6 +68,8 @@ public sealed class DesktopOptions
                 case "--no-reflection": o.NoReflection = true; break;
                 case "--no-audio": o.NoAudio = true; break;
                 case "--skip-splash": o.SkipSplash = true; break;
+                case "--splash": o.Splash = true; break;
+                case "--trace-startup": o.TraceStartup = true; break;
                 case "--blur": o.Blur = true; break;
                 case "--rotate180": o.Rotate180 = true; break;
                 case "--msaa": o.Msaa = true; break;

@@ -33,8 +33,9 @@ internal static class NativeMemory
 
 internal sealed class RuntimeContent : IFrameContent
 {
-    private readonly IReadOnlyList<(string name, Func<Runtime, Scene> factory)> _scenes;
-    private readonly Func<Runtime, Scene> _first;
+    private readonly IReadOnlyList<(string Name, Func<Runtime, Scene> Build)> _scenes;
+    private readonly string _first;
+    private readonly HttpMessageHandler? _webHandler;
     private Host _host = null!;
     private Runtime _rt = null!;
     private SceneRenderer _renderer = null!;
@@ -49,9 +50,13 @@ internal sealed class RuntimeContent : IFrameContent
     private Node? _mainMenu;
     private bool _menuShown;
 
-    public RuntimeContent(IReadOnlyList<(string name, Func<Runtime, Scene> factory)> scenes, Func<Runtime, Scene> first)
+    /// <summary>
+    /// The scenes to register (the first of them by name), and the message handler of the game's web
+    /// client (the in-process score service's, which starts the service on the first request), if any.
+    /// </summary>
+    public RuntimeContent(IReadOnlyList<(string Name, Func<Runtime, Scene> Build)> scenes, string first, HttpMessageHandler? webHandler = null)
     {
-        _scenes = scenes; _first = first;
+        _scenes = scenes; _first = first; _webHandler = webHandler;
     }
 
     public Runtime Runtime => _rt;
@@ -67,7 +72,7 @@ internal sealed class RuntimeContent : IFrameContent
         _screen.Refresh();
         services.Screen = _screen;
         services.Preferences = new JsonPreferenceStore(_o.PrefsDir ?? JsonPreferenceStore.DefaultDirectory(), log);
-        services.Web = new HttpWebRequests();
+        services.Web = new HttpWebRequests(handler: _webHandler);
         services.Application = new SystemApplication(LibraryInfo.Version, "com.kestryn.chess", log);
         services.TextMeasurer = new FontTextMeasurer(ctx.Fonts, _bold);
         services.ImageDecoder = new RaylibImageDecoder();
@@ -87,8 +92,23 @@ internal sealed class RuntimeContent : IFrameContent
             _host.Step(1);
             return File.Exists(file);
         };
-        foreach (var (name, f) in _scenes) _host.RegisterScene(name, f);
-        _host.Start(_first);
+        StartupTrace.Mark("runtime and renderer ready");
+        Func<Runtime, Scene>? first = null;
+        foreach (var (name, build) in _scenes)
+        {
+            var factory = build;
+            // A start-up scene opens first: the game scene is built on a worker while it shows.
+            if (name == SceneCatalog.Game && _first != SceneCatalog.Game)
+            {
+                var background = new BackgroundSceneBuild(build);
+                background.Start(_rt);
+                factory = background.Take;
+            }
+            _host.RegisterScene(name, factory);
+            if (name == _first) first = factory;
+        }
+        _host.Start(first ?? throw new InvalidOperationException($"no scene \"{_first}\""));
+        StartupTrace.Mark($"first scene \"{_first}\" built");
     }
 
     private static string? FindBold(string? regular)
@@ -106,6 +126,7 @@ internal sealed class RuntimeContent : IFrameContent
 
     /// <summary>The drawing step of each runtime frame: the window frame, with audio and scene bookkeeping.</summary>
     private int _compactAt = -1;
+    private bool _markDrawn;
 
     private GameInspector? _inspector;
     private string _lastStatus = "";
@@ -136,6 +157,7 @@ internal sealed class RuntimeContent : IFrameContent
             NativeMemory.Trim();
         }
         _frame.Draw();
+        if (_markDrawn) { _markDrawn = false; StartupTrace.Mark($"first frame of scene \"{_seenScene?.Name}\" drawn"); }
         _audioOut?.Update();
         _screen.Refresh();
         if (_frame.CloseRequested) _rt.Services.Application.Quit();
@@ -186,6 +208,8 @@ internal sealed class RuntimeContent : IFrameContent
         var s = _rt.Scene;
         if (s == null || ReferenceEquals(s, _seenScene)) return;
         _seenScene = s;
+        StartupTrace.Mark($"scene \"{s.Name}\" runs");
+        _markDrawn = StartupTrace.Enabled;
         _mainMenu = null;
         _compactAt = _frame.FramesDrawn + 30;
         EnsureTableReflection(s);

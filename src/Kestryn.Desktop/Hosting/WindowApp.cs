@@ -136,6 +136,7 @@ internal static class WindowApp
             Console.Error.WriteLine("Kestryn: no display: the window could not be opened");
             return 2;
         }
+        StartupTrace.Mark("window open");
         Raylib.SetExitKey(KeyboardKey.Null);          // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetTargetFPS(o.Uncapped ? 0 : 60);
@@ -147,6 +148,7 @@ internal static class WindowApp
         if (!fonts.IsSystemFont) Console.Error.WriteLine("fonts: no system sans-serif found through fontconfig; using raylib's built-in font");
         var post = new PostEffects { Fxaa = !msaa };
         post.Load();
+        StartupTrace.Mark("audio, font and post effects ready");
         var ctx = new WindowContext { Fonts = fonts, Audio = audio, Options = o };
         var frame = new WindowFrame(ctx, post, timer);
 

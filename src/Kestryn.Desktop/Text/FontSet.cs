@@ -40,8 +40,15 @@ public sealed unsafe class FontSet : IDisposable
         _codepoints = cps.Distinct().ToArray();
     }
 
+    private static Task<string?>? _lookup;
+
+    /// <summary>Starts <see cref="FindSystemSans"/> on a worker (it runs fontconfig's program, which takes a while), for a later call to pick up.</summary>
+    public static void BeginFindSystemSans() => Interlocked.CompareExchange(ref _lookup, Task.Run(LookUpSystemSans), null);
+
     /// <summary>Asks fontconfig for the system's sans-serif face; null when fontconfig is missing.</summary>
-    public static string? FindSystemSans()
+    public static string? FindSystemSans() => _lookup != null ? _lookup.GetAwaiter().GetResult() : LookUpSystemSans();
+
+    private static string? LookUpSystemSans()
     {
         foreach (var pattern in new[] { "sans-serif:style=Book", "sans-serif", "DejaVu Sans" })
         {

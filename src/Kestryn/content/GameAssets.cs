@@ -16,18 +16,20 @@ public static class GameAssets
         public readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
         public readonly Dictionary<string, Texture2D> Textures = new(StringComparer.Ordinal);
         public readonly Dictionary<string, AudioClip> Clips = new(StringComparer.Ordinal);
-        public readonly ContentAssets Source;
+        public readonly IReadOnlyDictionary<string, MaterialRecipe> Materials;
 
         public Cache(ContentAssets a)
         {
-            Source = a;
+            Materials = a.Materials;
             foreach (var m in a.Meshes.Values) Meshes[m.Name] = ToMesh(m);
             foreach (var t in a.Textures.Values) Textures[t.Name] = ToTexture(t);
             foreach (var s in a.Sounds.Values) Clips[s.Name] = new AudioClip(s.Name, s.Samples, s.SampleRate, 1);
         }
     }
 
-    private static readonly Lazy<Cache> Shared = new(() => new Cache(ContentAssets.Shared), LazyThreadSafetyMode.ExecutionAndPublication);
+    // From a set of its own rather than ContentAssets.Shared: the pictures are copied into textures
+    // (bottom row first), and the generated originals (a dozen MB) can go once that is done.
+    private static readonly Lazy<Cache> Shared = new(() => new Cache(ContentAssets.Generate()), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>Generates everything now (the start-up scene calls this so the game scene opens without a pause).</summary>
     public static void Warm() => _ = Shared.Value;
@@ -53,7 +55,7 @@ public static class GameAssets
     {
         var c = Shared.Value;
         var result = new Dictionary<string, Material>(StringComparer.Ordinal);
-        foreach (var recipe in c.Source.Materials.Values)
+        foreach (var recipe in c.Materials.Values)
         {
             var shading = recipe.Reflective ? Shading.Reflective
                 : recipe.Name.Contains("Shadow") ? Shading.Shadow

@@ -19,6 +19,12 @@ public sealed record OnlineConfig
 
     /// <summary>Web host of the score service and the promotion feed, e.g. "https://scores.example.org"; null = none.</summary>
     public string? ServiceUrl { get; init; }
+    /// <summary>
+    /// Whether the service also serves a promotion feed worth asking for. The game's own in-process
+    /// service is started with no promotions, so the game does not ask it (the answer would always be
+    /// that there is none).
+    /// </summary>
+    public bool PromotionFeed { get; init; } = true;
     /// <summary>The key sent with each score submission.</summary>
     public string ScoreKey { get; init; } = "";
     /// <summary>The game's own store page (rating, sharing).</summary>

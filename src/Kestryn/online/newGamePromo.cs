@@ -53,7 +53,8 @@ public sealed class newGamePromo : Component
         yield return null;
 
         if (ctrl == null || ctrl.startupCounter <= 1) yield break;
-        var service = (links?.Config ?? OnlineConfig.For(Runtime)).ServiceUrl;
+        var config = links?.Config ?? OnlineConfig.For(Runtime);
+        var service = config.PromotionFeed ? config.ServiceUrl : null;
         if (service == null) yield break;
 
         wwwMoreGamesData = Services.Web.GetText(service + PROMO_PATH + "?id=" + mainScript.THIS_GAME_ID.ToString(CultureInfo.InvariantCulture));

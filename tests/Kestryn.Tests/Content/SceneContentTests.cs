@@ -143,6 +143,15 @@ public class SceneContentTests
         Canvas/Parent/BlackFade : CanvasGroup
         """;
 
+    private const string LoadingPaths = """
+        Camera : Camera
+        Loading : Loading
+        Canvas/Parent/Background : Image
+        Canvas/Parent/Logo/Emblem : Image
+        Canvas/Parent/Logo/Name : Text
+        Canvas/Parent/LoadingBack/LoadingProgress : Image
+        """;
+
     private static IEnumerable<(string Path, string? Component, bool MayBeInactive)> Expand(string list)
     {
         foreach (var raw in list.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -185,13 +194,19 @@ public class SceneContentTests
     [Theory]
     [InlineData("game")]
     [InlineData("startup")]
+    [InlineData("loading")]
     public void EveryNamedPathExistsWithItsComponent(string which)
     {
         var runtime = NewRuntime();
-        var scene = which == "game" ? GameScene.Build(runtime) : StartupScene.Build(runtime);
+        var (scene, paths) = which switch
+        {
+            "game" => (GameScene.Build(runtime), GamePaths),
+            "startup" => (StartupScene.Build(runtime), StartupPaths),
+            _ => (StartupScene.BuildLoading(runtime), LoadingPaths),
+        };
         var missing = new List<string>();
         int count = 0;
-        foreach (var (path, component, mayBeInactive) in Expand(which == "game" ? GamePaths : StartupPaths))
+        foreach (var (path, component, mayBeInactive) in Expand(paths))
         {
             count++;
             var node = mayBeInactive ? scene.FindAny(path) : scene.Find(path);

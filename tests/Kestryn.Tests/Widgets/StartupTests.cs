@@ -88,6 +88,40 @@ public class StartupTests
     }
 
     [Fact]
+    public void TheLoadingSceneLetsTheGameSceneInAfterItsOwnTimes()
+    {
+        using var game = new Fixtures.HeadlessGame(Kestryn.Content.StartupScene.BuildLoading);
+        game.Host.RegisterScene("0", _ => throw new InvalidOperationException("not loaded again"));
+        game.Host.RegisterScene("1", Kestryn.Content.GameScene.Build);
+        var loadingScene = game.Scene;
+        var loading = Assert.IsType<Loading>(loadingScene.FindAny("Loading")!.GetComponent<Loading>());
+        var bar = loadingScene.FindAny(Kestryn.Content.StartupScene.PATH_LOADING_BAR)!.GetComponent<Image>()!;
+        Assert.Same(bar, loading.image);
+        Assert.Equal((Kestryn.Content.StartupScene.LoadingDelayStart, Kestryn.Content.StartupScene.LoadingDuration, Kestryn.Content.StartupScene.LoadingDelay),
+            (loading.delayStart, loading.duration, loading.delay));
+        Assert.True(loading.duration > 0.1f, "the bar would only flash by");
+
+        int frame = 0, fullAt = -1, switchedAt = -1;
+        float lastFill = 0f;
+        while (frame < 60 * 5)
+        {
+            game.Frames(1);
+            frame++;
+            if (game.Scene != loadingScene) { switchedAt = frame; break; }
+            Assert.True(bar.FillAmount >= lastFill, "the bar went back");
+            lastFill = bar.FillAmount;
+            if (fullAt < 0 && bar.FillAmount >= 1f) fullAt = frame;
+        }
+        Assert.True(switchedAt > 0, "the game scene never came");
+        float full = fullAt / 60f, shown = switchedAt / 60f;
+        Assert.InRange(full, loading.delayStart + loading.duration - Frame, loading.delayStart + loading.duration + 2.5f * Frame);
+        Assert.InRange(shown - full, loading.delay, loading.delay + 2.5f * Frame);
+        Assert.Equal("1", game.Scene.Name);
+        game.WaitForScreen("MainMenu", 2);
+        Assert.DoesNotContain(game.Log.Lines, l => l.StartsWith("warning") || l.StartsWith("error"));
+    }
+
+    [Fact]
     public void Splash_WithoutAGameSceneWaitsAndSaysSo()
     {
         using var game = With(s =>

@@ -3,11 +3,26 @@ using Kestryn.Platform.UI;
 
 namespace Kestryn.UI.Startup;
 
-/// <summary>Puts the splash controller on the start-up scene and hands it the splash nodes.</summary>
+/// <summary>Puts the splash or the loading controller on a start-up scene and hands it its nodes.</summary>
 public static class StartupSetup
 {
     /// <summary>The top-level node that carries the splash controller (made when the scene has none).</summary>
     public const string CONTROLLER_NODE = "Splash";
+    /// <summary>The top-level node that carries the loading controller (made when the scene has none).</summary>
+    public const string LOADING_NODE = "Loading";
+
+    /// <summary>The loading controller with its bar and its three times (seconds).</summary>
+    public static Loading AttachLoading(Scene scene, Image? bar, float delayStart, float duration, float delay)
+    {
+        var node = scene.FindAny("/" + LOADING_NODE) ?? scene.CreateNode(LOADING_NODE);
+        var loading = node.GetComponent<Loading>() ?? node.AddComponent<Loading>();
+        loading.delayStart = delayStart;
+        loading.duration = duration;
+        loading.delay = delay;
+        loading.image = bar;
+        if (bar == null) scene.Runtime.Services.Log.Warning("loading: no bar image; the bar is not shown");
+        return loading;
+    }
 
     public static logo Attach(Scene scene)
     {
