@@ -16,7 +16,9 @@ public sealed class WindowScreenshotTests
     {
         var png = _w.NewFile("shot.png");
         var cam = _w.NewFile("camera.txt");
-        var args = new List<string> { "--skip-splash", "--frames", "45", "--no-audio", "--prefs-dir", _w.NewFile("prefs"), "--screenshot", png, "--dump-camera", cam };
+        // The menu camera flies in over the first second in game time: shoot after a fixed time, not a
+        // number of frames (their length depends on how fast this machine draws).
+        var args = new List<string> { "--skip-splash", "--seconds", "2.5", "--no-audio", "--prefs-dir", _w.NewFile("prefs"), "--screenshot", png, "--dump-camera", cam };
         args.AddRange(extra);
         var r = _w.Run(args);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.StdOut}\n{r.StdErr}");
