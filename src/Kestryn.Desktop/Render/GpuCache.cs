@@ -55,6 +55,8 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly List<TexEntry> _allTextures = new();
     private readonly List<TargetEntry> _allTargets = new();
     public RlTexture White { get; private set; }
+    /// <summary>Grid cells across a mesh for its light copy (small pieces) and its coarse copy (the blurred reflection).</summary>
+    private const int FineCells = 32, CoarseCells = 8;
     /// <summary>Counts uploads and re-creations: each may leave other objects bound than the renderer expects.</summary>
     public int GlChanges { get; private set; }
 
@@ -85,10 +87,10 @@ internal sealed unsafe class GpuCache : IDisposable
     }
 
     /// <summary>The coarse copy of a dense mesh (see <see cref="MeshLod"/>), or the mesh itself.</summary>
-    public bool TryMeshCoarse(Kestryn.Platform.Mesh m, out RlMesh mesh) => TryLighter(m, 10, coarse: true, out mesh);
+    public bool TryMeshCoarse(Kestryn.Platform.Mesh m, out RlMesh mesh) => TryLighter(m, CoarseCells, coarse: true, out mesh);
 
     /// <summary>A lighter copy that still looks the same at a moderate size on screen, or the mesh itself.</summary>
-    public bool TryMeshFine(Kestryn.Platform.Mesh m, out RlMesh mesh) => TryLighter(m, 32, coarse: false, out mesh);
+    public bool TryMeshFine(Kestryn.Platform.Mesh m, out RlMesh mesh) => TryLighter(m, FineCells, coarse: false, out mesh);
 
     private bool TryLighter(Kestryn.Platform.Mesh m, int cells, bool coarse, out RlMesh mesh)
     {
@@ -180,8 +182,13 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         var e = _targets.GetValue(t, static _ => new TargetEntry());
         e.Rendered = true;
-        e.Blurred = false;
+        if (!_toSoften.Contains(t)) _toSoften.Add(t);
     }
+
+    private readonly List<RenderTexture> _toSoften = new(4);
+
+    /// <summary>Targets drawn since their soft copies were last made (see <see cref="SoftCopy"/>).</summary>
+    public List<RenderTexture> ToSoften => _toSoften;
 
     /// <summary>The two targets of a target's soft copy (made when missing or the size changed).</summary>
     public bool TryBlurTargets(RenderTexture t, out RenderTexture2D a, out RenderTexture2D b)
@@ -207,7 +214,10 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public void MarkBlurred(RenderTexture t) { if (_targets.TryGetValue(t, out var e)) e.Blurred = e.BlurB.Id != 0; }
 
-    /// <summary>The soft copy of a rendered target when it is up to date, else the target itself.</summary>
+    /// <summary>
+    /// The soft copy of a rendered target, made at the start of the frame after the target was drawn (so
+    /// one frame behind it: software GL then never waits for the target's pixels), else the target itself.
+    /// </summary>
     public uint SoftCopy(RenderTexture t)
     {
         if (!_targets.TryGetValue(t, out var e) || e.Rt.Id == 0) return White.Id;

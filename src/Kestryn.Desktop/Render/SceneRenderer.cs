@@ -36,12 +36,12 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private RlMaterial _depthMat;
 
     private readonly List<Camera> _cams = new(8);
-    private readonly List<(float dist, MeshRenderer r)> _opaque = new(512);
+    // One pair of lists per nesting level: the mirror camera renders in the middle of the main camera's pass.
+    private readonly List<(float dist, MeshRenderer r)>[] _opaqueAt = { new(512), new(512), new(512) };
+    private readonly List<(float dist, MeshRenderer r)>[] _blendedAt = { new(256), new(256), new(256) };
     private static readonly Comparison<(float dist, MeshRenderer r)> FrontToBack = static (a, b) => a.dist.CompareTo(b.dist);
     private const int DenseVertices = 300;
-    public static bool FlushBetweenGroups = Environment.GetEnvironmentVariable("KFLUSH") == "1";
     private const float DenseOffset = 1e9f;
-    private readonly List<(float dist, MeshRenderer r)> _blended = new(256);
     private static readonly Comparison<(float dist, MeshRenderer r)> BackToFront = static (a, b) => b.dist.CompareTo(a.dist);
 
     // Per-frame state.
@@ -99,6 +99,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         var scene = rt.Scene;
         if (scene == null) { ClearTarget(new RlColor(0, 0, 0, 255)); return; }
         PickLight(scene);
+        SoftenTargets();
         PhaseProfile.Mark("before3d");
         _haveShadow = ShadowsEnabled && _shadow.Ready && RenderShadowMap(scene);
         if (_haveShadow) PrepareMasks(scene);
@@ -115,11 +116,9 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         for (int i = 0; i < _cams.Count; i++)
         {
             var c = _cams[i];
-            scene.NotifyWillRender(c);
-            PhaseProfile.Mark("willrender");
             BindOuter();
             if (!anyDrawn && c.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) ClearTarget(new RlColor(0, 0, 0, 255));
-            DrawCamera(scene, c, width, height);
+            DrawCamera(scene, c, width, height, notifyHooks: true);
             anyDrawn = true;
         }
         if (!anyDrawn) { BindOuter(); ClearTarget(new RlColor(0, 0, 0, 255)); }
@@ -141,13 +140,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         {
             Rlgl.EnableFramebuffer(target.Id);
             Rlgl.Viewport(0, 0, target.Texture.Width, target.Texture.Height);
-            DrawCamera(scene, camera, target.Texture.Width, target.Texture.Height);
+            DrawCamera(scene, camera, target.Texture.Width, target.Texture.Height, notifyHooks: false);
             Rlgl.DrawRenderBatchActive();
-            if (_gpu.TryBlurTargets(camera.TargetTexture, out var a, out var b))
-            {
-                SoftCopy(target.Texture, a, b);
-                _gpu.MarkBlurred(camera.TargetTexture);
-            }
         }
         finally
         {
@@ -158,6 +152,22 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     private Shader _blur;
     private int _blurDir;
+
+    /// <summary>Makes the soft copies of the targets drawn last frame, whose pixels are all done by now.</summary>
+    private void SoftenTargets()
+    {
+        var list = _gpu.ToSoften;
+        if (list.Count == 0) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var t = list[i];
+            if (!_gpu.TryTarget(t, out var target) || !_gpu.TryBlurTargets(t, out var a, out var b)) continue;
+            SoftCopy(target.Texture, a, b);
+            _gpu.MarkBlurred(t);
+        }
+        list.Clear();
+        BindOuter();
+    }
 
     /// <summary>
     /// A blurred copy of a rendered target, in two Gaussian passes: polished surfaces sample it
@@ -343,8 +353,17 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         return true;
     }
 
-    private void DrawCamera(Scene scene, Camera cam, int width, int height)
+    /// <summary>
+    /// Draws one camera. With <paramref name="notifyHooks"/>, the scene's before-draw hooks run in the middle
+    /// of the opaque meshes, just before the reflective ones (which sample what the hooks render): software
+    /// GL then fills the pixels of everything sent so far while the mirror view is being sent, and the table
+    /// drawn last loses the pixels the board already covers to the depth test.
+    /// </summary>
+    private void DrawCamera(Scene scene, Camera cam, int width, int height, bool notifyHooks)
     {
+        int level = Math.Min(_depth, _opaqueAt.Length - 1);
+        var opaque = _opaqueAt[level];
+        var blended = _blendedAt[level];
         var rt = scene.Runtime;
         var bg = cam.BackgroundColor;
         switch (cam.ClearFlags)
@@ -353,8 +372,8 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
                 ClearTarget(ToRl(bg));
                 break;
             case CameraClearFlags.Skybox:
+                // The gradient goes in after the opaque meshes, where they left the far depth.
                 ClearTarget(ToRl(bg));
-                DrawSkyGradient(cam, bg, width, height);
                 break;
             case CameraClearFlags.Depth:
                 Gl.ClearDepth();
@@ -389,7 +408,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _projM22 = MathF.Abs(proj.M22);
         _viewportH = height;
         SetFrustum(_viewProj);
-        _opaque.Clear(); _blended.Clear();
+        opaque.Clear(); blended.Clear();
         var rs = scene.Renderers;
         var fwd = -new Vector3(camToWorld.M31, camToWorld.M32, camToWorld.M33);
         for (int i = 0; i < rs.Count; i++)
@@ -401,43 +420,46 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
             if (r.SharedMaterial.RenderQueue >= 2500 || r.SharedMaterial.Shading is Shading.Transparent or Shading.Shadow or Shading.Particle)
             {
                 float d = Vector3.Dot(r.Node.Position - eye, fwd);
-                _blended.Add((d, r));
+                blended.Add((d, r));
             }
             else
             {
-                // Light meshes (table, board: few triangles, many pixels) first, then the dense ones (pieces),
-                // each group nearest first so the depth test spares shading what is hidden. Software GL starts
-                // filling the first group's pixels while this thread is still sending the dense group.
+                // Light meshes (board, frame: few triangles, many pixels) first, then the dense ones (pieces),
+                // then the reflective ones; each group nearest first so the depth test spares shading what
+                // is hidden.
                 float key = Vector3.DistanceSquared(r.WorldBounds.Center, eye);
-                if (r.Mesh.VertexCount >= DenseVertices) key += DenseOffset;
-                _opaque.Add((key, r));
+                if (r.SharedMaterial.Shading == Shading.Reflective) key += 2 * DenseOffset;
+                else if (r.Mesh.VertexCount >= DenseVertices) key += DenseOffset;
+                opaque.Add((key, r));
             }
         }
 
         PhaseProfile.Mark(_depth > 0 ? "r.clear" : "m.clear");
         Rlgl.DisableColorBlend();
         _ds.Invalidate();
-        if (_opaque.Count > 1) _opaque.Sort(FrontToBack);
-        bool flushed = false;
-        for (int i = 0; i < _opaque.Count; i++)
+        if (opaque.Count > 1) opaque.Sort(FrontToBack);
+        bool sky = cam.ClearFlags == CameraClearFlags.Skybox;
+        for (int i = 0; i < opaque.Count; i++)
         {
-            if (!flushed && _opaque[i].dist >= DenseOffset)
+            if (notifyHooks && opaque[i].dist >= 2 * DenseOffset)
             {
-                flushed = true;
-                if (i > 0 && _depth == 0 && FlushBetweenGroups) { Rlgl.DrawRenderBatchActive(); Gl.Flush(); }
+                RunHooks(scene, cam, view, proj);
+                notifyHooks = false;
             }
-            DrawRenderer(_opaque[i].r, pixelLights);
-            if (PhaseProfile.PerDraw && _depth == 0) { PhaseProfile.Mark("d." + _opaque[i].r.Node.Name); _ds.Invalidate(); }
+            DrawRenderer(opaque[i].r, pixelLights);
+            if (PhaseProfile.PerDraw && _depth == 0) { PhaseProfile.Mark("d." + opaque[i].r.Node.Name); _ds.Invalidate(); }
         }
+        if (notifyHooks) RunHooks(scene, cam, view, proj);
         _ds.End();
         Rlgl.DrawRenderBatchActive();
+        if (sky) { DrawSkyGradient(bg, width, height); GlState.SetCamera(view, proj); }
         PhaseProfile.Mark(_depth > 0 ? "r.opaque" : "m.opaque");
         Rlgl.EnableColorBlend();
 
-        if (_blended.Count > 1) _blended.Sort(BackToFront);
+        if (blended.Count > 1) blended.Sort(BackToFront);
         Rlgl.DisableDepthMask();
         _ds.Invalidate();
-        for (int i = 0; i < _blended.Count; i++) DrawRenderer(_blended[i].r, pixelLights);
+        for (int i = 0; i < blended.Count; i++) DrawRenderer(blended[i].r, pixelLights);
         _ds.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -448,6 +470,32 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         PhaseProfile.Mark(_depth > 0 ? "r.lines" : "m.lines");
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(GlState.CullBack);
+    }
+
+    /// <summary>
+    /// Runs the scene's before-draw hooks for a camera in the middle of its pass (the table reflection renders
+    /// its mirror camera here, through <see cref="RenderCamera"/>), then puts back what this pass had set.
+    /// </summary>
+    private void RunHooks(Scene scene, Camera cam, Matrix4x4 view, Matrix4x4 proj)
+    {
+        _ds.End();
+        Rlgl.DrawRenderBatchActive();
+        PhaseProfile.Mark("m.before-hooks");
+        var light = _frameLight;
+        bool shadowHere = _shadowHere;
+        var viewProj = _viewProj;
+        float m22 = _projM22, vh = _viewportH;
+        scene.NotifyWillRender(cam);
+        _frameLight = light; _shadowHere = shadowHere; _viewProj = viewProj; _projM22 = m22; _viewportH = vh;
+        BindOuter();
+        GlState.SetCamera(view, proj);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(scene.Runtime.RenderSettings.InvertCulling ? GlState.CullBack : GlState.CullFront);
+        Rlgl.DisableColorBlend();
+        _ds.Invalidate();
+        PhaseProfile.Mark("willrender");
     }
 
     /// <summary>Dense meshes smaller than this on screen (pixels high) are drawn from their lighter copy.</summary>
@@ -649,20 +697,34 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawSkyGradient(Camera cam, PColor bg, int w, int h)
+    /// <summary>
+    /// A soft vertical falloff from the background colour (reads as a dim room rather than a flat fill),
+    /// drawn at the far depth after the opaque meshes so that only the pixels they left are filled.
+    /// </summary>
+    private void DrawSkyGradient(PColor bg, int w, int h)
     {
-        // A soft vertical falloff from the background colour: reads as a dim room rather than a flat fill.
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection); Rlgl.LoadIdentity(); Rlgl.Ortho(0, w, h, 0, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView); Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
         var top = ToRl(new PColor(bg.R * 1.15f, bg.G * 1.15f, bg.B * 1.2f, 1));
         var bottom = ToRl(new PColor(bg.R * 0.55f, bg.G * 0.55f, bg.B * 0.6f, 1));
-        Rlgl.DisableColorBlend();
-        Raylib.DrawRectangleGradientV(0, 0, w, h, top, bottom);
+        const float z = -0.9999f;   // depth 0.99995: behind everything drawn, in front of the cleared far plane
+        Rlgl.SetTexture(0);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.Vertex3f(0, 0, z);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255); Rlgl.Vertex3f(0, h, z);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255); Rlgl.Vertex3f(w, h, z);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.Vertex3f(w, 0, z);
+        Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        Gl.ClearDepth();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        _ds.Invalidate();
     }
 
     private static PColor Mul(PColor a, PColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
@@ -832,17 +894,6 @@ internal static class Gl
             glTexParameteri(GL_TEXTURE_2D, GL_TEXTURE_COMPARE_FUNC, GL_LEQUAL);
             glBindTexture(GL_TEXTURE_2D, 0);
         }
-        catch (DllNotFoundException) { }
-        catch (EntryPointNotFoundException) { }
-    }
-
-    [DllImport("libGL.so.1", EntryPoint = "glFlush")]
-    private static extern void glFlush();
-
-    /// <summary>Hands what has been sent so far to the rasterizer without waiting for it.</summary>
-    public static void Flush()
-    {
-        try { glFlush(); }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }
     }
