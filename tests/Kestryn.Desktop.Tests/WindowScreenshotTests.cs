@@ -87,6 +87,33 @@ public sealed class WindowScreenshotTests
     }
 
     [SkippableFact]
+    public void The_pieces_cast_shadows_on_the_board()
+    {
+        Skip.If(_w.SkipReason != null, _w.SkipReason);
+        var (on, camOn) = Shot();
+        var (off, camOff) = Shot("--no-shadows");
+        // A grid over the board around both armies: cast shadows only ever darken, and some of it must be in them.
+        int darker = 0, lighter = 0, n = 0;
+        for (char f = 'a'; f <= 'h'; f++)
+            foreach (char r in "123678")
+                for (float dx = -0.3f; dx <= 0.31f; dx += 0.3f)
+                    for (float dz = -0.3f; dz <= 0.31f; dz += 0.3f)
+                    {
+                        var p = SceneFacts.Square($"{f}{r}") + new Vector3(dx, 0, dz);
+                        if (!camOn.Project(p, out int x1, out int y1) || !camOff.Project(p, out int x2, out int y2)) continue;
+                        if (x1 < 440 || x2 < 440 || y1 < 140 || y2 < 140) continue;
+                        double d = PngImage.Luma(on.Mean(x1, y1, 1)) - PngImage.Luma(off.Mean(x2, y2, 1));
+                        if (d < -20) darker++;
+                        if (d > 20) lighter++;
+                        n++;
+                    }
+        Assert.True(n >= 100, $"only {n} board points in view");
+        // The menu camera drifts a little between the two runs, so edges differ either way: the shadows must
+        // show as a clear surplus of darkened points.
+        Assert.True(darker >= 20 && darker >= 2 * lighter, $"of {n} board points {darker} are darker and {lighter} lighter with cast shadows than without");
+    }
+
+    [SkippableFact]
     public void The_table_top_shows_a_reflection_that_the_plain_table_lacks()
     {
         Skip.If(_w.SkipReason != null, _w.SkipReason);

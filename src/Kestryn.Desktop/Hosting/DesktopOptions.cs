@@ -14,6 +14,7 @@ public sealed class DesktopOptions
     public bool PrintTiming;
     public bool Uncapped;          // no 60 fps cap (benchmarks)
     public bool NoReflection;      // table reflection component disabled (tests compare against it)
+    public bool NoShadows;         // no cast shadows from the key light (blob shadows stay)
     public bool NoAudio;
     public bool SkipSplash;        // start in the game scene
     public bool Splash;            // start with the logo splash instead of the loading scene
@@ -66,6 +67,7 @@ public sealed class DesktopOptions
                 case "--print-timing": o.PrintTiming = true; break;
                 case "--uncapped": o.Uncapped = true; break;
                 case "--no-reflection": o.NoReflection = true; break;
+                case "--no-shadows": o.NoShadows = true; break;
                 case "--no-audio": o.NoAudio = true; break;
                 case "--skip-splash": o.SkipSplash = true; break;
                 case "--splash": o.Splash = true; break;

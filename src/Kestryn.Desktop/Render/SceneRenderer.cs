@@ -72,7 +72,6 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _blur = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.BlurFragment);
         _blurDir = Raylib.GetShaderLocation(_blur, "direction");
         _depthMat = Raylib.LoadMaterialDefault(); _depthMat.Shader = _depthShader;
-        if (Environment.GetEnvironmentVariable("KESTRYN_NO_SHADOWS") == "1") ShadowsEnabled = false;
         if (ShadowsEnabled) { _shadow.Load(ShadowSize); _masks.Load(); }
     }
 
