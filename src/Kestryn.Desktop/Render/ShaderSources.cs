@@ -81,22 +81,9 @@ internal static class ShaderSources
         uniform float shadowTexel;
         out vec4 finalColor;
 
-        // Soft shadow: four comparisons, each filtered over 2 x 2 texels by the sampler itself (a 4 x 4
-        // texel footprint in all); the map is fitted tightly around the board, so that is a soft edge.
         float shadowFactor(vec3 n)
         {
-            vec4 lp = lightVP * vec4(fragPosition, 1.0);
-            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
-            float bias = shadowTexel * (1.5 + 3.0 * (1.0 - clamp(dot(n, toLight), 0.0, 1.0)));
-            float z = p.z - bias;
-            float o = shadowTexel * 1.2;
-            float lit = texture(texture2, vec3(p.xy + vec2(-o, -o), z));
-            lit += texture(texture2, vec3(p.xy + vec2( o, -o), z));
-            lit += texture(texture2, vec3(p.xy + vec2(-o,  o), z));
-            lit += texture(texture2, vec3(p.xy + vec2( o,  o), z));
-            // Outside the light's square nothing is known: lit.
-            vec2 inside = step(vec2(0.0), p.xy) * step(p.xy, vec2(1.0));
-            return mix(1.0, lit * 0.25, inside.x * inside.y * step(p.z, 1.0));
+            return filteredShadow(texture2, lightVP, fragPosition, dot(n, toLight), shadowTexel);
         }
 
         vec3 tonemap(vec3 c)
@@ -158,7 +145,27 @@ internal static class ShaderSources
     /// <summary>The lit program's source with the given features switched on.</summary>
     public static string LitFragmentWith(bool textured, int shadow, bool reflective) =>
         "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (shadow == 1 ? "#define SHADOWED\n" : shadow == 2 ? "#define SHADOW_MASK\n" : "")
-        + (reflective ? "#define REFLECTIVE\n" : "") + LitFragment;
+        + (reflective ? "#define REFLECTIVE\n" : "") + ShadowFilter + LitFragment;
+
+    // Soft shadow: four comparisons, each filtered over 2 x 2 texels by the sampler itself (a 4 x 4 texel
+    // footprint in all); the map is fitted tightly around the board, so that is a soft edge. Outside the
+    // light's square nothing is known: lit. Shared by the lit programs and the level-surface masks.
+    private const string ShadowFilter = """
+        float filteredShadow(sampler2DShadow map, mat4 lightVP, vec3 world, float ndl, float texel)
+        {
+            vec4 lp = lightVP * vec4(world, 1.0);
+            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
+            float z = p.z - texel * (1.5 + 3.0 * (1.0 - clamp(ndl, 0.0, 1.0)));
+            float o = texel * 1.2;
+            float lit = texture(map, vec3(p.xy + vec2(-o, -o), z));
+            lit += texture(map, vec3(p.xy + vec2( o, -o), z));
+            lit += texture(map, vec3(p.xy + vec2(-o,  o), z));
+            lit += texture(map, vec3(p.xy + vec2( o,  o), z));
+            vec2 inside = step(vec2(0.0), p.xy) * step(p.xy, vec2(1.0));
+            return mix(1.0, lit * 0.25, inside.x * inside.y * step(p.z, 1.0));
+        }
+
+        """;
 
     // Unlit, for markers, blob shadows, flat 2D symbols and lines: texture times colour.
     public const string UnlitFragment = """
@@ -200,8 +207,9 @@ internal static class ShaderSources
 
     // The key light's filtered shadow on a level plane, written per texel of a picture over world x, z
     // (the same four filtered comparisons the lit program makes, for a surface facing up).
-    public const string ShadowMaskFragment = """
-        #version 330
+    public static string ShadowMaskFragment => "#version 330\n" + ShadowFilter + ShadowMaskMain;
+
+    private const string ShadowMaskMain = """
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2DShadow shadowMap;
@@ -215,17 +223,7 @@ internal static class ShaderSources
         {
             vec2 t = gl_FragCoord.xy / 512.0;
             vec3 world = vec3(rect.x + t.x / rect.z, height, rect.y + t.y / rect.w);
-            vec4 lp = lightVP * vec4(world, 1.0);
-            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
-            float bias = shadowTexel * (1.5 + 3.0 * (1.0 - clamp(toLight.y, 0.0, 1.0)));
-            float z = p.z - bias;
-            float o = shadowTexel * 1.2;
-            float lit = texture(shadowMap, vec3(p.xy + vec2(-o, -o), z));
-            lit += texture(shadowMap, vec3(p.xy + vec2( o, -o), z));
-            lit += texture(shadowMap, vec3(p.xy + vec2(-o,  o), z));
-            lit += texture(shadowMap, vec3(p.xy + vec2( o,  o), z));
-            vec2 inside = step(vec2(0.0), p.xy) * step(p.xy, vec2(1.0));
-            float sh = mix(1.0, lit * 0.25, inside.x * inside.y * step(p.z, 1.0));
+            float sh = filteredShadow(shadowMap, lightVP, world, toLight.y, shadowTexel);
             // The outermost texels stay lit: lookups beyond the picture clamp to them.
             vec2 edge = step(vec2(1.5), gl_FragCoord.xy) * step(gl_FragCoord.xy, vec2(510.5));
             finalColor = vec4(vec3(mix(1.0, sh, edge.x * edge.y)), 1.0);
