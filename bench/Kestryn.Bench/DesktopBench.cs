@@ -56,7 +56,7 @@ public sealed class DesktopBench : IBench
     {
         Console.WriteLine($"  {title}:");
         if (t == null) { Console.WriteLine("    (no timing line; see the output above)"); return; }
-        foreach (var k in new[] { "fps", "frame_ms_mean", "frame_ms_p50", "frame_ms_p99", "first_frame_ms", "first_menu_frame_ms", "rss_mb_after_menu", "rss_mb", "gc_heap_mb", "alloc_bytes_per_frame" })
+        foreach (var k in new[] { "fps", "frame_ms_mean", "frame_ms_p50", "frame_ms_p99", "frame_ms_p99_after_2s", "first_frame_ms", "first_menu_frame_ms", "rss_mb_after_menu", "rss_mb", "gc_heap_mb", "alloc_bytes_per_frame" })
             if (t.TryGetValue(k, out var v)) Console.WriteLine($"    {k,-22} {v}");
     }
 

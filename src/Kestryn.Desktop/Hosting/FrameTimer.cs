@@ -46,11 +46,18 @@ internal sealed class FrameTimer
 
     public string Line()
     {
+        // The same percentile once the first two seconds are over: what a player sees after the scene's
+        // pictures, meshes and shader variants have reached the GL.
+        int skip = 0;
+        for (double t = 0; skip < _count && t < 2000; skip++) t += _samples[skip];
+        var steady = _samples.AsSpan(skip, _count - skip).ToArray();
+        Array.Sort(steady);
         var s = _samples.AsSpan(0, _count).ToArray();
         Array.Sort(s);
         double mean = s.Length > 0 ? s.Average() : double.NaN;
-        double P(double f) => s.Length == 0 ? double.NaN : s[Math.Clamp((int)Math.Ceiling(f * s.Length) - 1, 0, s.Length - 1)];
+        static double Pct(double[] a, double f) => a.Length == 0 ? double.NaN : a[Math.Clamp((int)Math.Ceiling(f * a.Length) - 1, 0, a.Length - 1)];
+        double P(double f) => Pct(s, f);
         var c = CultureInfo.InvariantCulture;
-        return string.Create(c, $"timing: frames={s.Length} fps={1000.0 / mean:0.0} frame_ms_mean={mean:0.00} frame_ms_p50={P(0.5):0.00} frame_ms_p99={P(0.99):0.00} first_frame_ms={FirstFrameMs:0} first_menu_frame_ms={FirstMenuFrameMs:0} rss_mb_after_menu={RssMbAfterMenu:0.0} rss_mb={RssMb():0.0} gc_heap_mb={GC.GetTotalMemory(false) / 1048576.0:0.0} alloc_bytes_per_frame={(_allocFrames > 0 ? (_allocEnd - _allocStart) / (double)_allocFrames : double.NaN):0}");
+        return string.Create(c, $"timing: frames={s.Length} fps={1000.0 / mean:0.0} frame_ms_mean={mean:0.00} frame_ms_p50={P(0.5):0.00} frame_ms_p99={P(0.99):0.00} frame_ms_p99_after_2s={Pct(steady, 0.99):0.00} first_frame_ms={FirstFrameMs:0} first_menu_frame_ms={FirstMenuFrameMs:0} rss_mb_after_menu={RssMbAfterMenu:0.0} rss_mb={RssMb():0.0} gc_heap_mb={GC.GetTotalMemory(false) / 1048576.0:0.0} alloc_bytes_per_frame={(_allocFrames > 0 ? (_allocEnd - _allocStart) / (double)_allocFrames : double.NaN):0}");
     }
 }

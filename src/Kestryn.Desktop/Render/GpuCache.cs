@@ -118,24 +118,31 @@ internal sealed unsafe class GpuCache : IDisposable
         if (e.Version != t.Version)
         {
             GlChanges++;
-            if (e.Tex.Id != 0 && (e.Tex.Width != t.Width || e.Tex.Height != t.Height)) { Raylib.UnloadTexture(e.Tex); e.Tex = default; }
+            bool mips = t.MipMaps && t.FilterMode != FilterMode.Point;
+            // A mipmapped picture is uploaded whole, levels included; a plain one is updated in place.
+            if (e.Tex.Id != 0 && (mips || e.Tex.Width != t.Width || e.Tex.Height != t.Height)) { Raylib.UnloadTexture(e.Tex); e.Tex = default; }
             if (e.Version == -1) { e.Owner = new WeakReference(t); _allTextures.Add(e); }
-            fixed (byte* p = t.Pixels)
+            // Runtime pictures are stored bottom row first, as GL expects: upload as they are.
+            if (mips)
             {
-                if (e.Tex.Id == 0)
+                var chain = MipChain.Build(t.Pixels, t.Width, t.Height, out int levels);
+                fixed (byte* p = chain)
                 {
-                    var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    // Runtime pictures are stored bottom row first, as GL expects: upload as they are.
-                    uint id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                    e.Tex = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    uint id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, levels);
+                    e.Tex = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
                 }
-                else Raylib.UpdateTexture(e.Tex, p);
             }
-            if (t.MipMaps && t.FilterMode != FilterMode.Point)
+            else
             {
-                var tex = e.Tex;
-                Raylib.GenTextureMipmaps(ref tex);
-                e.Tex = tex;
+                fixed (byte* p = t.Pixels)
+                {
+                    if (e.Tex.Id == 0)
+                    {
+                        uint id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                        e.Tex = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    }
+                    else Raylib.UpdateTexture(e.Tex, p);
+                }
             }
             Raylib.SetTextureFilter(e.Tex, t.FilterMode switch
             {
