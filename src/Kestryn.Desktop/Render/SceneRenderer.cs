@@ -41,7 +41,9 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private readonly List<(float dist, MeshRenderer r)>[] _blendedAt = { new(256), new(256), new(256) };
     private static readonly Comparison<(float dist, MeshRenderer r)> FrontToBack = static (a, b) => a.dist.CompareTo(b.dist);
     private const int DenseVertices = 300;
-    private const float DenseOffset = 1e9f;
+    // Group offset of the sort key: far above any squared distance in a scene, and small enough that a float
+    // still tells distances within a group apart.
+    private const float DenseOffset = 1e6f;
     private static readonly Comparison<(float dist, MeshRenderer r)> BackToFront = static (a, b) => b.dist.CompareTo(a.dist);
 
     // Per-frame state.
@@ -426,7 +428,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
                 // Light meshes (board, frame: few triangles, many pixels) first, then the dense ones (pieces),
                 // then the reflective ones; each group nearest first so the depth test spares shading what
                 // is hidden.
-                float key = Vector3.DistanceSquared(r.WorldBounds.Center, eye);
+                float key = MathF.Min(Vector3.DistanceSquared(r.WorldBounds.Center, eye), DenseOffset * 0.99f);
                 if (r.SharedMaterial.Shading == Shading.Reflective) key += 2 * DenseOffset;
                 else if (r.Mesh.VertexCount >= DenseVertices) key += DenseOffset;
                 opaque.Add((key, r));
