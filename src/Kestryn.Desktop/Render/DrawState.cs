@@ -40,8 +40,8 @@ internal sealed unsafe class DrawState
     /// <summary>Leaves GL as raylib expects it: no program, unit 0 active, nothing bound.</summary>
     public void End()
     {
-        for (int i = _tex.Length - 1; i >= 0; i--)
-            if (_tex[i] != 0) { Rlgl.ActiveTextureSlot(i); Rlgl.DisableTexture(); }
+        // Every unit, not only the ones tracked: an invalidation forgets what is still bound.
+        for (int i = _tex.Length - 1; i >= 0; i--) { Rlgl.ActiveTextureSlot(i); Rlgl.DisableTexture(); }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();

@@ -23,15 +23,15 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     private readonly DrawState _ds = new();
     private int _gpuChangesSeen;
     private int _frameSerial;
-    private bool _shadowHere;
     // Programs per feature set: [textured, shadow (none, depth map, mask), reflective] for the lit ones,
     // [textured] for unlit.
-    private readonly LitShader?[] _litVariants = new LitShader?[16];
+    private readonly MeshProgram?[] _litVariants = new MeshProgram?[16];
     private readonly ShadowMasks _masks = new();
     private Vector3 _shadowCentre;
     private float _shadowRadius = 8f;
-    private readonly LitShader?[] _unlitVariants = new LitShader?[2];
-    private FrameLighting _frameLight;
+    private readonly MeshProgram?[] _unlitVariants = new MeshProgram?[2];
+    // What the camera being drawn hands to each draw; the mirror camera's render nests inside it.
+    private PassState _pass;
     private Shader _depthShader;
     private RlMaterial _depthMat;
 
@@ -77,17 +77,17 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         if (ShadowsEnabled) { _shadow.Load(ShadowSize); _masks.Load(); }
     }
 
-    private LitShader Lit(bool textured, int shadow, bool reflective)
+    private MeshProgram Lit(bool textured, int shadow, bool reflective)
     {
         int k = (textured ? 1 : 0) | (shadow << 1) | (reflective ? 8 : 0);
-        return _litVariants[k] ??= new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.VertexWith(textured, unlit: false),
+        return _litVariants[k] ??= new MeshProgram(Raylib.LoadShaderFromMemory(ShaderSources.VertexWith(textured, unlit: false),
             ShaderSources.LitFragmentWith(textured, shadow, reflective)), _ds);
     }
 
-    private LitShader Unlit(bool textured)
+    private MeshProgram Unlit(bool textured)
     {
         int k = textured ? 1 : 0;
-        return _unlitVariants[k] ??= new LitShader(Raylib.LoadShaderFromMemory(ShaderSources.VertexWith(textured, unlit: true),
+        return _unlitVariants[k] ??= new MeshProgram(Raylib.LoadShaderFromMemory(ShaderSources.VertexWith(textured, unlit: true),
             ShaderSources.UnlitFragmentWith(textured)), _ds);
     }
 
@@ -356,9 +356,10 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     /// <summary>
     /// Draws one camera. With <paramref name="notifyHooks"/>, the scene's before-draw hooks run in the middle
-    /// of the opaque meshes, just before the reflective ones (which sample what the hooks render): software
-    /// GL then fills the pixels of everything sent so far while the mirror view is being sent, and the table
-    /// drawn last loses the pixels the board already covers to the depth test.
+    /// of the opaque meshes, just before the reflective ones they serve (the mirror picture reaches the table
+    /// through its soft copy, made at the start of the next frame): software GL fills the pixels of everything
+    /// sent so far while the mirror view is being sent, and the table drawn last loses the pixels the board
+    /// already covers to the depth test.
     /// </summary>
     private void DrawCamera(Scene scene, Camera cam, int width, int height, bool notifyHooks)
     {
@@ -400,15 +401,14 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         var ambient = rt.RenderSettings.AmbientLight;
         var amb = new Vector3(ambient.R, ambient.G, ambient.B);
 
-        _frameLight = new FrameLighting(_lightDir, pixelLights ? _lightColor : _lightColor * 0.9f, amb, eye,
-            _shadow.LightViewProj, _shadow.Size, _masks.Rect, new Vector2(1f / width, 1f / height), pixelLights, ++_frameSerial);
-        _shadowHere = _haveShadow && pixelLights && _depth == 0;
+        var viewProj = view * proj;
+        _pass = new PassState(
+            new PassUniforms(_lightDir, pixelLights ? _lightColor : _lightColor * 0.9f, amb, eye,
+                _shadow.LightViewProj, _shadow.Size, _masks.Rect, new Vector2(1f / width, 1f / height), pixelLights, ++_frameSerial),
+            ShadowHere: _haveShadow && pixelLights && _depth == 0, viewProj, MathF.Abs(proj.M22), height);
 
         int mask = cam.CullingMask;
-        _viewProj = view * proj;
-        _projM22 = MathF.Abs(proj.M22);
-        _viewportH = height;
-        SetFrustum(_viewProj);
+        SetFrustum(viewProj);
         opaque.Clear(); blended.Clear();
         var rs = scene.Renderers;
         var fwd = -new Vector3(camToWorld.M31, camToWorld.M32, camToWorld.M33);
@@ -482,12 +482,9 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _ds.End();
         Rlgl.DrawRenderBatchActive();
         PhaseProfile.Mark("m.before-hooks");
-        var light = _frameLight;
-        bool shadowHere = _shadowHere;
-        var viewProj = _viewProj;
-        float m22 = _projM22, vh = _viewportH;
+        var pass = _pass;
         scene.NotifyWillRender(cam);
-        _frameLight = light; _shadowHere = shadowHere; _viewProj = viewProj; _projM22 = m22; _viewportH = vh;
+        _pass = pass;
         BindOuter();
         GlState.SetCamera(view, proj);
         Rlgl.EnableDepthTest();
@@ -501,20 +498,17 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     /// <summary>Dense meshes smaller than this on screen (pixels high) are drawn from their lighter copy.</summary>
     public float FineBelowPixels = 80f;
-    private Matrix4x4 _viewProj;
-    private float _viewportH = 720f;
 
     /// <summary>About how many pixels high the renderer's bounds appear in the current view.</summary>
     private float ScreenHeight(MeshRenderer r)
     {
         var b = r.WorldBounds;
-        var c = Vector4.Transform(new Vector4(b.Center, 1f), _viewProj);
+        var c = Vector4.Transform(new Vector4(b.Center, 1f), _pass.ViewProj);
         if (c.W <= 1e-4f) return float.MaxValue;
         float radius = b.Extents.Length();
-        return radius * 2f * _projM22 / c.W * _viewportH * 0.5f;
+        return radius * 2f * _pass.ProjM22 / c.W * _pass.ViewportH * 0.5f;
     }
 
-    private float _projM22 = 1f;
 
     private readonly Vector4[] _planes = new Vector4[6];
 
@@ -561,7 +555,7 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         bool textured = main != null;
         int shadowMode = 0;
         uint mask = 0;
-        if (_shadowHere)
+        if (_pass.ShadowHere)
         {
             var wb = r.WorldBounds;
             shadowMode = ShadowMasks.IsFlatReceiver(wb) && (mask = _masks.Texture(wb.Max.Y)) != 0 ? 2 : 1;
@@ -611,17 +605,17 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
         _ds.Invalidate();
     }
 
-    private void Submit(in Raylib_cs.Mesh mesh, LitShader shader, Kestryn.Platform.Material m, MeshRenderer r, uint tex0, uint tex1, uint tex2, float reflStrength, uint tex3 = 0)
+    private void Submit(in Raylib_cs.Mesh mesh, MeshProgram shader, Kestryn.Platform.Material m, MeshRenderer r, uint tex0, uint tex1, uint tex2, float reflStrength, uint tex3 = 0)
     {
         // A texture fetched above may just have been uploaded, which rebinds the active unit.
         if (_gpu.GlChanges != _gpuChangesSeen) { _gpuChangesSeen = _gpu.GlChanges; _ds.Invalidate(); }
-        shader.Frame(_frameLight);
+        shader.Frame(_pass.Uniforms);
         shader.Material(m, reflStrength);
         _ds.Texture(0, tex0);
         if (tex1 != 0) _ds.Texture(1, tex1);
         if (tex2 != 0) _ds.Texture(2, tex2);
         if (tex3 != 0) _ds.Texture(3, tex3);
-        shader.Transform(r.Node.WorldMatrix, _viewProj);
+        shader.Transform(r.Node.WorldMatrix, _pass.ViewProj);
         DrawState.DrawMesh(mesh);
     }
 
@@ -749,12 +743,15 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
     }
 }
 
-/// <summary>The lighting of one camera's render, handed to each program when it is first used in it.</summary>
-internal readonly record struct FrameLighting(Vector3 LightDir, Vector3 LightColor, Vector3 Ambient, Vector3 Eye,
+/// <summary>What one camera's render hands to its draws: the uniforms, whether cast shadows apply, the view.</summary>
+internal readonly record struct PassState(PassUniforms Uniforms, bool ShadowHere, Matrix4x4 ViewProj, float ProjM22, float ViewportH);
+
+/// <summary>The uniforms of one camera's render, sent to each program when it is first used in it.</summary>
+internal readonly record struct PassUniforms(Vector3 LightDir, Vector3 LightColor, Vector3 Ambient, Vector3 Eye,
     Matrix4x4 LightViewProj, int ShadowSize, Vector4 MaskRect, Vector2 ScreenTexel, bool PixelLights, int Serial);
 
 /// <summary>Uniform locations of one lit/unlit program and helpers to set them without allocating.</summary>
-internal sealed class LitShader
+internal sealed class MeshProgram
 {
     public readonly Shader Shader;
     private readonly int _baseColor, _toLight, _lightColor, _toFill, _fillColor, _ambSky, _ambGround,
@@ -765,7 +762,7 @@ internal sealed class LitShader
     private readonly int _mvp, _matModel, _matNormal;
     private int _frameSerial = -1;
 
-    public LitShader(Shader s, DrawState ds)
+    public MeshProgram(Shader s, DrawState ds)
     {
         Shader = s;
         _ds = ds;
@@ -828,7 +825,7 @@ internal sealed class LitShader
     private bool _pixelLights = true;
 
     /// <summary>Sends the camera's lighting once per camera render (later calls in the same render do nothing).</summary>
-    public void Frame(in FrameLighting f)
+    public void Frame(in PassUniforms f)
     {
         if (f.Serial == _frameSerial) return;
         _frameSerial = f.Serial;

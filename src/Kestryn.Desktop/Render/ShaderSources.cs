@@ -207,7 +207,9 @@ internal static class ShaderSources
 
     // The key light's filtered shadow on a level plane, written per texel of a picture over world x, z
     // (the same four filtered comparisons the lit program makes, for a surface facing up).
-    public static string ShadowMaskFragment => "#version 330\n" + ShadowFilter + ShadowMaskMain;
+    /// <summary>The mask program for a square picture of the given side.</summary>
+    public static string ShadowMaskFragmentFor(int size) =>
+        "#version 330\n" + FormattableString.Invariant($"#define MASK_SIZE {size}.0\n") + ShadowFilter + ShadowMaskMain;
 
     private const string ShadowMaskMain = """
         in vec2 fragTexCoord;
@@ -221,11 +223,11 @@ internal static class ShaderSources
         out vec4 finalColor;
         void main()
         {
-            vec2 t = gl_FragCoord.xy / 512.0;
+            vec2 t = gl_FragCoord.xy / MASK_SIZE;
             vec3 world = vec3(rect.x + t.x / rect.z, height, rect.y + t.y / rect.w);
             float sh = filteredShadow(shadowMap, lightVP, world, toLight.y, shadowTexel);
             // The outermost texels stay lit: lookups beyond the picture clamp to them.
-            vec2 edge = step(vec2(1.5), gl_FragCoord.xy) * step(gl_FragCoord.xy, vec2(510.5));
+            vec2 edge = step(vec2(1.5), gl_FragCoord.xy) * step(gl_FragCoord.xy, vec2(MASK_SIZE - 1.5));
             finalColor = vec4(vec3(mix(1.0, sh, edge.x * edge.y)), 1.0);
         }
         """;

@@ -29,7 +29,7 @@ internal sealed unsafe class ShadowMasks : IDisposable
 
     public void Load()
     {
-        _gen = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.ShadowMaskFragment);
+        _gen = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.ShadowMaskFragmentFor(Size));
         _locLightVP = Raylib.GetShaderLocation(_gen, "lightVP");
         _locTexel = Raylib.GetShaderLocation(_gen, "shadowTexel");
         _locRect = Raylib.GetShaderLocation(_gen, "rect");
