@@ -58,13 +58,15 @@ public class SteppedGameHost : IGameHost
 
     private float game => (float)clock.GameTimeAsDouble;
 
-    public SteppedGameHost(IPrefStore? store = null)
+    /// <param name="beforeStartUp">Runs on the controller before its start-up (to listen from the very first step).</param>
+    public SteppedGameHost(IPrefStore? store = null, Action<mainScript>? beforeStartUp = null)
     {
         this.store = store ?? new MemoryPrefStore();
         calls = new CallQueue(clock, static (target, call) => call(target), log.Add);
         boardFake = new SceneFreeBoard(ms);
         ms.host = this;
         ms.boardView = boardFake;
+        beforeStartUp?.Invoke(ms);
         ms.startUp();
     }
 

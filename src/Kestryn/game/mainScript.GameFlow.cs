@@ -51,7 +51,7 @@ public partial class mainScript
             boardView.positionToOutBoard();
         }
         chessManager.setStartPosition("");
-        boardView.positionToBoard(true);
+        showPosition(PositionChange.Start);
         if (anyKingInCheck()) boardView.showCheckIndicator();
     }
 
@@ -103,6 +103,7 @@ public partial class mainScript
             cm.movesToDo = "";
             cm.curMovingSide = TURN.PLAYER_1;
             cm.humanPlayerSide = human;
+            showPosition(PositionChange.ContinuedGame);
         }
         else
         {
@@ -115,7 +116,7 @@ public partial class mainScript
             cm.setStartPosition("");
             cm.curMovingSide = TURN.PLAYER_1;
             cm.humanPlayerSide = human;
-            boardView.positionToBoard(true);
+            showPosition(PositionChange.NewGame);
             deleteLastSavedGame();
         }
 

@@ -111,6 +111,7 @@ public partial class mainScript
         bCurrentlyAnimMoving = false;
         selectedPieceAt = "";
         endMessage = "";
+        showPosition(PositionChange.Move);
         closeMove();
     }
 

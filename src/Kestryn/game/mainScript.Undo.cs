@@ -39,7 +39,7 @@ public partial class mainScript
             waitingForMove = cm.humanPlayerSide == cm.curMovingSide;
         }
 
-        boardView.positionToBoard(true);
+        showPosition(PositionChange.Undo);
         if (!(modeType == MODE_TYPE.TWO_PLAYER && maxUndosAllowed2PlayerMode > 0)) uiSetActive(PATH_UNDO_BTN, false);
         if (anyKingInCheck()) boardView.showCheckIndicator();
         else boardView.hideCheckIndicator();
