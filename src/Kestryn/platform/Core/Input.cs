@@ -74,6 +74,10 @@ public sealed class Input
     /// <summary>Characters typed in this frame; '\b' is a backspace, '\n' the Enter key.</summary>
     public string TypedText => typedText;
 
+    /// <summary>Named keys pressed this frame ("Left", "Home", "Enter", "M"; a held arrow repeats).</summary>
+    public bool KeyPressed(string name) => keysPressed.Contains(name);
+    readonly HashSet<string> keysPressed = new(StringComparer.Ordinal);
+
     internal void BeginFrame()
     {
         var f = Feed;
@@ -91,6 +95,9 @@ public sealed class Input
         f.backPressEdge = f.backReleaseEdge = false;
         typedText = f.text.Length == 0 ? "" : f.text.ToString();
         f.text.Clear();
+        keysPressed.Clear();
+        keysPressed.UnionWith(f.keys);
+        f.keys.Clear();
         BuildTouches(f);
     }
 
@@ -195,6 +202,11 @@ public sealed class InputFeed
         backHeld = isDown;
         if (isDown) backPressEdge = true; else backReleaseEdge = true;
     }
+
+    internal readonly HashSet<string> keys = new(StringComparer.Ordinal);
+
+    /// <summary>A named key was pressed ("Left", "Right", "Home", "End", "Enter", a capital letter "M").</summary>
+    public void PressKey(string name) => keys.Add(name);
 
     /// <summary>Adds typed characters ('\b' backspace, '\n' enter).</summary>
     public void AddText(string chars) => text.Append(chars);
