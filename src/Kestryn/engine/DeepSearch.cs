@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Kestryn.Engine;
 
-/// <summary>What bounds one search: a depth, a node count and a time budget (any may be left open).</summary>
+/// <summary>What bounds one search: a depth, a node count and a time budget (0: left open).</summary>
 public readonly record struct SearchLimits(int MaxDepth = DeepSearch.MAX_DEPTH, long MaxNodes = 0, int SoftTimeMs = 0, int HardTimeMs = 0)
 {
     /// <summary>A search of about <paramref name="ms"/> milliseconds: no iteration starts late, none runs past it.</summary>
@@ -204,7 +204,8 @@ public sealed partial class DeepSearch
         nodeLimit = limits.MaxNodes > 0 ? limits.MaxNodes : long.MaxValue;
         hardDeadline = limits.HardTimeMs > 0 ? started + limits.HardTimeMs * Stopwatch.Frequency / 1000 : long.MaxValue;
         long softDeadline = limits.SoftTimeMs > 0 ? started + limits.SoftTimeMs * Stopwatch.Frequency / 1000 : long.MaxValue;
-        int maxDepth = Math.Clamp(limits.MaxDepth, 1, MAX_DEPTH);
+        // No depth given (a default value has 0) means no depth limit.
+        int maxDepth = limits.MaxDepth <= 0 ? MAX_DEPTH : Math.Min(limits.MaxDepth, MAX_DEPTH);
 
         tt.NewSearch();
         AgeHistory();
@@ -231,6 +232,44 @@ public sealed partial class DeepSearch
         }
         b.ply = 0;
         return answerMove;
+    }
+
+    /// <summary>
+    /// Whether the key kept move by move equals the key computed from the board after the root move
+    /// <paramref name="move"/> and the best replies the table holds (for tests of the incremental keys).
+    /// </summary>
+    public bool KeysAgreeAlongLine(string move)
+    {
+        if (!TryParseLegal(move, out Move m))
+            return false;
+        b.ply = 0;
+        bool agree = true;
+        int made = 0;
+        Move next = m;
+        while (made < 8 && !next.IsEmpty && MakeMove(next))
+        {
+            made++;
+            agree &= keys[rootIndex + b.ply] == PositionKeys.Compute(b);
+            next = tt.Probe(keys[rootIndex + b.ply], out TranspositionTable.Entry e) ? e.move : default;
+            if (!next.IsEmpty && !IsPseudoLegal(next))
+                next = default;
+        }
+        while (made-- > 0)
+            b.TakeBack();
+        return agree;
+    }
+
+    // Whether the move is in the current position's generated list (a table move may come from a collision).
+    bool IsPseudoLegal(Move m)
+    {
+        b.GeneratePlyMoves();
+        for (int i = b.moveIndexList[b.ply]; i < b.moveIndexList[b.ply + 1]; i++)
+            if (b.moveList[i].move == m)
+            {
+                m = b.moveList[i].move;
+                return true;
+            }
+        return false;
     }
 
     /// <summary>The score of the last search's answer, from the side to move's point of view.</summary>

@@ -43,7 +43,9 @@ public sealed partial class UciEngine : IDisposable
 
     readonly Process process;
     // Lines the engine wrote, in order; a null line marks the end of its output.
+    // Bounded: an engine that floods its output waits for the reader instead of filling memory.
     readonly BlockingCollection<string?> lines = new(new ConcurrentQueue<string?>(), 10_000);
+    readonly CancellationTokenSource ended = new();
     readonly Dictionary<string, UciOption> options = new(StringComparer.OrdinalIgnoreCase);
     bool disposed;
 
@@ -119,12 +121,12 @@ public sealed partial class UciEngine : IDisposable
         {
             string? line;
             while ((line = process.StandardOutput.ReadLine()) != null)
-                lines.TryAdd(line); // an engine flooding its output loses lines rather than memory
+                lines.Add(line, ended.Token);
+            lines.Add(null, ended.Token);
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException or OperationCanceledException)
         {
         }
-        lines.TryAdd(null);
     }
 
     void ReadIdentity(string line)
@@ -235,10 +237,7 @@ public sealed partial class UciEngine : IDisposable
             if (left <= 0 || !lines.TryTake(out string? line, (int)left))
                 throw Fail(UciFault.Hung, $"{Name} did not answer \"{word}\" within {timeoutMs} ms");
             if (line == null)
-            {
-                lines.TryAdd(null); // later waits see the end too
                 throw Fail(UciFault.Crashed, $"{Name} stopped");
-            }
             if (line == word || line.StartsWith(word + " ", StringComparison.Ordinal))
                 return line;
             seen?.Invoke(line);
@@ -294,6 +293,7 @@ public sealed partial class UciEngine : IDisposable
             return;
         disposed = true;
         running.TryRemove(this, out _);
+        ended.Cancel();
         try
         {
             if (!process.HasExited)
