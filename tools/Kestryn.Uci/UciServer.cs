@@ -135,10 +135,10 @@ public sealed class UciServer
     string? GameLevelMove()
     {
         ChessEngine b = deep.Board;
-        string gameFen = EngineFen.Write(b, 0, b.moves);
+        string gameFen = FenWriter.Write(b, 0, b.moves);
         string? answer = gameEngine.GetNextMove(gameFen, null, level);
         if (answer != null && !deep.TryParseLegal(answer, out _))
-            answer = gameEngine.GetNextMove(EngineFen.Write(b, 0, ChessEngine.Settings_Default_OpeningBookMaxMoveNo + 1), null, level);
+            answer = gameEngine.GetNextMove(FenWriter.Write(b, 0, ChessEngine.Settings_Default_OpeningBookMaxMoveNo + 1), null, level);
         Send($"info depth {level}");
         return answer;
     }

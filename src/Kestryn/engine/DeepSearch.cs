@@ -118,7 +118,7 @@ public sealed partial class DeepSearch
     }
 
     /// <summary>The root position as FEN, its counters as the engine holds them.</summary>
-    public string RootFen() => EngineFen.Write(b, b.fifty, b.moves);
+    public string RootFen() => FenWriter.Write(b, b.fifty, b.moves);
 
     /// <summary>The legal move of the root position written as <paramref name="text"/>, if there is one.</summary>
     public bool TryParseLegal(string? text, out Move move)

@@ -80,7 +80,7 @@ public class UciServerTests
         {
             board.SetPosition(ExternalEngine.StartFen, moves);
             int level = 2 + ply % 3;
-            string gameFen = Kestryn.Engine.EngineFen.Write(board.Board, 0, board.Board.moves);
+            string gameFen = FenWriter.Write(board.Board, 0, board.Board.moves);
             string? expected = game.GetNextMove(gameFen, null, level);
             string got = s.BestMove($"setoption name Level value {level}", "position startpos moves " + string.Join(' ', moves), "go");
             Assert.Equal(expected, got);

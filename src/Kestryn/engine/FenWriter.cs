@@ -3,7 +3,7 @@ using System.Text;
 namespace Kestryn.Engine;
 
 /// <summary>Writes the engine's position as FEN text.</summary>
-public static class EngineFen
+public static class FenWriter
 {
     const string Letters = "pnbrqk";
 
