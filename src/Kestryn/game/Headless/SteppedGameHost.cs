@@ -36,6 +36,8 @@ public class SteppedGameHost : IGameHost
     private readonly Dictionary<string, string> inputs = new(StringComparer.Ordinal);
     private readonly Random random = new(1234);
     private bool pressed, released, back;
+    private string typed = "";
+    private readonly HashSet<string> keys = new(StringComparer.Ordinal);
     private string pointerSquare = "";
     private Task? work;
 
@@ -78,6 +80,8 @@ public class SteppedGameHost : IGameHost
         updateNotification();
         ms.frameUpdate();
         pressed = released = back = false;
+        typed = "";
+        keys.Clear();
     }
 
     public void Frames(int n) { for (int i = 0; i < n; i++) Frame(); }
@@ -128,6 +132,20 @@ public class SteppedGameHost : IGameHost
         released = true;
         Frame();
         pointerSquare = "";
+    }
+
+    /// <summary>Types characters in one frame ('\b' backspace, '\n' Enter).</summary>
+    public void TypeKeys(string text)
+    {
+        typed = text;
+        Frame();
+    }
+
+    /// <summary>Presses a key without a character ("Tab", "F2") for one frame.</summary>
+    public void PressKey(string name)
+    {
+        keys.Add(name);
+        Frame();
     }
 
     public void Back()
@@ -185,6 +203,8 @@ public class SteppedGameHost : IGameHost
     public bool backKeyReleasedThisFrame => back;
     public bool pointerOverInterface => pressed && pointerSquare == "";
     public string squareUnderPointer() => pointerSquare;
+    public string typedTextThisFrame => typed;
+    public bool keyPressedThisFrame(string name) => keys.Contains(name);
 
     public void uiSetActive(string path, bool a) => active[path] = a;
     public bool uiIsActive(string path) => IsActive(path);
