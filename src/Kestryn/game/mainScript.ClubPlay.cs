@@ -12,16 +12,24 @@ public partial class mainScript
         boardFlipped = false;
         hintShowing = false;
         hintMove = "";
-        CancelInvoke(nameof(clearHintInvoke));
+        host.CancelInvoke(nameof(clearHintInvoke));
         moveEntryMessage = "";
         clearMoveEntry();
         uiSetActive(PATH_HINT_BTN, hintsAllowed);
         invalidatePlayerBars();
     }
 
+    private bool barsFollowPosition;
+
     /// <summary>Per frame, after the menu step and the computer's answer.</summary>
     private void clubFrameUpdate()
     {
+        if (!barsFollowPosition)
+        {
+            // The bars redraw whenever the board shows a new position (and when their own state changes).
+            positionShown += _ => invalidatePlayerBars();
+            barsFollowPosition = true;
+        }
         pollHint();
         keyboardUpdate();
         clockUpdate();

@@ -112,9 +112,9 @@ public partial class mainScript
 
         // Nothing of the game may go on behind its end: no computer answer, fade or hint.
         dropComputerRequest();
-        CancelInvoke(nameof(callbackEngineAnswer));
-        CancelInvoke(nameof(turnSwitchFadeInInvoke));
-        CancelInvoke(nameof(turnSwitchFadeOutInvoke));
+        host.CancelInvoke(nameof(callbackEngineAnswer));
+        host.CancelInvoke(nameof(turnSwitchFadeInInvoke));
+        host.CancelInvoke(nameof(turnSwitchFadeOutInvoke));
         uiSetActive(PATH_TURN_SWITCH_FADE, false);
         clearHint();
         clearMoveEntry();

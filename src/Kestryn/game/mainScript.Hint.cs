@@ -60,11 +60,11 @@ public partial class mainScript
 
         hintMove = answer;
         hintShowing = true;
-        link_destroyAllIndicators();
-        link_createIndicator(from, "blue");
-        link_createIndicator(to, "green");
-        CancelInvoke(nameof(clearHintInvoke));
-        Invoke(nameof(clearHintInvoke), HINT_SECONDS);
+        boardView.destroyAllIndicators();
+        boardView.createIndicator(from, "blue");
+        boardView.createIndicator(to, "green");
+        host.CancelInvoke(nameof(clearHintInvoke));
+        host.Invoke(nameof(clearHintInvoke), HINT_SECONDS);
     }
 
     public void clearHintInvoke() => clearHint();
@@ -72,16 +72,16 @@ public partial class mainScript
     /// <summary>Takes the hint's marks away, giving the last move its marks back.</summary>
     private void clearHint()
     {
-        CancelInvoke(nameof(clearHintInvoke));
+        host.CancelInvoke(nameof(clearHintInvoke));
         if (!hintShowing) return;
         hintShowing = false;
         // A selection made meanwhile has replaced the marks already.
         if (selectedPieceAt != "" || bCurrentlyAnimMoving) return;
-        link_destroyAllIndicators();
+        boardView.destroyAllIndicators();
         if (showLastMoveEnabled && moveFromPlace != "" && moveToPlace != "")
         {
-            link_createIndicator(moveFromPlace, "red");
-            link_createIndicator(moveToPlace, "red");
+            boardView.createIndicator(moveFromPlace, "red");
+            boardView.createIndicator(moveToPlace, "red");
         }
     }
 

@@ -67,7 +67,7 @@ public partial class mainScript
     private void setMoveEntry(string text)
     {
         moveEntryText = text;
-        if (text != "") { moveEntryMessage = ""; CancelInvoke(nameof(clearMoveEntryMessageInvoke)); }
+        if (text != "") { moveEntryMessage = ""; host.CancelInvoke(nameof(clearMoveEntryMessageInvoke)); }
         showMoveEntry();
     }
 
@@ -87,8 +87,8 @@ public partial class mainScript
         moveEntryText = "";
         moveEntryMessage = message;
         showMoveEntry();
-        CancelInvoke(nameof(clearMoveEntryMessageInvoke));
-        Invoke(nameof(clearMoveEntryMessageInvoke), MOVE_ENTRY_MESSAGE_SECONDS);
+        host.CancelInvoke(nameof(clearMoveEntryMessageInvoke));
+        host.Invoke(nameof(clearMoveEntryMessageInvoke), MOVE_ENTRY_MESSAGE_SECONDS);
     }
 
     public void clearMoveEntryMessageInvoke()
@@ -127,7 +127,7 @@ public partial class mainScript
     {
         if (curScreen != "InGame" || chessManager == null) return;
         boardFlipped = !boardFlipped;
-        link_resetCueAndCamDirection(false, false, false);
-        link_rotate2dPiecesForTurnSwitch(chessManager.humanPlayerSide == TURN.PLAYER_2 ? 180f : 0f);
+        boardView.resetCueAndCamDirection(false, false, false);
+        boardView.rotate2dPiecesForTurnSwitch(chessManager.humanPlayerSide == TURN.PLAYER_2 ? 180f : 0f);
     }
 }
