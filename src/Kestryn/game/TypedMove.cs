@@ -26,7 +26,19 @@ public static class TypedMove
             problem = MSG_ILLEGAL + t;
             return false;
         }
-        problem = MSG_NOT_A_MOVE + t;
+        if (San.TryParse(cm, t, out var move, out SanError error))
+        {
+            from = move.From;
+            to = move.To;
+            promotion = move.Promotion;
+            return true;
+        }
+        problem = error.Kind switch
+        {
+            SanErrorKind.Ambiguous => MSG_AMBIGUOUS + t,
+            SanErrorKind.Illegal => MSG_ILLEGAL + t,
+            _ => MSG_NOT_A_MOVE + t,
+        };
         return false;
     }
 
