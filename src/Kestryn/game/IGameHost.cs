@@ -28,6 +28,10 @@ public interface IGameHost
     bool pointerOverInterface { get; }
     /// <summary>The square under the pointer by a ray from the game camera against the square nodes, or "".</summary>
     string squareUnderPointer();
+    /// <summary>Characters typed this frame ('\b' backspace, '\n' Enter).</summary>
+    string typedTextThisFrame => "";
+    /// <summary>A key without a character ("Tab", "F2") went down this frame.</summary>
+    bool keyPressedThisFrame(string name) => false;
 
     // interface, by path below "Canvas/AllParent/"
     void uiSetActive(string path, bool active);
@@ -64,8 +68,6 @@ public interface IGameHost
     float screenWidth { get; }
 
     // the game record's needs; a world without them has no keys, no clipboard and keeps no files
-    /// <summary>A named key ("Left", "Home", "Enter", "M") was pressed this frame.</summary>
-    bool keyPressedThisFrame(string name) => false;
     Kestryn.Platform.Services.IClipboard? clipboard => null;
     Kestryn.Platform.Services.UserFolders folders => Kestryn.Platform.Services.UserFolders.None;
 

@@ -77,6 +77,7 @@ public partial class mainScript
         dropComputerRequest();
         boardView.blurGameView(false);
         boardView.destroyAllIndicators();
+        clubOnNewGame(isContinue);
 
         if (showHelpScreen)
         {
@@ -144,6 +145,7 @@ public partial class mainScript
     /// <summary>Called by the notification once it has gone.</summary>
     public void onNotificationComplete()
     {
+        notificationShowing = false;
         if (!tossDone)
         {
             tossDone = true;
@@ -185,6 +187,7 @@ public partial class mainScript
             capturedPieceColor = target.Substring(0, 1);
             capturedPieceType = target.Substring(1, 1);
         }
+        noteMoveBeforeExecution(from, to);
         cm.doMoveTo(from, to);
         cm.curMovingSide = other(cm.curMovingSide);
     }
@@ -241,8 +244,9 @@ public partial class mainScript
     {
         updateMenuSystem();
         if (curScreen == "Help" && pointerReleasedThisFrame) backButtonFunctions();
-        else if (backKeyReleasedThisFrame) backButtonFunctions();
+        else if (backKeyReleasedThisFrame && !moveEntryTakesBackKey()) backButtonFunctions();
         pollComputerAnswer();
+        clubFrameUpdate();
         if (bGamePaused) return;
 
         if (curScreen == "InGame") boardView.cameraTouchInputUpdate();

@@ -170,12 +170,15 @@ public partial class mainScript
 
     // ---- Review ----------------------------------------------------------------------------------
 
+    /// <summary>The key that shows or hides the move list (letters type into the move field).</summary>
+    public const string KEY_MOVE_LIST = "F5";
+
     /// <summary>Keys of the game view: Left/Right step through the moves, Home/End go to the start and back
-    /// to the game, M shows or hides the move list.</summary>
+    /// to the game, F5 shows or hides the move list.</summary>
     private void recordFrameUpdate()
     {
         if (curScreen != "InGame" || bGamePaused) return;
-        if (host.keyPressedThisFrame("M")) onClickMoveListBtn();
+        if (host.keyPressedThisFrame(KEY_MOVE_LIST)) onClickMoveListBtn();
         if (host.keyPressedThisFrame("Left")) reviewStep(-1);
         if (host.keyPressedThisFrame("Right")) reviewStep(1);
         if (host.keyPressedThisFrame("Home")) reviewGoTo(0);

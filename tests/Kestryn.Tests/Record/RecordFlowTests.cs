@@ -8,7 +8,6 @@ namespace Kestryn.Tests.Record;
 /// <summary>The record in the running game: the move list, review, resume, loading, export and the archive.</summary>
 public class RecordFlowTests
 {
-    private const string UI = mainScript.UI_ROOT;
 
     private static bool PieceAt(Player p, string square) => p.G.Scene.Find("PiecesParent/Piece_" + square) != null;
 
@@ -77,7 +76,7 @@ public class RecordFlowTests
         p.Click(mainScript.PATH_MOVE_LIST_BTN);
         Assert.False(p.Shown(mainScript.PATH_MOVE_LIST));
         Assert.Equal("0", p.G.Pref("moveListShown"));
-        p.G.Key("M");
+        p.G.Key("F5");
         Assert.True(p.Shown(mainScript.PATH_MOVE_LIST));
     }
 

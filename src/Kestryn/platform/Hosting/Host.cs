@@ -151,16 +151,17 @@ public sealed class Host : IDisposable
         Step();
     }
 
-    /// <summary>The named keys a host can press besides back: arrows, Home, End, Enter, Tab, Space, letters A..Z.</summary>
+    /// <summary>The named keys a host can press besides back: arrows, Home, End, Enter, Tab, Space, F1..F12, letters A..Z.</summary>
     public static readonly string[] KeyNames =
         new[] { "Left", "Right", "Up", "Down", "Home", "End", "Enter", "Tab", "Space" }
+            .Concat(Enumerable.Range(1, 12).Select(i => "F" + i))
             .Concat(Enumerable.Range('A', 26).Select(c => ((char)c).ToString())).ToArray();
 
     /// <summary>
     /// Presses a named key for one frame as the window does: the key, and the character it types
     /// (a letter in lower case, Enter a line feed, Space a blank).
     /// </summary>
-    public void PressKey(string name)
+    public void PressNamedKey(string name)
     {
         Runtime.Input.Feed.PressKey(name);
         if (name.Length == 1) Runtime.Input.Feed.AddText(char.ToLowerInvariant(name[0]));
@@ -173,6 +174,13 @@ public sealed class Host : IDisposable
     public void TypeText(string text)
     {
         Runtime.Input.Feed.AddText(text);
+        Step();
+    }
+
+    /// <summary>Presses a key without a character ("Tab", "F2") in the next frame.</summary>
+    public void PressKey(string name)
+    {
+        Runtime.Input.Feed.PressKey(name);
         Step();
     }
 
