@@ -47,6 +47,29 @@ public abstract class ScoreServiceContract(StoreKind kind) : IAsyncLifetime
     }
 
     [StoreFact]
+    public async Task ConcurrentWritersLoseNoAcknowledgedSubmission()
+    {
+        // Eight writers at once, each with its own players; every player gets scores in a shuffled order.
+        var expected = new System.Collections.Concurrent.ConcurrentDictionary<long, (string Name, int Best)>();
+        await Task.WhenAll(Enumerable.Range(0, 8).Select(w => Task.Run(async () =>
+        {
+            var rnd = new Random(w);
+            for (int i = 0; i < 40; i++)
+            {
+                int uid = w * 1000 + rnd.Next(5), score = rnd.Next(500);
+                string name = $"W{w}-{i}";
+                using var r = await svc.Submit(name, score.ToString(), uid.ToString());
+                Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+                expected.AddOrUpdate(uid, (name, score), (_, old) => (name, Math.Max(old.Best, score)));
+            }
+        })));
+        var rows = await svc.Database.AllRowsAsync();
+        Assert.Equal(expected.OrderBy(e => e.Key).Select(e => (e.Key, e.Value.Name, e.Value.Best)), rows);
+        var top = expected.OrderByDescending(e => e.Value.Best).Take(10).Select(e => e.Value.Best.ToString());
+        Assert.Equal(top, (await svc.Table()).Select(r => r[2]));
+    }
+
+    [StoreFact]
     public async Task APlayerKeepsTheBestScoreAndTheLatestName()
     {
         await svc.SubmitOk("Old", 20, 77);
@@ -148,6 +171,9 @@ public abstract class ScoreServiceContract(StoreKind kind) : IAsyncLifetime
     [InlineData("line\u2028sep", "line sep")]
     [InlineData("ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789", "ABCDEFGHIJKLMNOPQRSTUVWXYZ012345")]
     [InlineData("Zoë 國際", "Zoë 國際")]
+    [InlineData("\u200B\u202E\uFEFF", "Player")]
+    [InlineData("Zoe\u0308\u200B", "Zoë")]
+    [InlineData("\U0001F468\u200D\U0001F469\u200D\U0001F467\U0001F600", "\U0001F468\u200D\U0001F469\u200D\U0001F467\U0001F600")]
     public async Task NamesAreKeptFreeOfTheTableSeparators(string name, string shown)
     {
         await svc.SubmitOk(name, 8, 42);
@@ -242,6 +268,18 @@ public sealed class ServiceOptionsTests
         var o = new ServiceOptions { SubmitKey = key, DatabasePath = db };
         if (withGame) o.GameIds.Add(26);
         if (promo != "") o.Promotions["26"] = promo;
+        Assert.Throws<InvalidOperationException>(o.Validate);
+    }
+
+    [Theory]
+    [InlineData(-1, 10, 365, 1000)]
+    [InlineData(5, 0, 365, 1000)]
+    [InlineData(5, 10, -1, 1000)]
+    [InlineData(5, 10, 365, 9)] // fewer rows than the table shows
+    public void LimitsThatCannotHoldAreRefused(int perMinute, int burst, int days, int rows)
+    {
+        var o = Good();
+        (o.SubmitsPerMinute, o.SubmitBurst, o.RetentionDays, o.MaxRowsPerGame) = (perMinute, burst, days, rows);
         Assert.Throws<InvalidOperationException>(o.Validate);
     }
 
