@@ -75,10 +75,10 @@ public static class ScoreApi
             {
                 return Plain("Unreadable form", StatusCodes.Status400BadRequest);
             }
-            string? field(string name) => form.TryGetValue(name, out var v) && v.Count == 1 ? v[0] : null;
-            if (!ScoreForm.KeyMatches(field("secretKey"), options.SubmitKey))
+            string? Field(string name) => form.TryGetValue(name, out var v) && v.Count == 1 ? v[0] : null;
+            if (!ScoreForm.KeyMatches(Field("secretKey"), options.SubmitKey))
                 return Plain("Invalid key", StatusCodes.Status403Forbidden);
-            if (!ScoreForm.TryRead(field, gameIds, out var entry, out var problem))
+            if (!ScoreForm.TryRead(Field, gameIds, out var entry, out var problem))
                 return Plain("Invalid field: " + problem, StatusCodes.Status400BadRequest);
             await store.SubmitAsync(entry).ConfigureAwait(false);
             return Plain("Score submitted", StatusCodes.Status200OK);

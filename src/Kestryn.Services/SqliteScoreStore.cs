@@ -243,7 +243,7 @@ public sealed class SqliteScoreStore : IScoreStore
         long dropped = 0;
         if (seenBefore is { } cutoff)
         {
-            const string old = """
+            const string OldRows = """
                 DELETE FROM scores WHERE rowid IN (
                     SELECT rowid FROM scores WHERE game_id = $game AND seen < $cutoff
                         AND uid NOT IN (SELECT uid FROM scores WHERE game_id = $game ORDER BY score DESC, reached ASC, uid ASC LIMIT $top)
@@ -252,7 +252,7 @@ public sealed class SqliteScoreStore : IScoreStore
             long n;
             do
             {
-                n = await Deleting(old, ("$game", gameId), ("$cutoff", cutoff.ToUnixTimeMilliseconds()), ("$top", TopTenTable.Rows), ("$batch", PruneBatch)).ConfigureAwait(false);
+                n = await Deleting(OldRows, ("$game", gameId), ("$cutoff", cutoff.ToUnixTimeMilliseconds()), ("$top", TopTenTable.Rows), ("$batch", PruneBatch)).ConfigureAwait(false);
                 dropped += n;
             } while (n == PruneBatch && !cancel.IsCancellationRequested);
         }
@@ -260,13 +260,13 @@ public sealed class SqliteScoreStore : IScoreStore
         using (var c = OpenConnection(_connectionString))
             excess = Scalar(c, "SELECT count(*) FROM scores WHERE game_id = $game;", null, ("$game", gameId)) - maxRows;
         // The lowest-ranked rows beyond the bound; with at least ten rows kept the top ten is never among them.
-        const string lowest = """
+        const string LowestRows = """
             DELETE FROM scores WHERE rowid IN (
                 SELECT rowid FROM scores WHERE game_id = $game ORDER BY score ASC, reached DESC, uid DESC LIMIT $n);
             """;
         while (excess > 0 && !cancel.IsCancellationRequested)
         {
-            long n = await Deleting(lowest, ("$game", gameId), ("$n", Math.Min(excess, PruneBatch))).ConfigureAwait(false);
+            long n = await Deleting(LowestRows, ("$game", gameId), ("$n", Math.Min(excess, PruneBatch))).ConfigureAwait(false);
             if (n == 0) break;
             dropped += n;
             excess -= n;
