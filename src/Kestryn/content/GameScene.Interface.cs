@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestryn.Content.Procedural;
 using Kestryn.Platform;
 using Kestryn.Platform.UI;
+using Kestryn.UI;
 
 namespace Kestryn.Content;
 
@@ -28,7 +29,7 @@ public static partial class GameScene
             var all = ui.Stretch(canvasNode, "AllParent").Node;
 
             var screens = new Dictionary<string, Node>();
-            foreach (var name in ScreenNames) screens[name] = ui.Stretch(all, name).Node;
+            foreach (var name in ScreenTable.Names) screens[name] = ui.Stretch(all, name).Node;
 
             MainMenu(screens["MainMenu"]);
             ModeTypeSelect(screens["ModeTypeSelect"]);
