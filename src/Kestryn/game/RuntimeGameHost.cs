@@ -43,6 +43,8 @@ public sealed class RuntimeGameHost : IGameHost
     public bool pointerReleasedThisFrame => ms.Input.GetMouseButtonUp(0);
     public bool backKeyReleasedThisFrame => ms.Input.BackKeyReleased;
     public bool pointerOverInterface => ms.Runtime.EventSystem.IsPointerOverElement;
+    public string typedTextThisFrame => ms.Input.TypedText;
+    public bool keyPressedThisFrame(string name) => ms.Input.KeyPressed(name);
 
     public string squareUnderPointer() => ms.squareAt(ms.Input.MousePosition);
 

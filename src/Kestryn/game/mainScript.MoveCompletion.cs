@@ -160,6 +160,7 @@ public partial class mainScript
             endMessage = "DRAW BY THREEFOLD REPETITION";
         }
 
+        if (!bGameOver) checkDrawRulesAfterMove();
         if (!bGameOver) handTurnOn();
         else announceGameEnd();
     }
@@ -237,7 +238,7 @@ public partial class mainScript
             uiSetText(PATH_GAMEOVER_NAME2, playerNames[1]);
             if (gameWasDraw)
             {
-                uiSetText(PATH_GAMEOVER_TITLE, repeatCountTFR == 3 ? "DRAW BY THREEFOLD REPETITION" : "STALEMATE");
+                uiSetText(PATH_GAMEOVER_TITLE, endReasonDrawTitle() ?? (repeatCountTFR == 3 ? "DRAW BY THREEFOLD REPETITION" : "STALEMATE"));
                 uiSetActive(PATH_GAMEOVER_DRAW_TEXT, true);
                 uiSetActive(PATH_GAMEOVER_WINNER, false);
             }

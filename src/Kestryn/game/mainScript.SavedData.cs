@@ -79,6 +79,7 @@ public partial class mainScript
         if (sgSavedGameExists && sgSavedFEN.Trim() == "") sgSavedGameExists = false;
 
         player1isWhite = sgPlayerSaved1isWhite;
+        loadClubState();
     }
 
     /// <summary>Always 16 slots in memory, whatever the stored text held.</summary>
@@ -100,6 +101,7 @@ public partial class mainScript
         p.SetInt("toPromoteVal", toPromoteVal);
         p.SetInt("chessDifficulty", chessDifficulty);
         setFlag("undoOptionEnabled", undoOptionEnabled);
+        saveClubPlayerChoices();
     }
 
     public void saveSettings()
@@ -139,6 +141,7 @@ public partial class mainScript
         PrefArrays.SetIntArray(p, "capturedCountArray", capturedCountArray);
         PrefArrays.SetStringArray(p, "capturedPiecesWhiteArray", capturedPiecesWhiteArray);
         PrefArrays.SetStringArray(p, "capturedPiecesBlackArray", capturedPiecesBlackArray);
+        saveClubState();
         // A computer answer still pending when the game was left is played behind the main menu; once that
         // has saved the game, the menu offers to continue it.
         if (curScreen == "MainMenu") uiSetActive(PATH_CONTINUE_BTN, true);

@@ -29,6 +29,7 @@ public static class WidgetSetup
         ["onTurnOrientationToggle"] = "turnOrientationEnabled",
         ["onFullscreenToggle"] = "fullscreenEnabled",
         ["onUndoEnabledToggle"] = "undoOptionEnabled",
+        ["onHintsAllowedToggle"] = "hintsAllowed",
         ["onRoomEnabledToggle"] = "roomEnabled",
         ["onTableExtrasEnabledToggle"] = "tableExtrasEnabled",
         ["onBoardNumberingToggle"] = "boardNumberingEnabled",
