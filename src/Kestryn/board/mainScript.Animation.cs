@@ -126,7 +126,7 @@ public partial class mainScript
             var burst = copyNode(promotionParticleObj, getPiecePosition(moveToPlace));
             destroyNode(burst, 3f);
         }
-        base.Invoke("playPromoteSoundInvoke", 0.3f);
+        host.Invoke("playPromoteSoundInvoke", 0.3f);
     }
 
     public void forgetPieceGoingOut()

@@ -251,10 +251,10 @@ public partial class mainScript
     public void cameraBtnOnPointerDown()
     {
         doNormalCameraBtnAction = true;
-        base.Invoke(nameof(cameraBtnHoldTimerInvoke), 1f);
+        host.Invoke(nameof(cameraBtnHoldTimerInvoke), 1f);
     }
 
-    public void cameraBtnOnPointerUp() => base.CancelInvoke(nameof(cameraBtnHoldTimerInvoke));
+    public void cameraBtnOnPointerUp() => host.CancelInvoke(nameof(cameraBtnHoldTimerInvoke));
 
     public void cameraBtnHoldTimerInvoke()
     {

@@ -7,7 +7,7 @@ namespace Kestryn.Game;
 /// <summary>
 /// The controller's host on the runtime: the scene's clocks and calls by name, the pointer and the back
 /// key, the interface nodes under "Canvas/AllParent/" (found once and kept), the preference store and
-/// the services. The board presentation is the controller's own.
+/// the services.
 /// </summary>
 public sealed class RuntimeGameHost : IGameHost
 {
@@ -16,7 +16,6 @@ public sealed class RuntimeGameHost : IGameHost
     private readonly mainScript ms;
     private readonly Dictionary<string, Node?> uiNodes = new(StringComparer.Ordinal);
     private readonly PrefStoreAdapter prefStore;
-    private readonly IBoardView boardView;
     private int placesLayerMask;
     private notificationScript? notification;
     private AudioSource? effects;
@@ -26,7 +25,6 @@ public sealed class RuntimeGameHost : IGameHost
     {
         this.ms = ms;
         prefStore = new PrefStoreAdapter(ms.Services.Preferences);
-        boardView = ms as IBoardView ?? new Headless.SceneFreeBoard(ms);
     }
 
     private Component component => ms;
@@ -178,7 +176,8 @@ public sealed class RuntimeGameHost : IGameHost
     }
 
     public float screenWidth => ms.Services.Screen.Width;
-    public IBoardView board => boardView;
+    public void attachScreens() => Kestryn.UI.Screens.ScreensSetup.Attach(ms.Scene, ms);
+    public void startRoutine(System.Collections.IEnumerator routine) => ms.StartCoroutine(routine);
 
     private T? loadIfPresent<T>(string name) where T : class =>
         ms.Resources.Contains(name) ? ms.Resources.Load<T>(name) : null;

@@ -24,15 +24,15 @@ public partial class mainScript
         curMovingPieceVal = isPromotionLetter(bc) ? "p" : (mover.Length == 2 ? mover.Substring(1, 1) : "");
         curMovingPieceColor = mover.Length == 2 ? mover.Substring(0, 1) : "";
         curMovingPieceType = pieceLongName(curMovingPieceVal);
-        link_beginPieceMotion();
+        boardView.beginPieceMotion();
 
-        link_destroyAllIndicators();
+        boardView.destroyAllIndicators();
         if (showLastMoveEnabled)
         {
-            link_createIndicator(moveFromPlace, "red");
-            link_createIndicator(moveToPlace, "red");
+            boardView.createIndicator(moveFromPlace, "red");
+            boardView.createIndicator(moveToPlace, "red");
         }
-        link_hideCheckIndicator();
+        boardView.hideCheckIndicator();
 
         if (queue.Length <= 7)
         {
@@ -42,15 +42,15 @@ public partial class mainScript
             maxUndosAllowed2PlayerMode = Math.Min(maxUndosAllowed2PlayerMode + 1, 2);
         }
 
-        if (link_hasBoardPieceAt(moveToPlace))
+        if (boardView.hasBoardPieceAt(moveToPlace))
         {
             lastTwoMovesCapturesOrNot[0] = 1;
-            link_sendPieceOut(moveToPlace, recordCapture(capturedPieceColor, capturedPieceType));
+            boardView.sendPieceOut(moveToPlace, recordCapture(capturedPieceColor, capturedPieceType));
         }
         else if (curMovingPieceType == "pawn" && moveFromPlace[0] != moveToPlace[0])
         {
             enPassantCapturePlace = string.Concat(moveToPlace.AsSpan(0, 1), moveFromPlace.AsSpan(1, 1));
-            if (link_hasBoardPieceAt(enPassantCapturePlace))
+            if (boardView.hasBoardPieceAt(enPassantCapturePlace))
             {
                 showNotification("EN PASSANT", 3f);
                 countStat(ref totalEnPassant, "totalEnPassant");
@@ -58,11 +58,11 @@ public partial class mainScript
                 bWasEnPassantCapture = true;
                 capturedPieceColor = curMovingPieceColor == "b" ? "w" : "b";
                 capturedPieceType = "p";
-                link_sendPieceOut(enPassantCapturePlace, recordCapture(capturedPieceColor, capturedPieceType));
+                boardView.sendPieceOut(enPassantCapturePlace, recordCapture(capturedPieceColor, capturedPieceType));
             }
         }
 
-        link_startMoveAnimation();
+        boardView.startMoveAnimation();
         bCurrentlyAnimMoving = true;
     }
 
@@ -80,10 +80,10 @@ public partial class mainScript
     public void onMoveComplete()
     {
         var cm = chessManager!;
-        link_finishMovedPieceNode();
+        boardView.finishMovedPieceNode();
         if (isPromotionLetter(bc))
         {
-            link_promotionExchange();
+            boardView.promotionExchange();
             countStat(ref totalPromotion, "totalPromotion");
         }
 
@@ -98,7 +98,7 @@ public partial class mainScript
 
         int done = bc == NO_SUFFIX ? 4 : 7;
         cm.movesToDo = cm.movesToDo.Length <= done ? "" : cm.movesToDo.Substring(done);
-        link_forgetPieceGoingOut();
+        boardView.forgetPieceGoingOut();
         if (waitingForMove && undoOptionEnabled) uiSetActive(PATH_UNDO_BTN, true);
 
         if (cm.movesToDo != "")
@@ -111,6 +111,7 @@ public partial class mainScript
         bCurrentlyAnimMoving = false;
         selectedPieceAt = "";
         endMessage = "";
+        showPosition(PositionChange.Move);
         closeMove();
     }
 
@@ -124,7 +125,7 @@ public partial class mainScript
 
         if (whiteInCheck || blackInCheck)
         {
-            link_showCheckIndicator();
+            boardView.showCheckIndicator();
             playSound("kingCheck", 1f);
             bool player1InCheck = player1isWhite ? whiteInCheck : blackInCheck;
             if (player1InCheck) countStat(ref totalCheckByOpponent, "totalCheckByOpponent");
@@ -204,12 +205,12 @@ public partial class mainScript
             if (player1Won)
             {
                 countStat(ref totalGamesWonVsCPU, "totalGamesWonVsCPU");
-                Invoke(nameof(playWinSoundInvoke), 0.2f);
+                host.Invoke(nameof(playWinSoundInvoke), 0.2f);
             }
         }
         else if (modeType == MODE_TYPE.TWO_PLAYER)
         {
-            Invoke(nameof(playWinSoundInvoke), 0.2f);
+            host.Invoke(nameof(playWinSoundInvoke), 0.2f);
             countStat(ref totalGamesPlayedVsHuman, "totalGamesPlayedVsHuman");
             if (player1Won) countStat(ref totalGamesWonVsHuman, "totalGamesWonVsHuman");
         }
@@ -226,7 +227,7 @@ public partial class mainScript
             uiSetText(PATH_GAMEOVERSOLO_TITLE, "GAME OVER");
             uiSetText(PATH_GAMEOVERSOLO_SCORE, scoreValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
             uiSetText(PATH_GAMEOVERSOLO_BEST, "");
-            Invoke(nameof(playWinSoundInvoke), 0.3f);
+            host.Invoke(nameof(playWinSoundInvoke), 0.3f);
         }
         else
         {
@@ -252,7 +253,7 @@ public partial class mainScript
             uiSetText(PATH_GAMEOVER_MAINMENU_TEXT, "MAIN MENU");
         }
         saveCommonStats();
-        link_blurGameView(true);
+        boardView.blurGameView(true);
         adsShowOne();
     }
 

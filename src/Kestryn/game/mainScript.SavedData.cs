@@ -29,7 +29,7 @@ public partial class mainScript
         showLastMoveEnabled = getFlag("showLastMoveEnabled", showLastMoveEnabled);
         cameraLockEnabled = getFlag("cameraLockEnabled", cameraLockEnabled);
         selectedTable = p.GetInt("selectedTable", selectedTable);
-        loadBoardCustomization(p);
+        boardView.loadCustomization(p);
         selectedCheckers = p.GetInt("selectedCheckers", selectedCheckers);
         roomEnabled = false;
         tableExtrasEnabled = getFlag("tableExtrasEnabled", tableExtrasEnabled);
@@ -119,7 +119,7 @@ public partial class mainScript
     {
         var p = prefs;
         p.SetInt("selectedTable", selectedTable);
-        saveBoardCustomization(p);
+        boardView.saveCustomization(p);
         p.SetInt("selectedCheckers", selectedCheckers);
         setFlag("tableExtrasEnabled", tableExtrasEnabled);
         setFlag("boardNumberingEnabled", boardNumberingEnabled);

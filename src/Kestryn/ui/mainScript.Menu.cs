@@ -171,7 +171,7 @@ public partial class mainScript
                 saveCustomize();
                 switchScreen("MainMenu");
                 gameNameIn();
-                link_cameraToMainMenu();
+                boardView.cameraToMainMenu();
                 break;
             case "Stats":
             case "HighScores":
@@ -191,8 +191,8 @@ public partial class mainScript
                 showHelpScreen = false;
                 if (!tossDone)
                 {
-                    CancelInvoke(nameof(doToss));
-                    Invoke(nameof(doToss), 1f);
+                    host.CancelInvoke(nameof(doToss));
+                    host.Invoke(nameof(doToss), 1f);
                 }
                 switchScreen(bGamePaused ? "Pause" : "InGame");
                 break;
