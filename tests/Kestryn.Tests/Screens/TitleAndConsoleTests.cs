@@ -99,7 +99,7 @@ public class TitleAndConsoleTests
         string? version = props.Descendants("Version").SingleOrDefault()?.Value;
         Assert.False(string.IsNullOrWhiteSpace(version), "no <Version> in Directory.Build.props");
         Assert.Equal(version, LibraryInfo.Version);
-        using var s = new ScreensGame();
+        using var s = new Player(skipHelp: true);
         openAbout(s);
         Assert.Equal("Version " + version, s.Text(CONSOLE_BTN + "/Text"));
     }
