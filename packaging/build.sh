@@ -83,8 +83,10 @@ shot=$dist/kestryn-$VERSION-main-menu.png
 scratch=$(mktemp -d)
 trap 'rm -rf "$scratch"' EXIT
 say "taking the screenshot under Xvfb"
+# -noreset: Xvfb otherwise resets when its last client leaves, and the game's display probe is that
+# client for a moment; a window opened during the reset fails.
 HOME=$scratch XDG_CONFIG_HOME=$scratch/config XDG_DATA_HOME=$scratch/data timeout 180 \
-  xvfb-run -a -s "-screen 0 1280x720x24" "$app/kestryn" --no-audio --seconds 7 --screenshot "$shot" \
+  xvfb-run -a -s "-screen 0 1280x720x24 -noreset" "$app/kestryn" --no-audio --seconds 7 --screenshot "$shot" \
   --status-file "$scratch/screen" >"$scratch/shot.log" 2>&1 \
   || { cat "$scratch/shot.log" >&2; fail "the build did not run under Xvfb"; }
 [ "$(cat "$scratch/screen" 2>/dev/null)" = "MainMenu" ] || { cat "$scratch/shot.log" >&2; fail "the screenshot run did not reach the main menu"; }

@@ -66,8 +66,10 @@ read -r -a cmd <<<"$exec_line"
 home=$work/home
 mkdir -p "$home"
 # A few seconds, then the game takes its own screenshot and ends; the status file names the screen.
+# -noreset: Xvfb otherwise resets when its last client leaves, and the game's display probe is that
+# client for a moment; a window opened during the reset fails.
 env -i PATH=$player_path HOME="$home" LANG=C.UTF-8 ALSOFT_DRIVERS=null \
-  timeout 180 xvfb-run -a -s "-screen 0 1280x720x24" "${cmd[@]}" --seconds 8 \
+  timeout 180 xvfb-run -a -s "-screen 0 1280x720x24 -noreset" "${cmd[@]}" --seconds 8 \
   --screenshot "$work/menu.png" --status-file "$work/screen" >"$work/run.log" 2>&1
 rc=$?
 sed 's/^/  game: /' "$work/run.log"
