@@ -15,7 +15,7 @@ namespace Kestryn.TestSupport;
 /// </summary>
 public sealed class Player : IDisposable
 {
-    public const string UI = mainScript.UI_ROOT;
+    public const string UI = Kestryn.UI.ScreenTable.Root;
 
     readonly bool skipHelp;
 

@@ -42,6 +42,8 @@ public class SteppedGameHost : IGameHost
     private readonly Dictionary<string, string> inputs = new(StringComparer.Ordinal);
     private readonly Random random = new(1234);
     private bool pressed, released, back;
+    private string typed = "";
+    private readonly HashSet<string> keys = new(StringComparer.Ordinal);
     private string pointerSquare = "";
     private Task? work;
 
@@ -87,6 +89,8 @@ public class SteppedGameHost : IGameHost
         updateNotification();
         calls.RunDue();
         pressed = released = back = false;
+        typed = "";
+        keys.Clear();
     }
 
     public void Frames(int n) { for (int i = 0; i < n; i++) Frame(); }
@@ -138,6 +142,20 @@ public class SteppedGameHost : IGameHost
         pointerSquare = "";
     }
 
+    /// <summary>Types characters in one frame ('\b' backspace, '\n' Enter).</summary>
+    public void TypeKeys(string text)
+    {
+        typed = text;
+        Frame();
+    }
+
+    /// <summary>Presses a key without a character ("Tab", "F2") for one frame.</summary>
+    public void PressKey(string name)
+    {
+        keys.Add(name);
+        Frame();
+    }
+
     public void Back()
     {
         back = true;
@@ -175,6 +193,8 @@ public class SteppedGameHost : IGameHost
     public bool backKeyReleasedThisFrame => back;
     public bool pointerOverInterface => pressed && pointerSquare == "";
     public string squareUnderPointer() => pointerSquare;
+    public string typedTextThisFrame => typed;
+    public bool keyPressedThisFrame(string name) => keys.Contains(name);
 
     public void uiSetActive(string path, bool a) => active[path] = a;
     public bool uiIsActive(string path) => IsActive(path);

@@ -28,6 +28,10 @@ public interface IGameHost
     bool pointerOverInterface { get; }
     /// <summary>The square under the pointer by a ray from the game camera against the square nodes, or "".</summary>
     string squareUnderPointer();
+    /// <summary>Characters typed this frame ('\b' backspace, '\n' Enter).</summary>
+    string typedTextThisFrame => "";
+    /// <summary>A key without a character ("Tab", "F2") went down this frame.</summary>
+    bool keyPressedThisFrame(string name) => false;
 
     // interface, by path below "Canvas/AllParent/"
     void uiSetActive(string path, bool active);

@@ -77,6 +77,7 @@ public partial class mainScript
         dropComputerRequest();
         boardView.blurGameView(false);
         boardView.destroyAllIndicators();
+        clubOnNewGame(isContinue);
 
         if (showHelpScreen)
         {
@@ -143,6 +144,7 @@ public partial class mainScript
     /// <summary>Called by the notification once it has gone.</summary>
     public void onNotificationComplete()
     {
+        notificationShowing = false;
         if (!tossDone)
         {
             tossDone = true;
@@ -182,6 +184,7 @@ public partial class mainScript
             capturedPieceColor = target.Substring(0, 1);
             capturedPieceType = target.Substring(1, 1);
         }
+        noteMoveBeforeExecution(from, to);
         cm.doMoveTo(from, to);
         cm.curMovingSide = other(cm.curMovingSide);
     }
@@ -238,8 +241,9 @@ public partial class mainScript
     {
         updateMenuSystem();
         if (curScreen == "Help" && pointerReleasedThisFrame) backButtonFunctions();
-        else if (backKeyReleasedThisFrame) backButtonFunctions();
+        else if (backKeyReleasedThisFrame && !moveEntryTakesBackKey()) backButtonFunctions();
         pollComputerAnswer();
+        clubFrameUpdate();
         if (bGamePaused) return;
 
         if (curScreen == "InGame") boardView.cameraTouchInputUpdate();

@@ -1,3 +1,4 @@
+using Kestryn.Board;
 using Kestryn.Rules;
 
 namespace Kestryn.Game;
@@ -8,7 +9,6 @@ namespace Kestryn.Game;
 public partial class mainScript
 {
     private string endMessage = "";
-    private const string NO_SUFFIX = " ";
 
     /// <summary>Bookkeeping of the first queued movement, then its animation starts.</summary>
     public void startPieceMovement()
@@ -16,14 +16,14 @@ public partial class mainScript
         var cm = chessManager!;
         string queue = cm.movesToDo;
         bWasEnPassantCapture = false;
-        moveFromPlace = queue.Substring(0, 2);
-        moveToPlace = queue.Substring(2, 2);
-        bc = queue.Length > 4 && queue[4] == '[' ? queue.Substring(5, 1) : NO_SUFFIX;
+        moveFromPlace = AnimationQueue.FromSquare(queue);
+        moveToPlace = AnimationQueue.ToSquare(queue);
+        bc = AnimationQueue.Suffix(queue);
 
         string mover = cm.whatAt(moveToPlace);
-        curMovingPieceVal = isPromotionLetter(bc) ? "p" : (mover.Length == 2 ? mover.Substring(1, 1) : "");
+        curMovingPieceVal = AnimationQueue.IsPromotionLetter(bc) ? "p" : (mover.Length == 2 ? mover.Substring(1, 1) : "");
         curMovingPieceColor = mover.Length == 2 ? mover.Substring(0, 1) : "";
-        curMovingPieceType = pieceLongName(curMovingPieceVal);
+        curMovingPieceType = PieceCatalog.pieceLongType(curMovingPieceVal);
         boardView.beginPieceMotion();
 
         boardView.destroyAllIndicators();
@@ -34,7 +34,7 @@ public partial class mainScript
         }
         boardView.hideCheckIndicator();
 
-        if (queue.Length <= 7)
+        if (AnimationQueue.IsLastEntry(queue))
         {
             // Once per move: a plain move, a promotion, or the rook half of a castling.
             lastTwoMovesCapturesOrNot[1] = lastTwoMovesCapturesOrNot[0];
@@ -49,7 +49,7 @@ public partial class mainScript
         }
         else if (curMovingPieceType == "pawn" && moveFromPlace[0] != moveToPlace[0])
         {
-            enPassantCapturePlace = string.Concat(moveToPlace.AsSpan(0, 1), moveFromPlace.AsSpan(1, 1));
+            enPassantCapturePlace = AnimationQueue.EnPassantSquare(moveFromPlace, moveToPlace);
             if (boardView.hasBoardPieceAt(enPassantCapturePlace))
             {
                 showNotification("EN PASSANT", 3f);
@@ -70,7 +70,7 @@ public partial class mainScript
     private string recordCapture(string colour, string pieceLetter)
     {
         int i = colour == "w" ? 0 : 1;
-        int slot = Math.Min(capturedCountArray[i], CAPTURED_SLOTS - 1);
+        int slot = Math.Min(capturedCountArray[i], PieceCatalog.TRAY_SLOTS - 1);
         (i == 0 ? capturedPiecesWhiteArray : capturedPiecesBlackArray)[slot] = pieceLetter;
         capturedCountArray[i] = slot + 1;
         return (i == 0 ? "w" : "b") + slot;
@@ -81,7 +81,7 @@ public partial class mainScript
     {
         var cm = chessManager!;
         boardView.finishMovedPieceNode();
-        if (isPromotionLetter(bc))
+        if (AnimationQueue.IsPromotionLetter(bc))
         {
             boardView.promotionExchange();
             countStat(ref totalPromotion, "totalPromotion");
@@ -89,15 +89,14 @@ public partial class mainScript
 
         if (modeType == MODE_TYPE.TWO_PLAYER)
         {
-            if (cm.movesToDo.Length <= 7) waitingForMove = true;
+            if (AnimationQueue.IsLastEntry(cm.movesToDo)) waitingForMove = true;
         }
         else
         {
             waitingForMove = cm.curMovingSide == cm.humanPlayerSide;
         }
 
-        int done = bc == NO_SUFFIX ? 4 : 7;
-        cm.movesToDo = cm.movesToDo.Length <= done ? "" : cm.movesToDo.Substring(done);
+        cm.movesToDo = AnimationQueue.RemoveFirst(cm.movesToDo);
         boardView.forgetPieceGoingOut();
         if (waitingForMove && undoOptionEnabled) uiSetActive(PATH_UNDO_BTN, true);
 
@@ -161,6 +160,7 @@ public partial class mainScript
             endMessage = "DRAW BY THREEFOLD REPETITION";
         }
 
+        if (!bGameOver) checkDrawRulesAfterMove();
         if (!bGameOver) handTurnOn();
         else announceGameEnd();
     }
@@ -238,7 +238,7 @@ public partial class mainScript
             uiSetText(PATH_GAMEOVER_NAME2, playerNames[1]);
             if (gameWasDraw)
             {
-                uiSetText(PATH_GAMEOVER_TITLE, repeatCountTFR == 3 ? "DRAW BY THREEFOLD REPETITION" : "STALEMATE");
+                uiSetText(PATH_GAMEOVER_TITLE, endReasonDrawTitle() ?? (repeatCountTFR == 3 ? "DRAW BY THREEFOLD REPETITION" : "STALEMATE"));
                 uiSetActive(PATH_GAMEOVER_DRAW_TEXT, true);
                 uiSetActive(PATH_GAMEOVER_WINNER, false);
             }
@@ -272,19 +272,6 @@ public partial class mainScript
         int blank = fen.IndexOf(' ');
         return blank < 0 ? fen : fen.Substring(0, blank);
     }
-
-    private static bool isPromotionLetter(string s) => s is "Q" or "R" or "B" or "N";
-
-    private static string pieceLongName(string letter) => letter switch
-    {
-        "p" => "pawn",
-        "N" => "knight",
-        "B" => "bishop",
-        "R" => "rook",
-        "Q" => "queen",
-        "K" => "king",
-        _ => "",
-    };
 
     private void highScoresSubmit(int totalWins, string name) => onlineHighScoresSubmit(totalWins, name);
 }

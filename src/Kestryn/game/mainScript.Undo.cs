@@ -65,6 +65,7 @@ public partial class mainScript
         lastTwoMovesCapturesOrNot[0] = lastTwoMovesCapturesOrNot[1];
         lastTwoMovesCapturesOrNot[1] = 0;
         cm.takeBack();
+        undoHalfmoveCount();
         if (threefoldRepetitionArray.Count > 0) threefoldRepetitionArray.RemoveAt(threefoldRepetitionArray.Count - 1);
     }
 }
