@@ -375,7 +375,9 @@ public partial class mainScript
     {
         if (!bGameOver) return "*";
         if (gameWasDraw) return "1/2-1/2";
-        return chessManager!.curMovingSide == TURN.PLAYER_1 ? "0-1" : "1-0";
+        // The winner is a player (mate, resignation, time); player 1 plays White when player1isWhite.
+        bool whiteWon = (gameWinner == TURN.PLAYER_1) == player1isWhite;
+        return whiteWon ? "1-0" : "0-1";
     }
 
     /// <summary>Saves the current game as PGN in the documents folder, copies it, and says where it went.</summary>

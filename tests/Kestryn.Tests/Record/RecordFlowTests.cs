@@ -257,6 +257,30 @@ public class RecordFlowTests
     }
 
     [Fact]
+    public void AResignedGameIsArchivedWithTheWinnersResult()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"kestryn-archive-{Guid.NewGuid():N}");
+        try
+        {
+            using var p = new Player(skipHelp: true, folders: new UserFolders { DataFolder = dir });
+            p.StartFromMenu("TwoPlayersBtn");
+            p.Play("e2e4");
+            p.WaitForHumanTurn();
+            p.Ms.resignGame();
+            p.G.WaitUntil(() => p.Ms.curScreen == "MessageBox", 3, "the question");
+            p.Ms.callbackResign();
+            p.G.WaitUntil(() => p.Ms.bGameOver, 3, "the end");
+            var game = Assert.Single(new GameArchive(dir, _ => { }).Load());
+            Assert.Equal("1-0", game.Result);          // Black resigned after 1. e4
+            Assert.Equal("1. e4", game.SanLine());
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void ADamagedArchiveIsKeptAsideAndNeverStopsTheGame()
     {
         string dir = Path.Combine(Path.GetTempPath(), $"kestryn-archive-{Guid.NewGuid():N}");
