@@ -18,6 +18,13 @@ internal sealed class InputMapper
     private const float PinchPixelsPerNotch = 28f;  // finger spread per wheel notch
     private const double PinchReleaseAfter = 0.12;  // seconds without wheel movement that end the gesture
 
+    private static readonly KeyboardKey[] FunctionKeys =
+    {
+        KeyboardKey.F1, KeyboardKey.F2, KeyboardKey.F3, KeyboardKey.F4, KeyboardKey.F5, KeyboardKey.F6,
+        KeyboardKey.F7, KeyboardKey.F8, KeyboardKey.F9, KeyboardKey.F10, KeyboardKey.F12,
+    };
+    private static readonly string[] FunctionKeyNames = { "F1", "F2", "F3", "F4", "F5", "F6", "F7", "F8", "F9", "F10", "F12" };
+
     private bool _pinching;
     private float _pinchHalfGap;
     private Vector2 _pinchCentre;
@@ -115,5 +122,8 @@ internal sealed class InputMapper
         }
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) feed.AddText('\b');
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) feed.AddText('\n');
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) feed.PressKey("Tab");
+        for (int i = 0; i < FunctionKeys.Length; i++)
+            if (Raylib.IsKeyPressed(FunctionKeys[i])) feed.PressKey(FunctionKeyNames[i]);
     }
 }

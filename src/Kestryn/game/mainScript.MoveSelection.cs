@@ -54,11 +54,11 @@ public partial class mainScript
     private void selectPiece(string square)
     {
         selectedPieceAt = square;
-        link_destroyAllIndicators();
-        link_createIndicator(selectedPieceAt, "blue");
+        boardView.destroyAllIndicators();
+        boardView.createIndicator(selectedPieceAt, "blue");
         if (!showLegalMovesEnabled) return;
         foreach (string target in allMovesPlacesIDs)
-            if (chessManager!.dCanBeMoved(selectedPieceAt, target)) link_createIndicator(target, "green");
+            if (chessManager!.dCanBeMoved(selectedPieceAt, target)) boardView.createIndicator(target, "green");
     }
 
     /// <summary>The four buttons of "PromoteAsk": 0 queen, 1 rook, 2 bishop, 3 knight.</summary>
