@@ -360,10 +360,11 @@ public static partial class GameScene
             PlayerBar(s, "PlayerBarBottom", V(16, 16), V(0, 0));
             ui.Button(s, "HintBtn", "HINT", "askHint", null, V(-80, 196), V(96, 96), anchor: V(1, 0), fontSize: 20)
                 .GetComponent<Image>()!.CornerRadius = 48;
-            var entry = ui.Rect(s, "MoveEntry", V(0, 130), V(360, 86), Bottom);
-            ui.Image(entry.Node, UiKit.PanelColour, corner: 14);
-            ui.Label(entry.Node, "Text", "", V(0, 14), V(330, 44), 30, bold: true);
-            ui.Label(entry.Node, "Message", "", V(0, -24), V(340, 30), 18, colour: UiKit.AccentColour);
+            // Below the 3D board, above the thinking text.
+            var entry = ui.Rect(s, "MoveEntry", V(0, 118), V(320, 68), Bottom);
+            ui.Image(entry.Node, UiKit.PanelColour, corner: 12);
+            ui.Label(entry.Node, "Text", "", V(0, 10), V(300, 38), 26, bold: true);
+            ui.Label(entry.Node, "Message", "", V(0, -20), V(310, 26), 17, colour: UiKit.AccentColour);
 
             var blink = ui.Label(s, "BlinkingText", "Thinking...", V(0, 60), V(400, 50), 28, colour: UiKit.AccentColour, bold: true, anchor: Bottom);
             blink.Node.AddComponent<CanvasGroup>();

@@ -246,10 +246,11 @@ public partial class mainScript
         clubFrameUpdate();
         if (bGamePaused) return;
 
-        if (curScreen == "InGame") boardView.cameraTouchInputUpdate();
+        if (curScreen == "InGame" && !pieceDragActive) boardView.cameraTouchInputUpdate();
         boardView.cameraFollowUpdate();
         boardView.pieceMovementUpdate();
         if (!bGameOver && pointerPressedThisFrame) onMouseClick();
+        pieceDragUpdate();
     }
 
     // ---- small helpers -----------------------------------------------------------------------------------
