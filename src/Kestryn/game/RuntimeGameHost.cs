@@ -135,6 +135,8 @@ public sealed class RuntimeGameHost : IGameHost
         notification ??= UiNode(mainScript.PATH_NOTIFICATION)?.GetComponent<notificationScript>();
 
     public IPrefStore Prefs => prefStore;
+    public Kestryn.Platform.Services.IClipboard? Clipboard => ms.Services.Clipboard;
+    public Kestryn.Platform.Services.UserFolders Folders => ms.Services.Folders;
     public void LogLine(string line) => ms.Log.Info(line);
     public float RandomRange(float min, float max) => ms.Runtime.Random.Range(min, max);
     public void QuitApplication() => ms.Services.Application.Quit();
