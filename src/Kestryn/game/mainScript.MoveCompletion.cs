@@ -193,6 +193,7 @@ public partial class mainScript
     private void announceGameEnd()
     {
         endExternalEngine();
+        archiveFinishedGame();
         scheduledFunctionAfterNotif = nameof(gameCompleteEvent);
         showNotification(endMessage, 4f);
         deleteLastSavedGame();
