@@ -181,5 +181,6 @@ public sealed class RuntimeGameHost : IGameHost
         public float GetFloat(string key, float defaultValue) => store.GetFloat(key, defaultValue);
         public void SetFloat(string key, float value) => store.SetFloat(key, value);
         public void DeleteAll() => store.DeleteAll();
+        public string? KeepAside(string label, IReadOnlyList<string> keys, string reason) => store.KeepAside(label, keys, reason);
     }
 }

@@ -39,6 +39,7 @@ public partial class mainScript
         setupMenuSystem();
 
         chessInit();
+        if (savedGameRefusedReason != null) host.Invoke(nameof(showSavedGameRefusedInvoke), 1f);
     }
 
     /// <summary>Makes the rules object and shows the saved game, or the initial position, behind the menu.</summary>
