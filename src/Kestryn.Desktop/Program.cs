@@ -10,7 +10,7 @@ public static class Program
     const string Usage = "usage: Kestryn.Desktop [--script FILE] [--frames N] [--screenshot FILE] [--prefs-dir DIR] [--size WxH]\n" +
                          "                       [--fullscreen] [--no-audio] [--print-timing] [--uncapped] [--msaa|--no-msaa]\n" +
                          "                       [--no-shadows] [--no-reflection]\n" +
-                         "                       [--skip-splash|--splash] [--trace-startup]\n" +
+                         "                       [--skip-splash|--splash] [--trace-startup] [--print-presents] [--check-still]\n" +
                          "       Kestryn.Desktop --headless --script FILE [--prefs-dir DIR]";
 
     public static int Main(string[] args)

@@ -26,6 +26,8 @@ public sealed class DesktopOptions
     public double RssAfterMenuSeconds;  // report resident memory this long after the main menu first shows
     public int Width = 1280, Height = 720;
     public bool FullScreen;
+    public bool CheckStill;        // draw every frame and report frames that changed though their signature did not (tests)
+    public bool PrintPresents;     // after each script line: runtime frames, presented frames, CPU and wall time
     public bool? Msaa;             // null: multisampling on a GPU, a post-process antialiasing pass on software GL
     public List<string> Rest = new();
 
@@ -77,6 +79,8 @@ public sealed class DesktopOptions
                 case "--msaa": o.Msaa = true; break;
                 case "--no-msaa": o.Msaa = false; break;
                 case "--fullscreen": o.FullScreen = true; break;
+                case "--check-still": o.CheckStill = true; break;
+                case "--print-presents": o.PrintPresents = true; break;
                 default: o.Rest.Add(a); break;
             }
         }

@@ -730,6 +730,9 @@ internal sealed unsafe class SceneRenderer : IRenderBackend, IDisposable
 
     public GpuCache Gpu => _gpu;
 
+    /// <summary>A target drawn in this frame waits for its soft copy, made at the start of the next drawn frame.</summary>
+    public bool SoftCopyPending => _gpu.ToSoften.Count > 0;
+
     public void Dispose()
     {
         _gpu.Dispose();
