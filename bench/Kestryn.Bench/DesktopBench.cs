@@ -121,7 +121,7 @@ public sealed class DesktopRestBench : IBench
             "key back", "wait 1.5", "click Canvas/AllParent/MainMenu/ButtonsParent/Contents/PlayBtn", "wait 1",
             "click Canvas/AllParent/ModeTypeSelect/BG/TwoPlayersBtn", "wait 1",
             "type Canvas/AllParent/EnterName/NamePlayer1 Anna", "type Canvas/AllParent/EnterName/NamePlayer2 Bert",
-            "call onClickStartGameBtn", "wait 3", "tap e2", "tap e4", "wait 5", "tap e7", "tap e5", "wait 4",
+            "call onClickStartGameBtn", "wait 2", "click Canvas/AllParent/Help/BG", "wait 2", "tap e2", "tap e4", "wait 5", "tap e7", "tap e5", "wait 4",
         }),
         ("pause screen", new[] { "key back", "wait 2" }),
         ("top view", new[] { "key back", "wait 2", "call onClickCameraBtn", "wait 3" }),

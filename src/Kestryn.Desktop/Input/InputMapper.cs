@@ -43,6 +43,16 @@ internal sealed class InputMapper
     /// <summary>F11 was pressed since the last frame (the window toggles full screen).</summary>
     public bool FullScreenPressed => _fullScreenKey;
 
+    // What the frame's events left (tests read them).
+    internal Vector2 Pointer => _pointer;
+    internal bool Left => _left;
+    internal bool Right => _rightHeld;
+    internal bool Escape => _escape;
+    internal float Notches => _notches;
+
+    /// <summary>Starts a frame's reading of queued events (what <see cref="Read"/> does before taking them).</summary>
+    internal void BeginRead() { _fullScreenKey = _backspace = _enter = false; _notches = 0; }
+
     /// <summary>
     /// Takes this frame's events from the queue, in order, up to the first one that would undo what the frame
     /// already holds: a button or Escape changing a second time, the pointer moving after a button changed, a
@@ -50,9 +60,8 @@ internal sealed class InputMapper
     /// press and its release in one poll are a press in one frame and a release in the next, a short drag
     /// shows its press, its movement and its release, and two clicks stay two.
     /// </summary>
-    private void TakeEvents()
+    internal void TakeEvents(List<WindowEvent> q)
     {
-        var q = WindowEvents.Pending;
         Span<bool> changed = stackalloc bool[3];
         bool escChanged = false, movedHeld = false, anyButton = false;
         int i = 0;
@@ -113,9 +122,8 @@ internal sealed class InputMapper
     /// <summary>Reads the window's input for the next frame (also when a script drives the game: F11 and the queue).</summary>
     public void Read()
     {
-        _fullScreenKey = _backspace = _enter = false;
-        _notches = 0;
-        if (WindowEvents.On) TakeEvents(); else Poll();
+        BeginRead();
+        if (WindowEvents.On) TakeEvents(WindowEvents.Pending); else Poll();
     }
 
     public void Feed(InputFeed feed, int screenWidth, int screenHeight, double now)

@@ -18,6 +18,7 @@ namespace Kestryn.Desktop.Render;
 /// </summary>
 internal sealed class FrameSignature
 {
+    private const ulong Seed = 0xCBF29CE484222325UL;
     private ulong _h;
 
     /// <summary>The digest of the 3D part alone (scene, cameras, meshes, particles, lines) from the last <see cref="Of"/>.</summary>
@@ -74,15 +75,19 @@ internal sealed class FrameSignature
     /// <summary>The digest of the frame the runtime holds now, drawn at this size, focus state and turn.</summary>
     public ulong Of(Runtime rt, int width, int height, bool focused, bool turned, bool blurred, double realTime)
     {
-        _h = 0xCBF29CE484222325UL;
-        Add(width); Add(height); Add(focused); Add(turned); Add(blurred);
+        _parts.Clear();
+        _h = Seed;
+        // The blur and the focus change only how the picture is shown, not what the mirror sees.
+        Add(focused); Add(blurred); Add(rt.RenderSettings.BlurBackground);
+        Part("window");
+        Add(width); Add(height); Add(turned);
         var scene = rt.Scene;
         AddRef(scene);
-        if (scene == null) { Scene3D = _h; return _h; }
+        if (scene == null) { Part("scene"); Scene3D = Fold(1, 2); return Fold(0, 2); }
         var rs = rt.RenderSettings;
-        Add(rs.PixelLightCount); Add(rs.InvertCulling); Add(rs.AmbientLight); Add(rs.SkyboxMaterial);
-        Add(rs.BlurBackground); Add(rs.ScreenTurned);
+        Add(rs.PixelLightCount); Add(rs.InvertCulling); Add(rs.AmbientLight); Add(rs.SkyboxMaterial); Add(rs.ScreenTurned);
 
+        Part("settings");
         var cams = scene.Cameras;
         for (int i = 0; i < cams.Count; i++)
         {
@@ -93,6 +98,7 @@ internal sealed class FrameSignature
             Add((int)c.ClearFlags); Add(c.BackgroundColor); Add(c.CullingMask);
             Add(c.WorldToCameraMatrix); Add(c.ProjectionMatrix);
         }
+        Part("cameras");
         var lights = scene.Lights;
         for (int i = 0; i < lights.Count; i++)
         {
@@ -101,6 +107,7 @@ internal sealed class FrameSignature
             if (!l.IsActiveAndEnabled) continue;
             Add((int)l.Type); Add(l.Direction); Add(l.Color); Add(l.Intensity);
         }
+        Part("lights");
         var renderers = scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -112,6 +119,7 @@ internal sealed class FrameSignature
             Add(r.SharedMaterial);
             Add(r.Node.WorldMatrix); Add(r.Node.Layer); Add(r.CastShadows);
         }
+        Part("meshes");
         var particles = scene.ParticleSystems;
         for (int i = 0; i < particles.Count; i++)
         {
@@ -121,6 +129,7 @@ internal sealed class FrameSignature
             Add(p.Material); Add(p.Node.Layer); Add(p.ParticleCount);
             foreach (ref readonly var q in p.Particles) { Add(q.Position); Add(q.Size); Add(q.Color); }
         }
+        Part("particles");
         var lines = scene.Lines;
         for (int i = 0; i < lines.Count; i++)
         {
@@ -131,10 +140,9 @@ internal sealed class FrameSignature
             Add(l.StartWidth); Add(l.EndWidth); Add(l.Material); Add(l.Node.Layer);
         }
 
-        // The 3D part on its own: a change there redraws the mirror, whose soft copy shows a frame later.
-        Scene3D = _h;
-        ulong scene3D = _h;
-        _h = 0xCBF29CE484222325UL;
+        // The 3D parts on their own: a change there redraws the mirror, whose soft copy shows a frame later.
+        Part("lines");
+        int scene3DParts = _parts.Count;
         var canvases = scene.Canvases;
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -142,16 +150,45 @@ internal sealed class FrameSignature
             Add(c.IsActiveAndEnabled);
             if (c.IsActiveAndEnabled) AddNode(c.Node);
         }
+        Part("interface");
         var field = rt.EventSystem.Focused;
         if (field != null && field.IsActiveAndEnabled && field.TextComponent != null)
         {
             AddRef(field); Add(field.Text); Add(field.CaretPosition);
             Add(((int)(realTime * 2.0)) % 2);   // the caret blinks at 1 Hz
         }
-        ulong ui = _h;
-        _h = scene3D;
-        Add(ui);
+        Part("caret");
+        if (Explain) ReportParts();
+        Scene3D = Fold(1, scene3DParts);
+        return Fold(0, _parts.Count);
+    }
+
+    // KESTRYN_REDRAWS=1: each frame whose digest changed names the parts that changed (standard error), to
+    // find what keeps a still-looking screen redrawing.
+    private static readonly bool Explain = Environment.GetEnvironmentVariable("KESTRYN_REDRAWS") == "1";
+    private readonly List<(string Name, ulong Value)> _parts = new(), _lastParts = new();
+
+    /// <summary>Ends a part of the digest: its value is kept apart and folded in at the end.</summary>
+    private void Part(string name)
+    {
+        _parts.Add((name, _h));
+        _h = Seed;
+    }
+
+    private ulong Fold(int from, int to)
+    {
+        _h = Seed;
+        for (int i = from; i < to; i++) Add(_parts[i].Value);
         return _h;
+    }
+
+    private void ReportParts()
+    {
+        var changed = new List<string>();
+        for (int i = 0; i < _parts.Count; i++)
+            if (i >= _lastParts.Count || _lastParts[i] != _parts[i]) changed.Add(_parts[i].Name);
+        if (changed.Count > 0) Console.Error.WriteLine("redraw: " + string.Join(' ', changed));
+        _lastParts.Clear(); _lastParts.AddRange(_parts);
     }
 
     private void AddNode(Node n)
