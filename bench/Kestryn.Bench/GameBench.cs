@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Kestryn.Content;
 using Kestryn.Game;
-using Kestryn.Game.Headless;
+using Kestryn.TestSupport;
 using Kestryn.Platform.Hosting;
 using Kestryn.Platform.Services;
 

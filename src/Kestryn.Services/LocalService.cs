@@ -16,11 +16,11 @@ namespace Kestryn.Services;
 /// </summary>
 public sealed class LocalService : IAsyncDisposable
 {
-    readonly WebApplication app;
+    readonly WebApplication _app;
 
     LocalService(WebApplication app, string baseUrl, string key)
     {
-        this.app = app; BaseUrl = baseUrl; SubmitKey = key;
+        _app = app; BaseUrl = baseUrl; SubmitKey = key;
     }
 
     /// <summary>The address to give the game, e.g. "http://127.0.0.1:40123" (no trailing slash).</summary>
@@ -29,7 +29,7 @@ public sealed class LocalService : IAsyncDisposable
     public string SubmitKey { get; }
 
     /// <summary>The game's id at the service (the game's own THIS_GAME_ID).</summary>
-    public const int GAME_ID = 26;
+    public const int GameId = 26;
 
     /// <summary>
     /// Starts the service. databasePath defaults to <see cref="DefaultDatabasePath"/>; submitKey defaults
@@ -45,18 +45,20 @@ public sealed class LocalService : IAsyncDisposable
         {
             SubmitKey = string.IsNullOrEmpty(submitKey) ? NewKey() : submitKey,
             DatabasePath = databasePath ?? DefaultDatabasePath(),
-            GameIds = { GAME_ID },
+            GameIds = { GameId },
+            // One player on this machine: nobody to limit.
+            SubmitsPerMinute = 0,
         };
         if (promotions != null) foreach (var (k, v) in promotions) options.Promotions[k] = v;
         return options;
     }
 
-    internal static async Task<LocalService> StartAsync(ServiceOptions options, Action<KestrelServerOptions> listen, CancellationToken cancel)
+    internal static async Task<LocalService> StartAsync(ServiceOptions options, Action<KestrelServerOptions> listen, CancellationToken cancel, TimeProvider? clock = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>() });
         ServiceHost.QuietLogging(builder);
         builder.WebHost.ConfigureKestrel(listen);
-        var app = ServiceHost.Build(builder, options);
+        var app = await ServiceHost.BuildAsync(builder, options, clock).ConfigureAwait(false);
         await app.StartAsync(cancel).ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new LocalService(app, address.TrimEnd('/'), options.SubmitKey);
@@ -80,7 +82,7 @@ public sealed class LocalService : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await app.StopAsync().ConfigureAwait(false);
-        await app.DisposeAsync().ConfigureAwait(false);
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
     }
 }

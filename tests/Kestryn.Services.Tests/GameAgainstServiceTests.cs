@@ -11,9 +11,9 @@ namespace Kestryn.Services.Tests;
 /// The game's own high-score component, with the runtime's real web client, against the in-process
 /// service on loopback: what the game sends is what the service reads, and what it answers the game can show.
 /// </summary>
-public sealed class GameAgainstServiceTests : IAsyncLifetime
+public abstract class GameAgainstServiceContract(StoreKind kind) : IAsyncLifetime
 {
-    readonly TestService svc = new();
+    readonly TestService svc = new() { Kind = kind };
     Host host = null!;
     HttpWebRequests? web;
     public Task InitializeAsync() => svc.InitializeAsync();
@@ -55,11 +55,11 @@ public sealed class GameAgainstServiceTests : IAsyncLifetime
         }
     }
 
-    [Fact]
+    [StoreFact]
     public async Task AWinSubmittedByTheGameComesBackAsItsOwnRow()
     {
         await svc.SubmitOk("Rival", 9, 11);
-        var hs = StartGame(TestService.KEY);
+        var hs = StartGame(TestService.Key);
         hs.submitScore(4, "Ann, the \"best\"\nplayer");
         FramesUntil(() => hs.formText == "Score submitted" && hs.bfHighScoresArray[1, 0] == hs.bfUniqueUID);
         Assert.False(hs.bfHighScoresGetError);
@@ -69,7 +69,7 @@ public sealed class GameAgainstServiceTests : IAsyncLifetime
         Assert.Equal(0, hs.bfHighScoresMinScoreVal); // fewer than ten players: filler rows score 0
     }
 
-    [Fact]
+    [StoreFact]
     public async Task AGameWithTheWrongKeyIsRefusedButStillShowsTheTable()
     {
         await svc.SubmitOk("Rival", 9, 11);
@@ -77,6 +77,9 @@ public sealed class GameAgainstServiceTests : IAsyncLifetime
         hs.submitScore(4, "Ann");
         FramesUntil(() => hs.bfHighScoresArray[0, 0] == "11");
         Assert.Equal("Please Wait...", hs.formText); // the refusal is only logged
-        Assert.Equal(ScoreStore.EMPTY_ROW, string.Join(",", (await svc.Table())[1]));
+        Assert.Equal(TopTenTable.EmptyRow, string.Join(",", (await svc.Table())[1]));
     }
 }
+
+public sealed class GameAgainstSqliteServiceTests() : GameAgainstServiceContract(StoreKind.Sqlite);
+public sealed class GameAgainstPostgresServiceTests() : GameAgainstServiceContract(StoreKind.Postgres), INeedPostgres;

@@ -23,7 +23,7 @@ public sealed class OnDemandServiceTests : IAsyncLifetime
 
     public Task InitializeAsync()
     {
-        service = LocalServiceOnDemand.Reserve(DatabasePath, TestService.KEY);
+        service = LocalServiceOnDemand.Reserve(DatabasePath, TestService.Key);
         return Task.CompletedTask;
     }
 
@@ -42,7 +42,7 @@ public sealed class OnDemandServiceTests : IAsyncLifetime
         Assert.StartsWith("http://127.0.0.1:", service.BaseUrl);
         Assert.False(service.StartRequested);
         using var client = new HttpClient(); // no start on request: this client only knows the address
-        var pending = client.GetStringAsync(service.BaseUrl + ScoreApi.SCORES_PATH + "?id=26");
+        var pending = client.GetStringAsync(service.BaseUrl + ScoreApi.ScoresPath + "?id=26");
         await Task.Yield();
         Assert.False(pending.IsCompleted); // nothing listens behind the port yet: nobody can have answered
         Assert.False(File.Exists(DatabasePath));
@@ -64,10 +64,10 @@ public sealed class OnDemandServiceTests : IAsyncLifetime
         {
             ["secretKey"] = service.SubmitKey, ["playerName"] = "Ann", ["gameScore"] = "7", ["gameId"] = "26", ["uid"] = "42",
         };
-        using var r = await client.PostAsync(service.BaseUrl + ScoreApi.SUBMIT_PATH, new FormUrlEncodedContent(fields));
+        using var r = await client.PostAsync(service.BaseUrl + ScoreApi.SubmitPath, new FormUrlEncodedContent(fields));
         Assert.Equal(System.Net.HttpStatusCode.OK, r.StatusCode);
         Assert.True(service.StartRequested);
-        var table = await client.GetStringAsync(service.BaseUrl + ScoreApi.SCORES_PATH + "?id=26");
+        var table = await client.GetStringAsync(service.BaseUrl + ScoreApi.ScoresPath + "?id=26");
         Assert.StartsWith("42,Ann,7\n", table);
     }
 
@@ -77,9 +77,9 @@ public sealed class OnDemandServiceTests : IAsyncLifetime
         var blocker = Path.Combine(dir, "not-a-folder");
         Directory.CreateDirectory(dir);
         File.WriteAllText(blocker, "a file where the database folder should be");
-        await using var broken = LocalServiceOnDemand.Reserve(Path.Combine(blocker, "scores.db"), TestService.KEY);
+        await using var broken = LocalServiceOnDemand.Reserve(Path.Combine(blocker, "scores.db"), TestService.Key);
         using var client = new HttpClient(broken.CreateHandler());
-        var ex = await Assert.ThrowsAsync<HttpRequestException>(() => client.GetStringAsync(broken.BaseUrl + ScoreApi.SCORES_PATH + "?id=26"));
+        var ex = await Assert.ThrowsAsync<HttpRequestException>(() => client.GetStringAsync(broken.BaseUrl + ScoreApi.ScoresPath + "?id=26"));
         Assert.Contains("could not start", ex.Message);
     }
 
@@ -115,6 +115,6 @@ public sealed class OnDemandServiceTests : IAsyncLifetime
         }
         Assert.True(service.StartRequested);
         Assert.False(hs.bfHighScoresGetError);
-        Assert.Equal(ScoreStore.EMPTY_ROW.Split(',')[1], hs.bfHighScoresArray[0, 1]);
+        Assert.Equal(TopTenTable.EmptyRow.Split(',')[1], hs.bfHighScoresArray[0, 1]);
     }
 }

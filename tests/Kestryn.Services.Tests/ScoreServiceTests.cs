@@ -3,29 +3,22 @@ using Kestryn.Services;
 
 namespace Kestryn.Services.Tests;
 
-public sealed class ScoreServiceTests : IAsyncLifetime
+/// <summary>What the game sees of the service, on either store.</summary>
+public abstract class ScoreServiceContract(StoreKind kind) : IAsyncLifetime
 {
-    readonly TestService svc = new();
+    protected readonly TestService svc = new() { Kind = kind };
     public Task InitializeAsync() => svc.InitializeAsync();
     public Task DisposeAsync() => svc.DisposeAsync();
 
-    [Fact]
-    public void ListensOnLoopbackOnly()
-    {
-        var uri = new Uri(svc.Service.BaseUrl);
-        Assert.True(IPAddress.IsLoopback(IPAddress.Parse(uri.Host)));
-        Assert.NotEqual(0, uri.Port);
-    }
-
-    [Fact]
+    [StoreFact]
     public async Task AnEmptyBoardIsTenFillerRowsNobodyOwns()
     {
         var rows = await svc.Table();
-        Assert.All(rows, r => Assert.Equal(ScoreStore.EMPTY_ROW, string.Join(",", r)));
+        Assert.All(rows, r => Assert.Equal(TopTenTable.EmptyRow, string.Join(",", r)));
         Assert.False(await svc.TableText() is var t && t.EndsWith('\n'));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task TheTableHoldsTheTenBestInOrder()
     {
         // Twelve players, submitted out of order: the two weakest fall off.
@@ -42,7 +35,7 @@ public sealed class ScoreServiceTests : IAsyncLifetime
         }
     }
 
-    [Fact]
+    [StoreFact]
     public async Task EqualScoresRankByWhoReachedThemFirst()
     {
         await svc.SubmitOk("first", 10, 1);
@@ -53,30 +46,52 @@ public sealed class ScoreServiceTests : IAsyncLifetime
         Assert.Equal(new[] { "1", "2", "3" }, rows.Take(3).Select(r => r[0]));
     }
 
-    [Fact]
+    [StoreFact]
+    public async Task ConcurrentWritersLoseNoAcknowledgedSubmission()
+    {
+        // Eight writers at once, each with its own players; every player gets scores in a shuffled order.
+        var expected = new System.Collections.Concurrent.ConcurrentDictionary<long, (string Name, int Best)>();
+        await Task.WhenAll(Enumerable.Range(0, 8).Select(w => Task.Run(async () =>
+        {
+            var rnd = new Random(w);
+            for (int i = 0; i < 40; i++)
+            {
+                int uid = w * 1000 + rnd.Next(5), score = rnd.Next(500);
+                string name = $"W{w}-{i}";
+                using var r = await svc.Submit(name, score.ToString(), uid.ToString());
+                Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+                expected.AddOrUpdate(uid, (name, score), (_, old) => (name, Math.Max(old.Best, score)));
+            }
+        })));
+        var rows = await svc.Database.AllRowsAsync();
+        Assert.Equal(expected.OrderBy(e => e.Key).Select(e => (e.Key, e.Value.Name, e.Value.Best)), rows);
+        var top = expected.OrderByDescending(e => e.Value.Best).Take(10).Select(e => e.Value.Best.ToString());
+        Assert.Equal(top, (await svc.Table()).Select(r => r[2]));
+    }
+
+    [StoreFact]
     public async Task APlayerKeepsTheBestScoreAndTheLatestName()
     {
         await svc.SubmitOk("Old", 20, 77);
         await svc.SubmitOk("New", 4, 77);
         var rows = await svc.Table();
         Assert.Equal(new[] { "77", "New", "20" }, rows[0]);
-        Assert.Equal(ScoreStore.EMPTY_ROW, string.Join(",", rows[1]));
+        Assert.Equal(TopTenTable.EmptyRow, string.Join(",", rows[1]));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task TablesAreKeptPerGameAndSurviveARestart()
     {
         await svc.SubmitOk("Kept", 3, 5);
-        var path = svc.DatabasePath;
-        await using (var again = await LocalService.StartAsync(path, "OtherKey"))
+        await using (var again = await svc.StartAsync("OtherKey"))
         {
             using var c = new HttpClient();
-            var text = await c.GetStringAsync(again.BaseUrl + ScoreApi.SCORES_PATH + "?id=26");
+            var text = await c.GetStringAsync(again.BaseUrl + ScoreApi.ScoresPath + "?id=26");
             Assert.StartsWith("5,Kept,3\n", text);
         }
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("wrongKeyWrongKey123")]
     [InlineData("abc123def456ghi789j")] // case matters
     [InlineData("Abc123Def456Ghi789")] // one short
@@ -87,10 +102,10 @@ public sealed class ScoreServiceTests : IAsyncLifetime
     {
         using var r = await svc.Submit("Mallory", "99", "123", key: key);
         Assert.Equal(HttpStatusCode.Forbidden, r.StatusCode);
-        Assert.Equal(ScoreStore.EMPTY_ROW, string.Join(",", (await svc.Table())[0]));
+        Assert.Equal(TopTenTable.EmptyRow, string.Join(",", (await svc.Table())[0]));
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("Ann", "-1", "5", "26")]
     [InlineData("Ann", "abc", "5", "26")]
     [InlineData("Ann", "1.5", "5", "26")]
@@ -112,40 +127,40 @@ public sealed class ScoreServiceTests : IAsyncLifetime
         using var r = await svc.Submit(name, score, uid, gameId);
         Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
         Assert.StartsWith("Invalid field", await r.Content.ReadAsStringAsync());
-        Assert.Equal(ScoreStore.EMPTY_ROW, string.Join(",", (await svc.Table())[0]));
+        Assert.Equal(TopTenTable.EmptyRow, string.Join(",", (await svc.Table())[0]));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task AFieldSentTwiceOrAMissingNameIsRefused()
     {
         var twice = new FormUrlEncodedContent(new KeyValuePair<string, string>[]
         {
-            new("secretKey", TestService.KEY), new("playerName", "A"), new("gameScore", "5"), new("gameScore", "500"),
+            new("secretKey", TestService.Key), new("playerName", "A"), new("gameScore", "5"), new("gameScore", "500"),
             new("gameId", "26"), new("uid", "1"),
         });
-        using var r1 = await svc.Client.PostAsync(svc.Service.BaseUrl + ScoreApi.SUBMIT_PATH, twice);
+        using var r1 = await svc.Client.PostAsync(svc.Service.BaseUrl + ScoreApi.SubmitPath, twice);
         Assert.Equal(HttpStatusCode.BadRequest, r1.StatusCode);
 
         var noName = new FormUrlEncodedContent(new KeyValuePair<string, string>[]
         {
-            new("secretKey", TestService.KEY), new("gameScore", "5"), new("gameId", "26"), new("uid", "1"),
+            new("secretKey", TestService.Key), new("gameScore", "5"), new("gameId", "26"), new("uid", "1"),
         });
-        using var r2 = await svc.Client.PostAsync(svc.Service.BaseUrl + ScoreApi.SUBMIT_PATH, noName);
+        using var r2 = await svc.Client.PostAsync(svc.Service.BaseUrl + ScoreApi.SubmitPath, noName);
         Assert.Equal(HttpStatusCode.BadRequest, r2.StatusCode);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task OnlyASmallFormIsAccepted()
     {
-        using var json = await svc.Client.PostAsync(svc.Service.BaseUrl + ScoreApi.SUBMIT_PATH,
+        using var json = await svc.Client.PostAsync(svc.Service.BaseUrl + ScoreApi.SubmitPath,
             new StringContent("{\"gameScore\":5}", System.Text.Encoding.UTF8, "application/json"));
         Assert.Equal(HttpStatusCode.BadRequest, json.StatusCode);
         using var huge = await svc.Submit(new string('a', 20_000), "5", "1");
         Assert.False(huge.IsSuccessStatusCode);
-        Assert.Equal(ScoreStore.EMPTY_ROW, string.Join(",", (await svc.Table())[0]));
+        Assert.Equal(TopTenTable.EmptyRow, string.Join(",", (await svc.Table())[0]));
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("a,b", "a b")]
     [InlineData("two\nlines", "two lines")]
     [InlineData("cr\r\nlf", "cr lf")]
@@ -156,6 +171,9 @@ public sealed class ScoreServiceTests : IAsyncLifetime
     [InlineData("line\u2028sep", "line sep")]
     [InlineData("ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789", "ABCDEFGHIJKLMNOPQRSTUVWXYZ012345")]
     [InlineData("Zoë 國際", "Zoë 國際")]
+    [InlineData("\u200B\u202E\uFEFF", "Player")]
+    [InlineData("Zoe\u0308\u200B", "Zoë")]
+    [InlineData("\U0001F468\u200D\U0001F469\u200D\U0001F467\U0001F600", "\U0001F468\u200D\U0001F469\u200D\U0001F467\U0001F600")]
     public async Task NamesAreKeptFreeOfTheTableSeparators(string name, string shown)
     {
         await svc.SubmitOk(name, 8, 42);
@@ -165,7 +183,7 @@ public sealed class ScoreServiceTests : IAsyncLifetime
         Assert.Equal(new[] { "43", "Other", "7" }, rows[1]);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("Robert'); DROP TABLE scores;--")]
     [InlineData("' OR '1'='1")]
     [InlineData("\"; DELETE FROM scores WHERE \"\"=\"")]
@@ -180,6 +198,25 @@ public sealed class ScoreServiceTests : IAsyncLifetime
         Assert.Equal(new[] { "3", "After", "5" }, rows[1]);
         Assert.Equal(new[] { "1", "Before", "3" }, rows[2]);
     }
+}
+
+public sealed class SqliteScoreServiceTests() : ScoreServiceContract(StoreKind.Sqlite);
+public sealed class PostgresScoreServiceTests() : ScoreServiceContract(StoreKind.Postgres), INeedPostgres;
+
+/// <summary>What does not depend on the store.</summary>
+public sealed class ScoreServiceHttpTests : IAsyncLifetime
+{
+    readonly TestService svc = new();
+    public Task InitializeAsync() => svc.InitializeAsync();
+    public Task DisposeAsync() => svc.DisposeAsync();
+
+    [Fact]
+    public void ListensOnLoopbackOnly()
+    {
+        var uri = new Uri(svc.Service.BaseUrl);
+        Assert.True(IPAddress.IsLoopback(IPAddress.Parse(uri.Host)));
+        Assert.NotEqual(0, uri.Port);
+    }
 
     [Theory]
     [InlineData("")]
@@ -188,15 +225,15 @@ public sealed class ScoreServiceTests : IAsyncLifetime
     [InlineData("-26")]
     public async Task TheTableNeedsAKnownGameId(string id)
     {
-        using var r = await svc.Client.GetAsync(svc.Service.BaseUrl + ScoreApi.SCORES_PATH + (id == "" ? "" : "?id=" + Uri.EscapeDataString(id)));
+        using var r = await svc.Client.GetAsync(svc.Service.BaseUrl + ScoreApi.ScoresPath + (id == "" ? "" : "?id=" + Uri.EscapeDataString(id)));
         Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
     }
 
     [Fact]
     public async Task NoPromotionConfiguredIsAnEmptyReply()
     {
-        Assert.Equal("", await svc.Client.GetStringAsync(svc.Service.BaseUrl + ScoreApi.PROMO_PATH + "?id=26"));
-        using var bad = await svc.Client.GetAsync(svc.Service.BaseUrl + ScoreApi.PROMO_PATH + "?id=x");
+        Assert.Equal("", await svc.Client.GetStringAsync(svc.Service.BaseUrl + ScoreApi.PromoPath + "?id=26"));
+        using var bad = await svc.Client.GetAsync(svc.Service.BaseUrl + ScoreApi.PromoPath + "?id=x");
         Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
     }
 }
@@ -210,7 +247,7 @@ public sealed class PromotionServiceTests : IAsyncLifetime
 
     [Fact]
     public async Task TheConfiguredPromotionIsServed() =>
-        Assert.Equal(PROMO, await svc.Client.GetStringAsync(svc.Service.BaseUrl + ScoreApi.PROMO_PATH + "?id=26"));
+        Assert.Equal(PROMO, await svc.Client.GetStringAsync(svc.Service.BaseUrl + ScoreApi.PromoPath + "?id=26"));
 }
 
 public sealed class ServiceOptionsTests
@@ -231,6 +268,18 @@ public sealed class ServiceOptionsTests
         var o = new ServiceOptions { SubmitKey = key, DatabasePath = db };
         if (withGame) o.GameIds.Add(26);
         if (promo != "") o.Promotions["26"] = promo;
+        Assert.Throws<InvalidOperationException>(o.Validate);
+    }
+
+    [Theory]
+    [InlineData(-1, 10, 365, 1000)]
+    [InlineData(5, 0, 365, 1000)]
+    [InlineData(5, 10, -1, 1000)]
+    [InlineData(5, 10, 365, 9)] // fewer rows than the table shows
+    public void LimitsThatCannotHoldAreRefused(int perMinute, int burst, int days, int rows)
+    {
+        var o = Good();
+        (o.SubmitsPerMinute, o.SubmitBurst, o.RetentionDays, o.MaxRowsPerGame) = (perMinute, burst, days, rows);
         Assert.Throws<InvalidOperationException>(o.Validate);
     }
 

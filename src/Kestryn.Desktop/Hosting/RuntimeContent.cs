@@ -265,7 +265,7 @@ internal sealed class RuntimeContent : IFrameContent
             if (_menuShown) return true;
             var s = _rt.Scene;
             if (s == null) return false;
-            _mainMenu ??= s.FindAny("Canvas/AllParent/MainMenu");
+            _mainMenu ??= s.FindAny(Kestryn.UI.ScreenTable.Root + "MainMenu");
             _menuShown = _mainMenu != null && _mainMenu.ActiveInHierarchy;
             return _menuShown;
         }

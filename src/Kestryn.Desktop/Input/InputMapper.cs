@@ -18,6 +18,13 @@ internal sealed class InputMapper
     private const float PinchPixelsPerNotch = 28f;  // finger spread per wheel notch
     private const double PinchReleaseAfter = 0.12;  // seconds without wheel movement that end the gesture
 
+    private static readonly KeyboardKey[] FunctionKeys =
+    {
+        KeyboardKey.F1, KeyboardKey.F2, KeyboardKey.F3, KeyboardKey.F4, KeyboardKey.F5, KeyboardKey.F6,
+        KeyboardKey.F7, KeyboardKey.F8, KeyboardKey.F9, KeyboardKey.F10, KeyboardKey.F12,
+    };
+    private static readonly string[] FunctionKeyNames = { "F1", "F2", "F3", "F4", "F5", "F6", "F7", "F8", "F9", "F10", "F12" };
+
     private bool _pinching;
     private float _pinchHalfGap;
     private Vector2 _pinchCentre;
@@ -39,6 +46,7 @@ internal sealed class InputMapper
     private Vector2 _pointer;
     private bool _left, _rightHeld, _middle, _escape, _fullScreenKey, _backspace, _enter;
     private float _notches, _pendingNotches;
+    private readonly List<string> _named = new(4);    // keys pressed since the last frame that the runtime takes by name
 
     /// <summary>F11 was pressed since the last frame (the window toggles full screen).</summary>
     public bool FullScreenPressed => _fullScreenKey;
@@ -51,7 +59,7 @@ internal sealed class InputMapper
     internal float Notches => _notches;
 
     /// <summary>Starts a frame's reading of queued events (what <see cref="Read"/> does before taking them).</summary>
-    internal void BeginRead() { _fullScreenKey = _backspace = _enter = false; _notches = 0; }
+    internal void BeginRead() { _fullScreenKey = _backspace = _enter = false; _notches = 0; _named.Clear(); }
 
     /// <summary>
     /// Takes this frame's events from the queue, in order, up to the first one that would undo what the frame
@@ -99,6 +107,7 @@ internal sealed class InputMapper
                     else if (e.Action == 1 && e.Code == (int)KeyboardKey.F11) _fullScreenKey = true;
                     else if (e.Action != 0 && e.Code == (int)KeyboardKey.Backspace) _backspace = true;
                     else if (e.Action == 1 && e.Code is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter) _enter = true;
+                    else if (e.Action == 1 && NamedKey(e.Code) is string name) _named.Add(name);
                     break;
             }
             if (stop) break;
@@ -117,6 +126,17 @@ internal sealed class InputMapper
         _fullScreenKey = Raylib.IsKeyPressed(KeyboardKey.F11);
         _backspace = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
         _enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) _named.Add("Tab");
+        for (int i = 0; i < FunctionKeys.Length; i++)
+            if (Raylib.IsKeyPressed(FunctionKeys[i])) _named.Add(FunctionKeyNames[i]);
+    }
+
+    /// <summary>The runtime's name of a key passed on by name (Tab, the function keys but F11), else null.</summary>
+    private static string? NamedKey(int code)
+    {
+        if (code == (int)KeyboardKey.Tab) return "Tab";
+        for (int i = 0; i < FunctionKeys.Length; i++) if ((int)FunctionKeys[i] == code) return FunctionKeyNames[i];
+        return null;
     }
 
     /// <summary>Reads the window's input for the next frame (also when a script drives the game: F11 and the queue).</summary>
@@ -203,5 +223,6 @@ internal sealed class InputMapper
         }
         if (_backspace) feed.AddText('\b');
         if (_enter) feed.AddText('\n');
+        foreach (var name in _named) feed.PressKey(name);
     }
 }

@@ -8,6 +8,8 @@ public static class PieceCatalog
 {
     public const int MODEL_COUNT = 12;
     public const int SET_COUNT = 3;
+    /// <summary>Places in each colour's tray of captured pieces (two columns of eight), and so the length of the captured lists.</summary>
+    public const int TRAY_SLOTS = 16;
 
     /// <summary>Template node names under "PiecePrefabs1".."PiecePrefabs3", in model index order.</summary>
     public static readonly string[] piecePrefabsNames =

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestryn.Board;
 using Kestryn.Platform;
+using Kestryn.Rules;
 
 namespace Kestryn.Game;
 
@@ -113,7 +114,7 @@ public partial class mainScript
     /// </summary>
     public void promotionExchange()
     {
-        if (!AnimationQueue.isPromotionLetter(bc)) return;
+        if (!AnimationQueue.IsPromotionLetter(bc)) return;
         if (pieceToMoveObj != null)
         {
             pieceToMoveObj.Name = "Piece_OLD";
@@ -126,7 +127,7 @@ public partial class mainScript
             var burst = copyNode(promotionParticleObj, getPiecePosition(moveToPlace));
             destroyNode(burst, 3f);
         }
-        base.Invoke("playPromoteSoundInvoke", 0.3f);
+        host.Invoke("playPromoteSoundInvoke", 0.3f);
     }
 
     public void forgetPieceGoingOut()

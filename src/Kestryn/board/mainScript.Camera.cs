@@ -88,7 +88,9 @@ public partial class mainScript
     }
 
     /// <summary>Black's side is viewed in a two-player game with black to move, or when player 1 plays black against the computer.</summary>
-    private bool viewFromBlack()
+    public bool viewFromBlack() => sideViewFromBlack() != boardFlipped;
+
+    private bool sideViewFromBlack()
     {
         if (modeType == MODE_TYPE.TWO_PLAYER) return chessManager != null && chessManager.humanPlayerSide == Kestryn.Rules.TURN.PLAYER_2;
         if (modeType == MODE_TYPE.SINGLE_PLAYER) return !player1isWhite;
@@ -202,7 +204,7 @@ public partial class mainScript
 
     private void topViewRoll()
     {
-        bool blackSide = chessManager != null && chessManager.humanPlayerSide == Kestryn.Rules.TURN.PLAYER_2;
+        bool blackSide = (chessManager != null && chessManager.humanPlayerSide == Kestryn.Rules.TURN.PLAYER_2) != boardFlipped;
         if (modeType == MODE_TYPE.TWO_PLAYER && cameraMode == CAMERA_MODE.TOP && !turnOrientationEnabled)
         {
             // The board turns only after the move has landed.
@@ -210,7 +212,7 @@ public partial class mainScript
             if (blackSide) setCameraLocalRotTopSmooth180(0.25f);
             else setCameraLocalRotSmooth(0.25f);
         }
-        else if (modeType == MODE_TYPE.SINGLE_PLAYER && !player1isWhite) setCameraLocalRotTopSmooth180(0.2f);
+        else if ((modeType == MODE_TYPE.SINGLE_PLAYER && !player1isWhite) != boardFlipped) setCameraLocalRotTopSmooth180(0.2f);
         else setCameraLocalRotSmooth(0.2f);
     }
 
@@ -251,10 +253,10 @@ public partial class mainScript
     public void cameraBtnOnPointerDown()
     {
         doNormalCameraBtnAction = true;
-        base.Invoke(nameof(cameraBtnHoldTimerInvoke), 1f);
+        host.Invoke(nameof(cameraBtnHoldTimerInvoke), 1f);
     }
 
-    public void cameraBtnOnPointerUp() => base.CancelInvoke(nameof(cameraBtnHoldTimerInvoke));
+    public void cameraBtnOnPointerUp() => host.CancelInvoke(nameof(cameraBtnHoldTimerInvoke));
 
     public void cameraBtnHoldTimerInvoke()
     {

@@ -104,6 +104,8 @@ public partial class mainScript
     /// <summary>Turns the flat symbols of every piece to face the side to view from (0 or 180 degrees).</summary>
     public void rotate2dPiecesForTurnSwitch(float angle)
     {
+        // The symbols face the viewer, who sits on the other side while the board view is flipped.
+        if (boardFlipped) angle = angle == 180f ? 0f : 180f;
         flatSymbolsAngle = angle;
         var rot = MathUtil.Euler(0f, angle, 0f);
         turnFlatSymbols(piecesParentTrans, rot);

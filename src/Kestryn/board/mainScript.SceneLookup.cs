@@ -34,8 +34,8 @@ public partial class mainScript : Component, IBoardView
     public Node? checkersParentTrans;
     public Node? boardNumberingCanvasObj;
     public Node? promotionParticleObj;
-    public Vector3[] moveOutPlacesWhiteArray = new Vector3[16];
-    public Vector3[] moveOutPlacesBlackArray = new Vector3[16];
+    public Vector3[] moveOutPlacesWhiteArray = new Vector3[PieceCatalog.TRAY_SLOTS];
+    public Vector3[] moveOutPlacesBlackArray = new Vector3[PieceCatalog.TRAY_SLOTS];
     /// <summary>Piece templates [set][model index]; set = selectedPieceType.</summary>
     public Node?[][] piecePrefabsArray = { new Node?[12], new Node?[12], new Node?[12] };
     public string[] piecePrefabsNames = (string[])PieceCatalog.piecePrefabsNames.Clone();
@@ -80,7 +80,7 @@ public partial class mainScript : Component, IBoardView
         }
 
         // Copied once: the tray places never move during a game.
-        for (int i = 0; i < 16; i++)
+        for (int i = 0; i < PieceCatalog.TRAY_SLOTS; i++)
         {
             moveOutPlacesWhiteArray[i] = find("moveOutPlacesWhite/" + i)?.Position ?? Vector3.Zero;
             moveOutPlacesBlackArray[i] = find("moveOutPlacesBlack/" + i)?.Position ?? Vector3.Zero;
@@ -113,7 +113,7 @@ public partial class mainScript : Component, IBoardView
     }
 
     /// <summary>The in-game camera button's screen path; its long press resets the view.</summary>
-    public const string PATH_CAMERA_BUTTON = "Canvas/AllParent/InGame/CameraBtn";
+    public const string PATH_CAMERA_BUTTON = Kestryn.UI.ScreenTable.Root + "InGame/CameraBtn";
 
     /// <summary>
     /// The camera button needs its hold watcher for the long press; a scene whose components were
@@ -143,8 +143,12 @@ public partial class mainScript : Component, IBoardView
         if (cameraObjCamera == null) return "";
         var ray = cameraObjCamera.ScreenPointToRay(screenPoint);
         if (!Physics.Raycast(ray, out var hit, PLACES_RAY_DISTANCE, placesLayerMask)) return "";
-        return AnimationQueue.squareFromPlaceName(hit.Node.Name);
+        return squareFromPlaceName(hit.Node.Name);
     }
+
+    /// <summary>"Place_e4" → "e4"; anything else → empty.</summary>
+    public static string squareFromPlaceName(string nodeName) =>
+        nodeName.Length == 8 && nodeName.StartsWith("Place_", StringComparison.Ordinal) ? nodeName.Substring(6, 2) : "";
 
     /// <summary>Lookup by path from the scene root; active nodes only.</summary>
     private Node? find(string path) => Scene.Find(path);

@@ -9,7 +9,7 @@ namespace Kestryn.Content;
 // on their own panels, then the screens' bindings and the widgets, which look for the controller.
 public static partial class GameScene
 {
-    private const string UI = "Canvas/AllParent/";
+    private const string UI = Kestryn.UI.ScreenTable.Root;
 
     static partial void AttachComponents(Scene scene)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestryn.Content.Procedural;
 using Kestryn.Platform;
 using Kestryn.Platform.UI;
+using Kestryn.UI;
 
 namespace Kestryn.Content;
 
@@ -28,7 +29,7 @@ public static partial class GameScene
             var all = ui.Stretch(canvasNode, "AllParent").Node;
 
             var screens = new Dictionary<string, Node>();
-            foreach (var name in ScreenNames) screens[name] = ui.Stretch(all, name).Node;
+            foreach (var name in ScreenTable.Names) screens[name] = ui.Stretch(all, name).Node;
 
             MainMenu(screens["MainMenu"]);
             ModeTypeSelect(screens["ModeTypeSelect"]);
@@ -147,6 +148,7 @@ public static partial class GameScene
                 ui.Image(stone.Node, Color.White, Tex(p == 1 ? "Textures/UI/colorWhite" : "Textures/UI/colorBlack"));
             }
             ui.Label(s, "Versus", "VS", V(0, 178), V(100, 60), 40, colour: UiKit.AccentColour, bold: true);
+            ui.Button(s, "ClockBtn", "CLOCK  NONE", "onTimeControlBtn", null, V(0, 14), V(240, 50), fontSize: 20);
 
             // The options group: its height is 220 against the computer and 130 for two players; the
             // groups inside hang from its top so the level group drops out of view with the height.
@@ -162,6 +164,8 @@ public static partial class GameScene
             Ticks(promo.Node, 420, ["QUEEN", "ROOK", "BISHOP", "KNIGHT", "ASK"]);
             var undo = ui.Toggle(common, "UndoToggle", "ALLOW UNDO", "onUndoEnabledToggle", V(-140, -84), 300);
             undo.GetComponent<RectTransform>()!.AnchorMin = undo.GetComponent<RectTransform>()!.AnchorMax = Top;
+            var hints = ui.Toggle(common, "HintsToggle", "ALLOW HINTS", "onHintsAllowedToggle", V(200, -84), 300);
+            hints.GetComponent<RectTransform>()!.AnchorMin = hints.GetComponent<RectTransform>()!.AnchorMax = Top;
             var single = ui.Rect(group, "ForSinglePlayer", V(0, -125), V(740, 90), Top, V(0.5f, 1)).Node;
             ui.Label(single, "LevelLabel", "COMPUTER LEVEL", V(-250, -30), V(220, 40), 22, TextAnchor.MiddleLeft, UiKit.DimTextColour, anchor: Top);
             var level = ui.Slider(single, "AILevelSlider", "onAILevelSliderValueChange", 1, 4, true, 1, V(90, -30), 420);
@@ -352,6 +356,16 @@ public static partial class GameScene
             var cam = ui.Button(s, "CameraBtn", "2D/3D", "onClickCameraBtn", null, V(-80, 80), V(110, 110), anchor: V(1, 0), fontSize: 20);
             cam.GetComponent<Image>()!.CornerRadius = 55;
 
+            PlayerBar(s, "PlayerBarTop", V(16, -108), V(0, 1));
+            PlayerBar(s, "PlayerBarBottom", V(16, 16), V(0, 0));
+            ui.Button(s, "HintBtn", "HINT", "askHint", null, V(-80, 196), V(96, 96), anchor: V(1, 0), fontSize: 20)
+                .GetComponent<Image>()!.CornerRadius = 48;
+            // Below the 3D board, above the thinking text.
+            var entry = ui.Rect(s, "MoveEntry", V(0, 118), V(320, 68), Bottom);
+            ui.Image(entry.Node, UiKit.PanelColour, corner: 12);
+            ui.Label(entry.Node, "Text", "", V(0, 10), V(300, 38), 26, bold: true);
+            ui.Label(entry.Node, "Message", "", V(0, -20), V(310, 26), 17, colour: UiKit.AccentColour);
+
             var blink = ui.Label(s, "BlinkingText", "Thinking...", V(0, 60), V(400, 50), 28, colour: UiKit.AccentColour, bold: true, anchor: Bottom);
             blink.Node.AddComponent<CanvasGroup>();
             ui.Label(s, "GuiScoreDisplay", "0", V(-120, -50), V(200, 50), 30, TextAnchor.MiddleRight, UiKit.AccentColour, true, V(1, 1));
@@ -381,7 +395,7 @@ public static partial class GameScene
         private void Pause(Node s)
         {
             Dim(s, 0.35f);
-            var bg = ui.Panel(s, "BG", V(0, -60), V(560, 550));
+            var bg = ui.Panel(s, "BG", V(0, -40), V(560, 620));
             ui.Title(bg, "Title", "PAUSED");
             // Two status lines (turn, level) with room below them before the first button.
             ui.Label(bg, "StatsText", "", V(0, -100), V(480, 60), 22, colour: UiKit.DimTextColour, anchor: Top);
@@ -392,6 +406,38 @@ public static partial class GameScene
                 ("SettingsBtn", "SETTINGS", "goToSettings", null, false),
                 ("RulesBtn", "RULES", "switchScreen", "Rules", false),
                 ("QuitBtn", "MAIN MENU", "askQuitGame", null, false));
+            // The endings a player asks for, in one row under the menu.
+            string[] captions = ["RESIGN", "OFFER DRAW", "CLAIM DRAW"];
+            string[] names = ["ResignBtn", "OfferDrawBtn", "ClaimDrawBtn"];
+            string[] operations = ["resignGame", "offerDraw", "claimDraw"];
+            for (int i = 0; i < 3; i++)
+                ui.Button(bg, names[i], captions[i], operations[i], null, V(-176 + i * 176, -560), V(164, 52), anchor: Top, fontSize: 18);
+        }
+
+        /// <summary>
+        /// A player's bar in a corner of the game view, left of the board in both views: the side-to-move
+        /// glow, avatar, colour stone, name, clock, captured pieces and the material lead.
+        /// </summary>
+        private void PlayerBar(Node s, string name, Vector2 pos, Vector2 corner)
+        {
+            var bar = ui.Rect(s, name, pos, V(268, 92), corner, corner);
+            var glow = ui.Rect(bar.Node, "ToMove", Vector2.Zero, V(280, 104));
+            ui.Image(glow.Node, UiKit.AccentColour, corner: 18);
+            var bg = ui.Rect(bar.Node, "BG", Vector2.Zero, V(268, 92));
+            ui.Image(bg.Node, UiKit.PanelColour, corner: 14);
+            var avatar = ui.Rect(bar.Node, "Avatar", V(-96, 0), V(66, 66));
+            ui.Image(avatar.Node, Color.White, Tex(ContentAssets.Avatar(0)));
+            var stone = ui.Rect(bar.Node, "Colour", V(-50, 24), V(20, 20));
+            ui.Image(stone.Node, Color.White, Tex("Textures/UI/colorWhite"));
+            ui.Label(bar.Node, "Name", "", V(14, 24), V(104, 30), 18, TextAnchor.MiddleLeft, bold: true);
+            ui.Label(bar.Node, "Clock", "", V(102, 24), V(72, 32), 22, TextAnchor.MiddleRight, UiKit.AccentColour, bold: true);
+            var captured = ui.Rect(bar.Node, "Captured", V(-58, -16), V(10, 22), V(0.5f, 0.5f), V(0, 0.5f));
+            for (int i = 0; i < 15; i++)
+            {
+                var piece = ui.Rect(captured.Node, i.ToString(), V(i * 9, 0), V(22, 22), V(0, 0.5f), V(0, 0.5f));
+                ui.Image(piece.Node, Color.White, Tex(ContentAssets.Symbol(PieceKind.Pawn, false)));
+            }
+            ui.Label(bar.Node, "Advantage", "", V(108, -16), V(50, 26), 18, TextAnchor.MiddleRight, UiKit.TextColour, bold: true);
         }
 
         private void GameOver(Node s)

@@ -30,13 +30,6 @@ public static partial class GameScene
         "PrefabRookBlack", "PrefabKnightBlack", "PrefabBishopBlack", "PrefabQueenBlack", "PrefabKingBlack", "PrefabPawnBlack",
     ];
 
-    /// <summary>The twenty screens under "Canvas/AllParent/", in menu order.</summary>
-    public static readonly string[] ScreenNames =
-    [
-        "MainMenu", "ModeTypeSelect", "EnterName", "EnterNameSolo", "SelectAvatar", "About", "Settings", "Customize",
-        "Stats", "InGame", "PromoteAsk", "Pause", "GameOver", "GameOverSolo", "MessageBox", "Help", "Rules",
-        "HighScores", "Console", "LoadingAd",
-    ];
 
     /// <summary>Height of the playing surface for each border (the same numbers the board uses).</summary>
     public static float SurfaceHeight(int border) => ContentAssets.Borders[border].SurfaceHeight;
@@ -197,7 +190,7 @@ public static partial class GameScene
             foreach (var (name, side) in new[] { ("moveOutPlacesWhite", -1f), ("moveOutPlacesBlack", 1f) })
             {
                 var parent = N(name);
-                for (int i = 0; i < 16; i++)
+                for (int i = 0; i < Kestryn.Board.PieceCatalog.TRAY_SLOTS; i++)
                 {
                     var slot = N(i.ToString(System.Globalization.CultureInfo.InvariantCulture), parent);
                     float x = side * (5.55f + (i / 8) * 0.9f);

@@ -28,6 +28,10 @@ public interface IGameHost
     bool pointerOverInterface { get; }
     /// <summary>The square under the pointer by a ray from the game camera against the square nodes, or "".</summary>
     string squareUnderPointer();
+    /// <summary>Characters typed this frame ('\b' backspace, '\n' Enter).</summary>
+    string typedTextThisFrame => "";
+    /// <summary>A key without a character ("Tab", "F2") went down this frame.</summary>
+    bool keyPressedThisFrame(string name) => false;
 
     // interface, by path below "Canvas/AllParent/"
     void uiSetActive(string path, bool active);
@@ -63,43 +67,10 @@ public interface IGameHost
     void setMusicVolume(float volume);
     float screenWidth { get; }
 
-    // board presentation
-    IBoardView board { get; }
+    // the scene, where there is one
+    /// <summary>Wires the setup screens' name fields to the controller (a world without a scene has none).</summary>
+    void attachScreens();
+    /// <summary>Runs a routine of the controller frame by frame (a world without a scene has no screen to resize and drops it).</summary>
+    void startRoutine(System.Collections.IEnumerator routine);
 }
 
-/// <summary>The board presentation's operations that the game flow calls.</summary>
-public interface IBoardView
-{
-    void findSceneObjects();
-    void positionToBoard(bool should2d3d);
-    void positionToOutBoard();
-    void destroyAllPieceNodes();
-    void destroyBoardPieceNodes();
-    void destroyOutPiece(string nodeName);
-    bool hasBoardPieceAt(string square);
-    void beginPieceMotion();
-    void sendPieceOut(string square, string nodeName);
-    void startMoveAnimation();
-    void pieceMovementUpdate();
-    void finishMovedPieceNode();
-    void promotionExchange();
-    void forgetPieceGoingOut();
-    void createIndicator(string square, string colourName);
-    void destroyAllIndicators();
-    void showCheckIndicator();
-    void hideCheckIndicator();
-    void resetCueAndCamDirection(bool withAnim, bool alsoResetZoom, bool alsoRotY);
-    void cameraToMainMenu();
-    void cameraInitForMainMenu();
-    bool isTopView { get; }
-    void activate_2d_3d(string mode);
-    void rotate2dPiecesForTurnSwitch(float angle);
-    void blurGameView(bool on);
-    void cameraTouchInputUpdate();
-    void cameraFollowUpdate();
-    void loadCustomization(IPrefStore p);
-    /// <summary>Start-up: shows the chosen table, border, board pattern and piece set. The controller's own
-    /// method of this name, when the customization has one, takes the place of this empty default.</summary>
-    void customizeInit() { }
-    void saveCustomization(IPrefStore p);
-}

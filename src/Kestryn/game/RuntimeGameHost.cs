@@ -1,23 +1,20 @@
 using Kestryn.Platform;
 using Kestryn.Platform.Services;
 using Kestryn.Platform.UI;
+using Kestryn.UI;
 
 namespace Kestryn.Game;
 
 /// <summary>
 /// The controller's host on the runtime: the scene's clocks and calls by name, the pointer and the back
 /// key, the interface nodes under "Canvas/AllParent/" (found once and kept), the preference store and
-/// the services. The board presentation is the controller's own.
+/// the services.
 /// </summary>
 public sealed class RuntimeGameHost : IGameHost
 {
-    private const float PICK_DISTANCE = 1000f;
-
     private readonly mainScript ms;
     private readonly Dictionary<string, Node?> uiNodes = new(StringComparer.Ordinal);
     private readonly PrefStoreAdapter prefStore;
-    private readonly IBoardView boardView;
-    private int placesLayerMask;
     private notificationScript? notification;
     private AudioSource? effects;
     private AudioSource? music;
@@ -26,7 +23,6 @@ public sealed class RuntimeGameHost : IGameHost
     {
         this.ms = ms;
         prefStore = new PrefStoreAdapter(ms.Services.Preferences);
-        boardView = ms as IBoardView ?? new Headless.SceneFreeBoard(ms);
     }
 
     private Component component => ms;
@@ -47,30 +43,16 @@ public sealed class RuntimeGameHost : IGameHost
     public bool pointerReleasedThisFrame => ms.Input.GetMouseButtonUp(0);
     public bool backKeyReleasedThisFrame => ms.Input.BackKeyReleased;
     public bool pointerOverInterface => ms.Runtime.EventSystem.IsPointerOverElement;
+    public string typedTextThisFrame => ms.Input.TypedText;
+    public bool keyPressedThisFrame(string name) => ms.Input.KeyPressed(name);
 
-    public string squareUnderPointer()
-    {
-        var camera = gameCamera();
-        if (camera == null) return "";
-        if (placesLayerMask == 0)
-        {
-            var place = ms.Scene.FindAny("BoardPlaces/Place_a1");
-            placesLayerMask = place == null ? Physics.AllLayers : 1 << place.Layer;
-        }
-        var ray = camera.ScreenPointToRay(ms.Input.MousePosition);
-        if (!ms.Physics.Raycast(ray, out RaycastHit hit, PICK_DISTANCE, placesLayerMask)) return "";
-        string name = hit.Node.Name;
-        return name.Length == 8 && name.StartsWith("Place_", StringComparison.Ordinal) ? name.Substring(6, 2) : "";
-    }
-
-    private Camera? cachedCamera;
-    private Camera? gameCamera() => ms.cameraObjCamera ?? (cachedCamera ??= ms.Scene.Find("Camera")?.GetComponent<Camera>());
+    public string squareUnderPointer() => ms.squareAt(ms.Input.MousePosition);
 
     public Node? uiNode(string path)
     {
         if (!uiNodes.TryGetValue(path, out var node) || node == null || node.IsDestroyed)
         {
-            node = ms.Scene.FindAny(mainScript.UI_ROOT + path);
+            node = ms.Scene.FindAny(ScreenTable.Root + path);
             uiNodes[path] = node;
         }
         return node;
@@ -178,7 +160,8 @@ public sealed class RuntimeGameHost : IGameHost
     }
 
     public float screenWidth => ms.Services.Screen.Width;
-    public IBoardView board => boardView;
+    public void attachScreens() => Kestryn.UI.Screens.ScreensSetup.Attach(ms.Scene, ms);
+    public void startRoutine(System.Collections.IEnumerator routine) => ms.StartCoroutine(routine);
 
     private T? loadIfPresent<T>(string name) where T : class =>
         ms.Resources.Contains(name) ? ms.Resources.Load<T>(name) : null;

@@ -97,7 +97,7 @@ public partial class mainScript
             logLine("FEN:  " + fenBeforeAIMove);
         }
         requestStr = "";
-        Invoke(nameof(callbackEngineAnswer), randomRange(REPLY_DELAY_MIN, REPLY_DELAY_MAX));
+        host.Invoke(nameof(callbackEngineAnswer), computerReplyDelay(randomRange(REPLY_DELAY_MIN, REPLY_DELAY_MAX)));
     }
 
     /// <summary>"e2e4" → "e2-e4"; "e7e8q" → "e7-e8=Q".</summary>

@@ -24,13 +24,13 @@ public partial class mainScript
         highScoresInit();
         if (startupCounter > 4) showHelpScreen = false;
 
-        link_findSceneObjects();
+        boardView.findSceneObjects();
         findUIObjectsAndComponents();
 
         uiSetActive(PATH_MAINMENU_CLOSE_BTN, false);
         uiSetActive(PATH_CONTINUE_BTN, sgSavedGameExists);
 
-        link_cameraInitForMainMenu();
+        boardView.cameraInitForMainMenu();
         boardView.customizeInit();
         settingsInit();
         playerSetupInit();
@@ -48,11 +48,11 @@ public partial class mainScript
         if (sgSavedGameExists)
         {
             chessManager.startFEN = sgSavedFEN;
-            link_positionToOutBoard();
+            boardView.positionToOutBoard();
         }
         chessManager.setStartPosition("");
-        link_positionToBoard(true);
-        if (anyKingInCheck()) link_showCheckIndicator();
+        showPosition(PositionChange.Start);
+        if (anyKingInCheck()) boardView.showCheckIndicator();
     }
 
     public void startNewGame(bool isContinue)
@@ -73,10 +73,11 @@ public partial class mainScript
         hideBlinkingText();
         hideNotificationNow();
         scheduledFunctionAfterNotif = "";
-        CancelInvoke();
+        host.CancelInvoke();
         dropComputerRequest();
-        link_blurGameView(false);
-        link_destroyAllIndicators();
+        boardView.blurGameView(false);
+        boardView.destroyAllIndicators();
+        clubOnNewGame(isContinue);
 
         if (showHelpScreen)
         {
@@ -85,8 +86,8 @@ public partial class mainScript
         else
         {
             switchScreen("InGame");
-            CancelInvoke(nameof(doToss));
-            Invoke(nameof(doToss), 2f);
+            host.CancelInvoke(nameof(doToss));
+            host.Invoke(nameof(doToss), 2f);
         }
 
         maxUndosAllowed2PlayerMode = 0;
@@ -103,27 +104,28 @@ public partial class mainScript
             cm.movesToDo = "";
             cm.curMovingSide = TURN.PLAYER_1;
             cm.humanPlayerSide = human;
+            showPosition(PositionChange.ContinuedGame);
         }
         else
         {
             capturedCountArray = new[] { 0, 0 };
             capturedPiecesWhiteArray = EmptyCapturedArray();
             capturedPiecesBlackArray = EmptyCapturedArray();
-            link_destroyAllPieceNodes();
+            boardView.destroyAllPieceNodes();
             cm.movesToDo = "";
             cm.startFEN = "";
             cm.setStartPosition("");
             cm.curMovingSide = TURN.PLAYER_1;
             cm.humanPlayerSide = human;
-            link_positionToBoard(true);
+            showPosition(PositionChange.NewGame);
             deleteLastSavedGame();
         }
 
         waitingForMove = cm.humanPlayerSide == cm.curMovingSide;
-        if (!anyKingInCheck()) link_hideCheckIndicator();
+        if (!anyKingInCheck()) boardView.hideCheckIndicator();
         determineCurTurn();
-        link_resetCueAndCamDirection(false, false, false);
-        link_rotate2dPiecesForTurnSwitch(cm.humanPlayerSide == TURN.PLAYER_2 ? 180f : 0f);
+        boardView.resetCueAndCamDirection(false, false, false);
+        boardView.rotate2dPiecesForTurnSwitch(cm.humanPlayerSide == TURN.PLAYER_2 ? 180f : 0f);
 
         sgModeSavedType = modeType;
         sgPlayerSaved1isWhite = player1isWhite;
@@ -142,6 +144,7 @@ public partial class mainScript
     /// <summary>Called by the notification once it has gone.</summary>
     public void onNotificationComplete()
     {
+        notificationShowing = false;
         if (!tossDone)
         {
             tossDone = true;
@@ -181,6 +184,7 @@ public partial class mainScript
             capturedPieceColor = target.Substring(0, 1);
             capturedPieceType = target.Substring(1, 1);
         }
+        noteMoveBeforeExecution(from, to);
         cm.doMoveTo(from, to);
         cm.curMovingSide = other(cm.curMovingSide);
     }
@@ -192,18 +196,18 @@ public partial class mainScript
     public void startTurnSwitchFadeEffect()
     {
         var cm = chessManager!;
-        if (link_isTopView())
+        if (boardView.isTopView)
         {
-            link_rotate2dPiecesForTurnSwitch(cm.humanPlayerSide == TURN.PLAYER_2 ? 180f : 0f);
-            link_resetCueAndCamDirection(false, false, false);
+            boardView.rotate2dPiecesForTurnSwitch(cm.humanPlayerSide == TURN.PLAYER_2 ? 180f : 0f);
+            boardView.resetCueAndCamDirection(false, false, false);
             return;
         }
         turnSwitchFadeAlpha = 0f;
         uiSetAlpha(PATH_TURN_SWITCH_FADE, 0f);
         uiSetActive(PATH_TURN_SWITCH_FADE, true);
-        CancelInvoke(nameof(turnSwitchFadeInInvoke));
-        CancelInvoke(nameof(turnSwitchFadeOutInvoke));
-        InvokeRepeating(nameof(turnSwitchFadeInInvoke), 0f, TURN_FADE_TICK);
+        host.CancelInvoke(nameof(turnSwitchFadeInInvoke));
+        host.CancelInvoke(nameof(turnSwitchFadeOutInvoke));
+        host.InvokeRepeating(nameof(turnSwitchFadeInInvoke), 0f, TURN_FADE_TICK);
     }
 
     public void turnSwitchFadeInInvoke()
@@ -211,10 +215,10 @@ public partial class mainScript
         turnSwitchFadeAlpha += TURN_FADE_RATE * frameDeltaTime;
         if (turnSwitchFadeAlpha >= 1f)
         {
-            link_resetCueAndCamDirection(false, false, false);
+            boardView.resetCueAndCamDirection(false, false, false);
             turnSwitchFadeAlpha = 1f;
-            CancelInvoke(nameof(turnSwitchFadeInInvoke));
-            InvokeRepeating(nameof(turnSwitchFadeOutInvoke), 0.2f, TURN_FADE_TICK);
+            host.CancelInvoke(nameof(turnSwitchFadeInInvoke));
+            host.InvokeRepeating(nameof(turnSwitchFadeOutInvoke), 0.2f, TURN_FADE_TICK);
         }
         uiSetAlpha(PATH_TURN_SWITCH_FADE, turnSwitchFadeAlpha);
     }
@@ -226,7 +230,7 @@ public partial class mainScript
         {
             turnSwitchFadeAlpha = 0f;
             uiSetActive(PATH_TURN_SWITCH_FADE, false);
-            CancelInvoke(nameof(turnSwitchFadeOutInvoke));
+            host.CancelInvoke(nameof(turnSwitchFadeOutInvoke));
         }
         uiSetAlpha(PATH_TURN_SWITCH_FADE, turnSwitchFadeAlpha);
     }
@@ -237,14 +241,16 @@ public partial class mainScript
     {
         updateMenuSystem();
         if (curScreen == "Help" && pointerReleasedThisFrame) backButtonFunctions();
-        else if (backKeyReleasedThisFrame) backButtonFunctions();
+        else if (backKeyReleasedThisFrame && !moveEntryTakesBackKey()) backButtonFunctions();
         pollComputerAnswer();
+        clubFrameUpdate();
         if (bGamePaused) return;
 
-        if (curScreen == "InGame") link_cameraTouchInputUpdate();
-        link_cameraFollowUpdate();
-        link_pieceMovementUpdate();
+        if (curScreen == "InGame" && !pieceDragActive) boardView.cameraTouchInputUpdate();
+        boardView.cameraFollowUpdate();
+        boardView.pieceMovementUpdate();
         if (!bGameOver && pointerPressedThisFrame) onMouseClick();
+        pieceDragUpdate();
     }
 
     // ---- small helpers -----------------------------------------------------------------------------------

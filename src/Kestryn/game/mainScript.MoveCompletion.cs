@@ -1,3 +1,4 @@
+using Kestryn.Board;
 using Kestryn.Rules;
 
 namespace Kestryn.Game;
@@ -8,7 +9,6 @@ namespace Kestryn.Game;
 public partial class mainScript
 {
     private string endMessage = "";
-    private const string NO_SUFFIX = " ";
 
     /// <summary>Bookkeeping of the first queued movement, then its animation starts.</summary>
     public void startPieceMovement()
@@ -16,25 +16,25 @@ public partial class mainScript
         var cm = chessManager!;
         string queue = cm.movesToDo;
         bWasEnPassantCapture = false;
-        moveFromPlace = queue.Substring(0, 2);
-        moveToPlace = queue.Substring(2, 2);
-        bc = queue.Length > 4 && queue[4] == '[' ? queue.Substring(5, 1) : NO_SUFFIX;
+        moveFromPlace = AnimationQueue.FromSquare(queue);
+        moveToPlace = AnimationQueue.ToSquare(queue);
+        bc = AnimationQueue.Suffix(queue);
 
         string mover = cm.whatAt(moveToPlace);
-        curMovingPieceVal = isPromotionLetter(bc) ? "p" : (mover.Length == 2 ? mover.Substring(1, 1) : "");
+        curMovingPieceVal = AnimationQueue.IsPromotionLetter(bc) ? "p" : (mover.Length == 2 ? mover.Substring(1, 1) : "");
         curMovingPieceColor = mover.Length == 2 ? mover.Substring(0, 1) : "";
-        curMovingPieceType = pieceLongName(curMovingPieceVal);
-        link_beginPieceMotion();
+        curMovingPieceType = PieceCatalog.pieceLongType(curMovingPieceVal);
+        boardView.beginPieceMotion();
 
-        link_destroyAllIndicators();
+        boardView.destroyAllIndicators();
         if (showLastMoveEnabled)
         {
-            link_createIndicator(moveFromPlace, "red");
-            link_createIndicator(moveToPlace, "red");
+            boardView.createIndicator(moveFromPlace, "red");
+            boardView.createIndicator(moveToPlace, "red");
         }
-        link_hideCheckIndicator();
+        boardView.hideCheckIndicator();
 
-        if (queue.Length <= 7)
+        if (AnimationQueue.IsLastEntry(queue))
         {
             // Once per move: a plain move, a promotion, or the rook half of a castling.
             lastTwoMovesCapturesOrNot[1] = lastTwoMovesCapturesOrNot[0];
@@ -42,15 +42,15 @@ public partial class mainScript
             maxUndosAllowed2PlayerMode = Math.Min(maxUndosAllowed2PlayerMode + 1, 2);
         }
 
-        if (link_hasBoardPieceAt(moveToPlace))
+        if (boardView.hasBoardPieceAt(moveToPlace))
         {
             lastTwoMovesCapturesOrNot[0] = 1;
-            link_sendPieceOut(moveToPlace, recordCapture(capturedPieceColor, capturedPieceType));
+            boardView.sendPieceOut(moveToPlace, recordCapture(capturedPieceColor, capturedPieceType));
         }
         else if (curMovingPieceType == "pawn" && moveFromPlace[0] != moveToPlace[0])
         {
-            enPassantCapturePlace = string.Concat(moveToPlace.AsSpan(0, 1), moveFromPlace.AsSpan(1, 1));
-            if (link_hasBoardPieceAt(enPassantCapturePlace))
+            enPassantCapturePlace = AnimationQueue.EnPassantSquare(moveFromPlace, moveToPlace);
+            if (boardView.hasBoardPieceAt(enPassantCapturePlace))
             {
                 showNotification("EN PASSANT", 3f);
                 countStat(ref totalEnPassant, "totalEnPassant");
@@ -58,11 +58,11 @@ public partial class mainScript
                 bWasEnPassantCapture = true;
                 capturedPieceColor = curMovingPieceColor == "b" ? "w" : "b";
                 capturedPieceType = "p";
-                link_sendPieceOut(enPassantCapturePlace, recordCapture(capturedPieceColor, capturedPieceType));
+                boardView.sendPieceOut(enPassantCapturePlace, recordCapture(capturedPieceColor, capturedPieceType));
             }
         }
 
-        link_startMoveAnimation();
+        boardView.startMoveAnimation();
         bCurrentlyAnimMoving = true;
     }
 
@@ -70,7 +70,7 @@ public partial class mainScript
     private string recordCapture(string colour, string pieceLetter)
     {
         int i = colour == "w" ? 0 : 1;
-        int slot = Math.Min(capturedCountArray[i], CAPTURED_SLOTS - 1);
+        int slot = Math.Min(capturedCountArray[i], PieceCatalog.TRAY_SLOTS - 1);
         (i == 0 ? capturedPiecesWhiteArray : capturedPiecesBlackArray)[slot] = pieceLetter;
         capturedCountArray[i] = slot + 1;
         return (i == 0 ? "w" : "b") + slot;
@@ -80,25 +80,24 @@ public partial class mainScript
     public void onMoveComplete()
     {
         var cm = chessManager!;
-        link_finishMovedPieceNode();
-        if (isPromotionLetter(bc))
+        boardView.finishMovedPieceNode();
+        if (AnimationQueue.IsPromotionLetter(bc))
         {
-            link_promotionExchange();
+            boardView.promotionExchange();
             countStat(ref totalPromotion, "totalPromotion");
         }
 
         if (modeType == MODE_TYPE.TWO_PLAYER)
         {
-            if (cm.movesToDo.Length <= 7) waitingForMove = true;
+            if (AnimationQueue.IsLastEntry(cm.movesToDo)) waitingForMove = true;
         }
         else
         {
             waitingForMove = cm.curMovingSide == cm.humanPlayerSide;
         }
 
-        int done = bc == NO_SUFFIX ? 4 : 7;
-        cm.movesToDo = cm.movesToDo.Length <= done ? "" : cm.movesToDo.Substring(done);
-        link_forgetPieceGoingOut();
+        cm.movesToDo = AnimationQueue.RemoveFirst(cm.movesToDo);
+        boardView.forgetPieceGoingOut();
         if (waitingForMove && undoOptionEnabled) uiSetActive(PATH_UNDO_BTN, true);
 
         if (cm.movesToDo != "")
@@ -111,6 +110,7 @@ public partial class mainScript
         bCurrentlyAnimMoving = false;
         selectedPieceAt = "";
         endMessage = "";
+        showPosition(PositionChange.Move);
         closeMove();
     }
 
@@ -124,7 +124,7 @@ public partial class mainScript
 
         if (whiteInCheck || blackInCheck)
         {
-            link_showCheckIndicator();
+            boardView.showCheckIndicator();
             playSound("kingCheck", 1f);
             bool player1InCheck = player1isWhite ? whiteInCheck : blackInCheck;
             if (player1InCheck) countStat(ref totalCheckByOpponent, "totalCheckByOpponent");
@@ -160,6 +160,7 @@ public partial class mainScript
             endMessage = "DRAW BY THREEFOLD REPETITION";
         }
 
+        if (!bGameOver) checkDrawRulesAfterMove();
         if (!bGameOver) handTurnOn();
         else announceGameEnd();
     }
@@ -204,12 +205,12 @@ public partial class mainScript
             if (player1Won)
             {
                 countStat(ref totalGamesWonVsCPU, "totalGamesWonVsCPU");
-                Invoke(nameof(playWinSoundInvoke), 0.2f);
+                host.Invoke(nameof(playWinSoundInvoke), 0.2f);
             }
         }
         else if (modeType == MODE_TYPE.TWO_PLAYER)
         {
-            Invoke(nameof(playWinSoundInvoke), 0.2f);
+            host.Invoke(nameof(playWinSoundInvoke), 0.2f);
             countStat(ref totalGamesPlayedVsHuman, "totalGamesPlayedVsHuman");
             if (player1Won) countStat(ref totalGamesWonVsHuman, "totalGamesWonVsHuman");
         }
@@ -226,7 +227,7 @@ public partial class mainScript
             uiSetText(PATH_GAMEOVERSOLO_TITLE, "GAME OVER");
             uiSetText(PATH_GAMEOVERSOLO_SCORE, scoreValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
             uiSetText(PATH_GAMEOVERSOLO_BEST, "");
-            Invoke(nameof(playWinSoundInvoke), 0.3f);
+            host.Invoke(nameof(playWinSoundInvoke), 0.3f);
         }
         else
         {
@@ -237,7 +238,7 @@ public partial class mainScript
             uiSetText(PATH_GAMEOVER_NAME2, playerNames[1]);
             if (gameWasDraw)
             {
-                uiSetText(PATH_GAMEOVER_TITLE, repeatCountTFR == 3 ? "DRAW BY THREEFOLD REPETITION" : "STALEMATE");
+                uiSetText(PATH_GAMEOVER_TITLE, endReasonDrawTitle() ?? (repeatCountTFR == 3 ? "DRAW BY THREEFOLD REPETITION" : "STALEMATE"));
                 uiSetActive(PATH_GAMEOVER_DRAW_TEXT, true);
                 uiSetActive(PATH_GAMEOVER_WINNER, false);
             }
@@ -252,7 +253,7 @@ public partial class mainScript
             uiSetText(PATH_GAMEOVER_MAINMENU_TEXT, "MAIN MENU");
         }
         saveCommonStats();
-        link_blurGameView(true);
+        boardView.blurGameView(true);
         adsShowOne();
     }
 
@@ -271,19 +272,6 @@ public partial class mainScript
         int blank = fen.IndexOf(' ');
         return blank < 0 ? fen : fen.Substring(0, blank);
     }
-
-    private static bool isPromotionLetter(string s) => s is "Q" or "R" or "B" or "N";
-
-    private static string pieceLongName(string letter) => letter switch
-    {
-        "p" => "pawn",
-        "N" => "knight",
-        "B" => "bishop",
-        "R" => "rook",
-        "Q" => "queen",
-        "K" => "king",
-        _ => "",
-    };
 
     private void highScoresSubmit(int totalWins, string name) => onlineHighScoresSubmit(totalWins, name);
 }

@@ -22,9 +22,16 @@ public partial class mainScript
         if (piece != "" && piece.Substring(0, 1) == ownColour)
         {
             selectPiece(currentClickedAt);
+            beginPieceDrag(currentClickedAt);
             return;
         }
+        chooseTargetOfSelection();
+    }
 
+    /// <summary>A tap (or a drop) on a square that is not the mover's own: the selected piece goes there when it may.</summary>
+    private void chooseTargetOfSelection()
+    {
+        var cm = chessManager!;
         if (toPromoteVal < PROMOTE_ASK_FROM)
         {
             cm.c0_from_engine_become = toPromoteArray[toPromoteVal];
@@ -54,11 +61,11 @@ public partial class mainScript
     private void selectPiece(string square)
     {
         selectedPieceAt = square;
-        link_destroyAllIndicators();
-        link_createIndicator(selectedPieceAt, "blue");
+        boardView.destroyAllIndicators();
+        boardView.createIndicator(selectedPieceAt, "blue");
         if (!showLegalMovesEnabled) return;
         foreach (string target in allMovesPlacesIDs)
-            if (chessManager!.dCanBeMoved(selectedPieceAt, target)) link_createIndicator(target, "green");
+            if (chessManager!.dCanBeMoved(selectedPieceAt, target)) boardView.createIndicator(target, "green");
     }
 
     /// <summary>The four buttons of "PromoteAsk": 0 queen, 1 rook, 2 bishop, 3 knight.</summary>

@@ -26,13 +26,13 @@ public partial class mainScript
         bGamePaused = !bGamePaused;
         if (bGamePaused)
         {
-            link_blurGameView(true);
+            boardView.blurGameView(true);
             setTimeScale(0f);
         }
         else
         {
-            if (cameraLockEnabled) link_resetCueAndCamDirection(true, true, true);
-            link_blurGameView(false);
+            if (cameraLockEnabled) boardView.resetCueAndCamDirection(true, true, true);
+            boardView.blurGameView(false);
             setTimeScale(1f);
         }
     }
@@ -51,18 +51,18 @@ public partial class mainScript
     {
         if (modeType == MODE_TYPE.SINGLE_PLAYER) markPlayer2AsComputer();
         setTimeScale(1f);
-        CancelInvoke();
+        host.CancelInvoke();
         bGameOver = false;
         tossDone = true;
         bGamePaused = false;
         uiSetActive(PATH_TURN_SWITCH_FADE, false);
 
-        link_resetCueAndCamDirection(false, false, false);
+        boardView.resetCueAndCamDirection(false, false, false);
         switchScreen("InGame");
-        if (link_isTopView()) link_activate_2d_3d("2d");
+        if (boardView.isTopView) boardView.activate_2d_3d("2d");
 
-        CancelInvoke(nameof(showContinueNotifInvoke));
-        Invoke(nameof(showContinueNotifInvoke), 2f);
+        host.CancelInvoke(nameof(showContinueNotifInvoke));
+        host.Invoke(nameof(showContinueNotifInvoke), 2f);
         resumeComputerTurnIfDue();
     }
 
@@ -93,18 +93,18 @@ public partial class mainScript
         setTimeScale(1f);
         playerNames[1] = prefs.GetString("playerNames1", playerNames[1]);
 
-        link_cameraToMainMenu();
-        link_activate_2d_3d("3d");
+        boardView.cameraToMainMenu();
+        boardView.activate_2d_3d("3d");
         hideBlinkingText();
 
-        CancelInvoke(nameof(doToss));
-        CancelInvoke(nameof(showContinueNotifInvoke));
-        CancelInvoke(nameof(turnSwitchFadeInInvoke));
-        CancelInvoke(nameof(turnSwitchFadeOutInvoke));
+        host.CancelInvoke(nameof(doToss));
+        host.CancelInvoke(nameof(showContinueNotifInvoke));
+        host.CancelInvoke(nameof(turnSwitchFadeInInvoke));
+        host.CancelInvoke(nameof(turnSwitchFadeOutInvoke));
 
         setMenuMusicVol(1f);
-        link_blurGameView(false);
-        link_destroyAllIndicators();
+        boardView.blurGameView(false);
+        boardView.destroyAllIndicators();
         switchScreen("MainMenu");
         gameNameIn();
         uiSetActive(PATH_CONTINUE_BTN, sgSavedGameExists);

@@ -6,6 +6,15 @@ public partial class mainScript
     /// <summary>The runtime's, made at start-up unless a tool or a test has set another.</summary>
     public IGameHost host = null!;
 
+    private IBoardView? boardStandIn;
+    /// <summary>The board presentation: the controller's own board partials (board/), unless a world
+    /// without a scene has put a stand-in here before start-up.</summary>
+    public IBoardView boardView
+    {
+        get => boardStandIn ?? this;
+        set => boardStandIn = value;
+    }
+
     protected override void Start()
     {
         host ??= new RuntimeGameHost(this);
@@ -20,11 +29,8 @@ public partial class mainScript
     private float timeSinceSceneLoad => host.timeSinceSceneLoad;
     private void setTimeScale(float scale) => host.setTimeScale(scale);
 
-    // Calls by name go through the host, which on the runtime is the component's own scheduling.
-    private new void Invoke(string method, float delay) => host.Invoke(method, delay);
-    private new void InvokeRepeating(string method, float delay, float rate) => host.InvokeRepeating(method, delay, rate);
-    private new void CancelInvoke(string method) => host.CancelInvoke(method);
-    private new void CancelInvoke() => host.CancelInvoke();
+    // Calls by name all go through host.Invoke / host.CancelInvoke (on the runtime: the component's own
+    // queue), never the component's members directly, so a scene-free host sees every one of them.
     /// <summary>A call by name with no delay: it runs in the next frame, even while game time stands still.</summary>
     private void callByNameNextFrame(string method) => host.Invoke(method, 0f);
 

@@ -1,10 +1,11 @@
+using Kestryn.Board;
+
 namespace Kestryn.Game;
 
 // Everything kept between runs, in the preference store. A flag is stored as 1 or 0 and read as true
 // only for 1; most readers pass the field's current value as the default.
 public partial class mainScript
 {
-    private const int CAPTURED_SLOTS = 16;
 
     public void loadSavedData()
     {
@@ -29,7 +30,7 @@ public partial class mainScript
         showLastMoveEnabled = getFlag("showLastMoveEnabled", showLastMoveEnabled);
         cameraLockEnabled = getFlag("cameraLockEnabled", cameraLockEnabled);
         selectedTable = p.GetInt("selectedTable", selectedTable);
-        loadBoardCustomization(p);
+        boardView.loadCustomization(p);
         selectedCheckers = p.GetInt("selectedCheckers", selectedCheckers);
         roomEnabled = false;
         tableExtrasEnabled = getFlag("tableExtrasEnabled", tableExtrasEnabled);
@@ -70,14 +71,15 @@ public partial class mainScript
         sgPlayerSaved1isWhite = p.GetInt("sgPlayerSaved1isWhite", 1) == 1;
 
         capturedCountArray = PrefArrays.GetIntArray(p, "capturedCountArray", 0, 2);
-        capturedPiecesWhiteArray = toCapturedSlots(PrefArrays.GetStringArray(p, "capturedPiecesWhiteArray", "", CAPTURED_SLOTS));
-        capturedPiecesBlackArray = toCapturedSlots(PrefArrays.GetStringArray(p, "capturedPiecesBlackArray", "", CAPTURED_SLOTS));
+        capturedPiecesWhiteArray = toCapturedSlots(PrefArrays.GetStringArray(p, "capturedPiecesWhiteArray", "", PieceCatalog.TRAY_SLOTS));
+        capturedPiecesBlackArray = toCapturedSlots(PrefArrays.GetStringArray(p, "capturedPiecesBlackArray", "", PieceCatalog.TRAY_SLOTS));
         if (!sgSavedGameExists) capturedCountArray = new[] { 0, 0 };
         // A count the arrays cannot back (a damaged value) is cut to what they hold.
-        for (int i = 0; i < 2; i++) capturedCountArray[i] = Math.Clamp(capturedCountArray[i], 0, CAPTURED_SLOTS - 1);
+        for (int i = 0; i < 2; i++) capturedCountArray[i] = Math.Clamp(capturedCountArray[i], 0, PieceCatalog.TRAY_SLOTS - 1);
         if (sgSavedGameExists && sgSavedFEN.Trim() == "") sgSavedGameExists = false;
 
         player1isWhite = sgPlayerSaved1isWhite;
+        loadClubState();
     }
 
     /// <summary>Always 16 slots in memory, whatever the stored text held.</summary>
@@ -99,6 +101,7 @@ public partial class mainScript
         p.SetInt("toPromoteVal", toPromoteVal);
         p.SetInt("chessDifficulty", chessDifficulty);
         setFlag("undoOptionEnabled", undoOptionEnabled);
+        saveClubPlayerChoices();
     }
 
     public void saveSettings()
@@ -119,7 +122,7 @@ public partial class mainScript
     {
         var p = prefs;
         p.SetInt("selectedTable", selectedTable);
-        saveBoardCustomization(p);
+        boardView.saveCustomization(p);
         p.SetInt("selectedCheckers", selectedCheckers);
         setFlag("tableExtrasEnabled", tableExtrasEnabled);
         setFlag("boardNumberingEnabled", boardNumberingEnabled);
@@ -138,6 +141,7 @@ public partial class mainScript
         PrefArrays.SetIntArray(p, "capturedCountArray", capturedCountArray);
         PrefArrays.SetStringArray(p, "capturedPiecesWhiteArray", capturedPiecesWhiteArray);
         PrefArrays.SetStringArray(p, "capturedPiecesBlackArray", capturedPiecesBlackArray);
+        saveClubState();
         // A computer answer still pending when the game was left is played behind the main menu; once that
         // has saved the game, the menu offers to continue it.
         if (curScreen == "MainMenu") uiSetActive(PATH_CONTINUE_BTN, true);

@@ -52,7 +52,7 @@ public partial class mainScript
 
     public void applyFullscreenChange()
     {
-        if (host is RuntimeGameHost) StartCoroutine(fullscreenRoutine());
+        host.startRoutine(fullscreenRoutine());
     }
 
     private IEnumerator fullscreenRoutine()

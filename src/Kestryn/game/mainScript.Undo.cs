@@ -14,8 +14,8 @@ public partial class mainScript
         if (modeType == MODE_TYPE.TWO_PLAYER && maxUndosAllowed2PlayerMode <= 0) return;
         if (aiSearchRunning) return;
 
-        link_destroyAllIndicators();
-        link_destroyBoardPieceNodes();
+        boardView.destroyAllIndicators();
+        boardView.destroyBoardPieceNodes();
 
         takeBackHalfMove();
         // Against the computer (the solo mode included) the human's own move goes too, so that it is the
@@ -39,13 +39,13 @@ public partial class mainScript
             waitingForMove = cm.humanPlayerSide == cm.curMovingSide;
         }
 
-        link_positionToBoard(true);
+        showPosition(PositionChange.Undo);
         if (!(modeType == MODE_TYPE.TWO_PLAYER && maxUndosAllowed2PlayerMode > 0)) uiSetActive(PATH_UNDO_BTN, false);
-        if (anyKingInCheck()) link_showCheckIndicator();
-        else link_hideCheckIndicator();
+        if (anyKingInCheck()) boardView.showCheckIndicator();
+        else boardView.hideCheckIndicator();
 
         if (vsComputer && cm.curMovingSide != cm.humanPlayerSide) sendRequestToAI();
-        link_rotate2dPiecesForTurnSwitch(cm.humanPlayerSide == TURN.PLAYER_2 ? 180f : 0f);
+        boardView.rotate2dPiecesForTurnSwitch(cm.humanPlayerSide == TURN.PLAYER_2 ? 180f : 0f);
     }
 
     /// <summary>One half-move back, with its captured piece put back on the board.</summary>
@@ -59,12 +59,13 @@ public partial class mainScript
             if (capturedCountArray[colourIndex] > 0)
             {
                 capturedCountArray[colourIndex]--;
-                link_destroyOutPiece((colourIndex == 0 ? "w" : "b") + capturedCountArray[colourIndex]);
+                boardView.destroyOutPiece((colourIndex == 0 ? "w" : "b") + capturedCountArray[colourIndex]);
             }
         }
         lastTwoMovesCapturesOrNot[0] = lastTwoMovesCapturesOrNot[1];
         lastTwoMovesCapturesOrNot[1] = 0;
         cm.takeBack();
+        undoHalfmoveCount();
         if (threefoldRepetitionArray.Count > 0) threefoldRepetitionArray.RemoveAt(threefoldRepetitionArray.Count - 1);
     }
 }

@@ -107,7 +107,7 @@ public sealed class interstitialShowScript : Component
 /// <summary>A banner only while the main menu is on screen.</summary>
 public sealed class bannerScript : Component
 {
-    public const string MAIN_MENU_PATH = "Canvas/AllParent/MainMenu";
+    public const string MAIN_MENU_PATH = Kestryn.UI.ScreenTable.Root + "MainMenu";
     public string appId = "";
     public IBannerNetwork? bannerView;
     /// <summary>1 while a banner exists (kept per component: one banner network per scene).</summary>

@@ -12,7 +12,7 @@ namespace Kestryn.Online;
 /// </summary>
 public static class OnlineSetup
 {
-    const string UI = "Canvas/AllParent/";
+    const string UI = Kestryn.UI.ScreenTable.Root;
 
     public static void Attach(Scene scene, mainScript ctrl)
     {

@@ -20,7 +20,7 @@ public sealed class bfHighScoresScript : Component
     public const int ROW_SPACING = 2;
     public const string SUBMIT_PATH = "/games/highscores/submit-score.php";
     public const string GET_SCORES_PATH = "/games/highscores/get-scores.php";
-    public const string PANEL_PATH = "Canvas/AllParent/HighScores/HighScoresParent/Panel";
+    public const string PANEL_PATH = Kestryn.UI.ScreenTable.Root + "HighScores/HighScoresParent/Panel";
     const string UID_KEY = "bfUniqueUID";
     const float NAME_X_WITH_MEDAL = 150f, NAME_X_PLAIN = 102f;
     static readonly string[] MEDALS = { "bfHSMedals/medalGold", "bfHSMedals/medalSilver", "bfHSMedals/medalBronze" };

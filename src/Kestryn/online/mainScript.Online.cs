@@ -68,7 +68,7 @@ public partial class mainScript
         if (curScreen == "LoadingAd" && !firstEntryAdLoaded && !firstEntryTimeoutSet)
         {
             firstEntryTimeoutSet = true;
-            Invoke(nameof(firstEntryAdLoadTimeoutInvoke), 5f);
+            host.Invoke(nameof(firstEntryAdLoadTimeoutInvoke), 5f);
         }
     }
 
@@ -79,7 +79,7 @@ public partial class mainScript
         if (!adsNewGameSeen)
         {
             adsNewGameSeen = true;
-            Invoke(nameof(requestAdInterstitialInvoke), 1f);
+            host.Invoke(nameof(requestAdInterstitialInvoke), 1f);
         }
         else adRequestComponent.RequestInterstitial();
     }
@@ -97,7 +97,7 @@ public partial class mainScript
     private void endFirstEntryAdEarly()
     {
         if (firstEntryAdLoaded) return;
-        CancelInvoke(nameof(firstEntryAdLoadTimeoutInvoke));
+        host.CancelInvoke(nameof(firstEntryAdLoadTimeoutInvoke));
         endFirstEntryAd();
     }
 

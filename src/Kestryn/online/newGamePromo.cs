@@ -15,7 +15,7 @@ namespace Kestryn.Online;
 public sealed class newGamePromo : Component
 {
     public const string PROMO_PATH = "/gmg/bfng-promo.php";
-    public const string ROOT_PATH = "Canvas/AllParent/MoreGames";
+    public const string ROOT_PATH = Kestryn.UI.ScreenTable.Root + "MoreGames";
 
     public WebRequest? wwwMoreGamesData;
     public WebRequest? wwwMoreGamesImg;

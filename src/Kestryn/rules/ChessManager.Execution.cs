@@ -24,7 +24,7 @@ public sealed partial class ChessManager
     /// <summary>Puts the marker of a castling or promotion ("[0]", "[Q]") behind the queued movements.</summary>
     public void c0_and_promote_or_castle()
     {
-        if (!string.IsNullOrEmpty(c0_become)) movesToDo += "[" + c0_become + "]";
+        if (!string.IsNullOrEmpty(c0_become)) movesToDo += AnimationQueue.Marker(c0_become);
     }
 
     /// <summary>

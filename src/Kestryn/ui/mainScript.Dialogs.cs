@@ -51,8 +51,17 @@ public partial class mainScript
         uiSetText(PATH_MSGBOX_TEXT, messageBox.msgText);
     }
 
-    public void showNotification(string msg, float timeout) => host.showNotification(msg, timeout);
-    private void hideNotificationNow() => host.hideNotificationNow();
+    public void showNotification(string msg, float timeout)
+    {
+        if (msg != "") notificationShowing = true;
+        host.showNotification(msg, timeout);
+    }
+
+    private void hideNotificationNow()
+    {
+        notificationShowing = false;
+        host.hideNotificationNow();
+    }
 
     public void showBlinkingText(string val)
     {

@@ -1,3 +1,4 @@
+using Kestryn.UI;
 namespace Kestryn.Game;
 
 // The menu system: twenty screens under one UI root, switched by a two-phase animation (the old
@@ -6,14 +7,7 @@ namespace Kestryn.Game;
 // clock so that menus keep moving while the game is paused.
 public partial class mainScript
 {
-    public const string UI_ROOT = "Canvas/AllParent/";
-
-    public readonly string[] screensNameStringsArray =
-    {
-        "MainMenu", "ModeTypeSelect", "EnterName", "EnterNameSolo", "SelectAvatar", "About", "Settings",
-        "Customize", "Stats", "InGame", "PromoteAsk", "Pause", "GameOver", "GameOverSolo", "MessageBox",
-        "Help", "Rules", "HighScores", "Console", "LoadingAd",
-    };
+    public readonly string[] screensNameStringsArray = ScreenTable.Names.ToArray();
     public readonly Dictionary<string, int> screensNameArray = new(StringComparer.Ordinal);
 
     public string curScreen = "MainMenu";
@@ -171,7 +165,7 @@ public partial class mainScript
                 saveCustomize();
                 switchScreen("MainMenu");
                 gameNameIn();
-                link_cameraToMainMenu();
+                boardView.cameraToMainMenu();
                 break;
             case "Stats":
             case "HighScores":
@@ -191,8 +185,8 @@ public partial class mainScript
                 showHelpScreen = false;
                 if (!tossDone)
                 {
-                    CancelInvoke(nameof(doToss));
-                    Invoke(nameof(doToss), 1f);
+                    host.CancelInvoke(nameof(doToss));
+                    host.Invoke(nameof(doToss), 1f);
                 }
                 switchScreen(bGamePaused ? "Pause" : "InGame");
                 break;

@@ -37,7 +37,7 @@ public partial class mainScript
     public void playerSetupInit()
     {
         // Normally done by the scene's attach step; a scene built without it still gets the name fields wired.
-        if (host is RuntimeGameHost) Kestryn.UI.Screens.ScreensSetup.Attach(Scene, this);
+        host.attachScreens();
         loadSetupPictures();
 
         uiSetText(PATH_ENTERNAME_NAME1, playerNames[0]);
@@ -49,6 +49,8 @@ public partial class mainScript
         uiSetSlider(PATH_ENTERNAME_PROMOTE_SLIDER, toPromoteVal);
         uiSetSlider(PATH_ENTERNAME_LEVEL_SLIDER, chessDifficulty);
         uiSetToggle(PATH_ENTERNAME_UNDO_TOGGLE, undoOptionEnabled);
+        uiSetToggle(PATH_ENTERNAME_HINTS_TOGGLE, hintsAllowed);
+        uiSetText(PATH_ENTERNAME_CLOCK_TEXT, timeControlCaption());
         setPlayerColorInUI();
         uiSetAvatar(PATH_ENTERNAME_AVATAR1, chosenAvatar[0]);
         uiSetAvatar(PATH_ENTERNAMESOLO_AVATAR, chosenAvatar[0]);

@@ -86,4 +86,10 @@ public class SceneLookupTests
         Assert.Equal(1, stage.ms.selectedBoardBorder);
         Assert.Equal(2, stage.ms.selectedPieceType);
     }
+
+    [Theory]
+    [InlineData("Place_e4", "e4")] [InlineData("Place_a1", "a1")] [InlineData("Place_h8", "h8")]
+    [InlineData("Place_e", "")] [InlineData("Piece_e4", "")] [InlineData("Place_e44", "")]
+    public void SquareFromPlaceNodeName(string name, string expected) =>
+        Assert.Equal(expected, mainScript.squareFromPlaceName(name));
 }

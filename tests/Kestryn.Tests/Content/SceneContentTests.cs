@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestryn.Content;
 using Kestryn.Platform;
 using Kestryn.Platform.Services;
+using Kestryn.UI;
 
 namespace Kestryn.Tests.Content;
 
@@ -174,7 +175,7 @@ public class SceneContentTests
         {
             "square" => from r in "12345678" from f in "abcdefgh" select $"{f}{r}",
             "prefab" => GameScene.PiecePrefabNames,
-            "screen" => GameScene.ScreenNames,
+            "screen" => ScreenTable.Names,
             _ => Range(key),
         };
         foreach (var v in values)
@@ -234,8 +235,8 @@ public class SceneContentTests
         var scene = GameScene.Build(NewRuntime());
         var all = scene.Find("Canvas/AllParent")!;
         var names = Enumerable.Range(0, all.ChildCount).Select(i => all.GetChild(i).Name).Take(20).ToArray();
-        Assert.Equal(GameScene.ScreenNames, names);
-        Assert.Equal(20, GameScene.ScreenNames.Distinct().Count());
+        Assert.Equal(ScreenTable.Names, names);
+        Assert.Equal(20, ScreenTable.Names.Distinct().Count());
     }
 
     [Fact]

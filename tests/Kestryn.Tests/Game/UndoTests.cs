@@ -70,8 +70,9 @@ public class UndoTests
     [InlineData(MODE_TYPE.SOLO)]
     public void AgainstTheComputerBothCapturesOfTheLastTwoHalfMovesReturn(MODE_TYPE mode)
     {
-        // Qxb7+ leaves the black king one legal move, Kxb7: both half-moves capture.
-        var store = SavedGame("k7/1p6/1Q6/8/8/8/8/7K w - - 0 40 ", mode);
+        // Qxb7+ leaves the black king one legal move, Kxb7: both half-moves capture. The pawn on h2 keeps
+        // mating material on the board, so the game is not drawn by insufficient material after Kxb7.
+        var store = SavedGame("k7/1p6/1Q6/8/8/8/7P/7K w - - 0 40 ", mode);
         var h = NewHost(store);
         h.Call("onClickContinueBtn");
         h.Until(() => h.ms.curScreen == "InGame", 5f, "in-game screen");

@@ -6,7 +6,7 @@ namespace Kestryn.Tests.Screens;
 /// <summary>The end screen of a two-player game on the real scene.</summary>
 public class EndScreenTests
 {
-    private static (float minX, float maxX, float minY, float maxY) bounds(ScreensGame s, string path)
+    private static (float minX, float maxX, float minY, float maxY) bounds(Player s, string path)
     {
         Span<Vector2> c = stackalloc Vector2[4];
         s.Ui<RectTransform>(path).GetScreenCorners(c);
@@ -24,7 +24,7 @@ public class EndScreenTests
     [InlineData("e2e4 e7e5 f1c4 b8c6 d1h5 g8f6 h5f7", "0")] // White (player 1) mates
     public void TheWinnersCrownSitsOnTopOfTheWinnersPicture(string moves, string winner)
     {
-        using var s = new ScreensGame();
+        using var s = new Player(skipHelp: true);
         s.OpenSetup("TwoPlayersBtn");
         s.Type("EnterName/NamePlayer1", "Anna");
         s.Click("EnterName/StartBtn");
@@ -35,7 +35,7 @@ public class EndScreenTests
 
         // Wherever the crown went below the result group.
         string crownPath = new[] { "GameOver/BG/Group/WinnerParent", "GameOver/BG/Group/0/WinnerParent", "GameOver/BG/Group/1/WinnerParent" }
-            .Single(p => s.G.Exists(ScreensGame.UI + p));
+            .Single(p => s.G.Exists(Player.UI + p));
         Assert.True(s.Shown(crownPath));
         var crown = bounds(s, crownPath);
         foreach (var player in new[] { "0", "1" })

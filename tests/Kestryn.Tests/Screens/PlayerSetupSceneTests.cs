@@ -16,7 +16,7 @@ public class PlayerSetupSceneTests
     [InlineData("SoloBtn", MODE_TYPE.SOLO, "Will")]
     public void StartButtonStoresTheNamesAndStartsTheGameOfTheMode(string modeButton, MODE_TYPE mode, string player2InGame)
     {
-        using var s = new ScreensGame();
+        using var s = new Player(skipHelp: true);
         s.OpenSetup(modeButton);
         bool solo = mode == MODE_TYPE.SOLO;
         if (!solo)
@@ -50,7 +50,7 @@ public class PlayerSetupSceneTests
     [InlineData("SoloBtn", SoloName, SoloStart, mainScript.MSG_ENTER_NAME)]
     public void EmptyNameIsMarkedFirstAndAskedForOnTheNextPress(string modeButton, string field, string start, string message)
     {
-        using var s = new ScreensGame();
+        using var s = new Player(skipHelp: true);
         s.OpenSetup(modeButton);
         string setup = s.Ms.curScreen, error = field + "/Error";
         Assert.Equal("", s.Field(field).Text);
@@ -83,7 +83,7 @@ public class PlayerSetupSceneTests
     [Fact]
     public void ClearingPlayer2sNameMarksItAndTheNextPressAsksAtOnce()
     {
-        using var s = new ScreensGame();
+        using var s = new Player(skipHelp: true);
         s.OpenSetup("TwoPlayersBtn");
         s.Type(Name1, "Anna");
         Assert.Equal("Will", s.Field(Name2).Text);
@@ -113,7 +113,7 @@ public class PlayerSetupSceneTests
     [Fact]
     public void AvatarChoiceCarriesAnAvatarsNameButNotATypedOneAndRefusesTheOpponentsAvatar()
     {
-        using var s = new ScreensGame();
+        using var s = new Player(skipHelp: true);
         s.OpenSetup("TwoPlayersBtn");
 
         s.Click("EnterName/AvatarPlayer2");
@@ -167,7 +167,7 @@ public class PlayerSetupSceneTests
     [InlineData("Zed", 4, "Zed")]      // typed: stays
     public void SoloAvatarChoiceNamesAnUnnamedPlayer(string typed, int avatar, string expected)
     {
-        using var s = new ScreensGame();
+        using var s = new Player(skipHelp: true);
         s.OpenSetup("SoloBtn");
         if (typed != "") s.Type(SoloName, typed);
         s.Click("EnterNameSolo/Bg/Group/AvatarPlayer1");
@@ -185,7 +185,7 @@ public class PlayerSetupSceneTests
     [Fact]
     public void ChoicesAreStoredByTheStartButtonAndShownAgainAfterARestart()
     {
-        var s = new ScreensGame();
+        var s = new Player(skipHelp: true);
         try
         {
             s.OpenSetup("TwoPlayersBtn");
@@ -215,8 +215,9 @@ public class PlayerSetupSceneTests
             // Player 2 plays White and moves first; after player 1's answer the game is saved with White to move.
             s.Play("e2e4");
             s.Play("e7e5");
+            s.WaitForHumanTurn();
             Assert.True(s.Ms.sgSavedGameExists);
-            s = s.Restart();
+            s.Reopen();
 
             Assert.Equal("Anna", s.Field(Name1).Text);
             Assert.Equal("Will", s.Field(Name2).Text);
@@ -239,7 +240,7 @@ public class PlayerSetupSceneTests
     [Fact]
     public void ColourFlippedTwiceShowsTheMarkersOfBefore()
     {
-        using var s = new ScreensGame();
+        using var s = new Player(skipHelp: true);
         s.OpenSetup("VsComputerBtn");
         var before = (s.Picture("EnterName/ColorPlayer1/Image"), s.Picture("EnterName/ColorPlayer2/Image"));
         Assert.Same(s.Resource("Textures/UI/colorWhite"), before.Item1);

@@ -9,13 +9,13 @@ public class SettingsScreenTests
 {
     private const string Slider = "Settings/BG/MusicSlider";
 
-    private static void OpenFromMainMenu(ScreensGame s)
+    private static void OpenFromMainMenu(Player s)
     {
         s.Click("MainMenu/ButtonsParent/Contents/SettingsBtn");
         s.ExpectScreen("Settings");
     }
 
-    private static void OpenFromPause(ScreensGame s)
+    private static void OpenFromPause(Player s)
     {
         s.G.Call("setModeType", "1");
         s.Field("EnterName/NamePlayer1").Text = "Anna";
@@ -37,7 +37,7 @@ public class SettingsScreenTests
     [InlineData(2, "Group2/TurnOrientationToggle", "turnOrientationEnabled")]
     public void ToggleTakesEffectAtOnceAndIsStoredWhenTheScreenIsLeft(int tab, string toggle, string field)
     {
-        var s = new ScreensGame();
+        var s = new Player(skipHelp: true);
         try
         {
             bool before = Flag(s.Ms, field);
@@ -53,7 +53,7 @@ public class SettingsScreenTests
             s.ExpectScreen("MainMenu");
             Assert.Equal(!before ? 1 : 0, s.Prefs.GetInt(field, -1));
 
-            s = s.Restart();
+            s.Reopen();
             Assert.Equal(!before, Flag(s.Ms, field));
         }
         finally { s.Dispose(); }
@@ -73,7 +73,7 @@ public class SettingsScreenTests
     [InlineData(false, 0)]
     public void SoundSwitchDecidesWhetherEffectsPlay(bool on, int effects)
     {
-        using var s = new ScreensGame();
+        using var s = new Player(skipHelp: true);
         OpenFromMainMenu(s);
         if (!on) s.Click("Settings/BG/Group0/SoundToggle/Background");
         Assert.Equal(on, s.Ms.soundEnabled);
@@ -90,7 +90,7 @@ public class SettingsScreenTests
     [InlineData(false, 1)]    // the selection mark only
     public void LegalMoveSwitchDecidesWhetherTargetsAreMarked(bool on, int marks)
     {
-        using var s = new ScreensGame();
+        using var s = new Player(skipHelp: true);
         OpenFromMainMenu(s);
         if (!on) s.Click("Settings/BG/Group1/ShowLegalMovesToggle/Background");
         s.G.Back();
@@ -109,14 +109,14 @@ public class SettingsScreenTests
     [Fact]
     public void ChangesOfAVisitLeftWithoutTheBackActionAreNotStored()
     {
-        var s = new ScreensGame();
+        var s = new Player(skipHelp: true);
         try
         {
             OpenFromMainMenu(s);
             s.Click("Settings/BG/Group0/SoundToggle/Background");
             s.Ui<Slider>(Slider).Value = 0.2f;
             Assert.False(s.Ms.soundEnabled);
-            s = s.Restart();
+            s.Reopen();
             Assert.True(s.Ms.soundEnabled);
             Assert.Equal(0.75f, s.Ms.musicVol);
         }
@@ -128,7 +128,7 @@ public class SettingsScreenTests
     [InlineData(true, 0.6f, "Pause")]
     public void MusicSliderSetsTheVolumeWithTheFactorOfWhereTheScreenWasOpened(bool fromPause, float factor, string backTo)
     {
-        var s = new ScreensGame();
+        var s = new Player(skipHelp: true);
         try
         {
             if (fromPause) OpenFromPause(s); else OpenFromMainMenu(s);
@@ -141,7 +141,7 @@ public class SettingsScreenTests
             s.ExpectScreen(backTo);
             Assert.Equal(0.4f, s.Prefs.GetFloat("musicVol", -1f));
 
-            s = s.Restart();
+            s.Reopen();
             Assert.Equal(0.4f, s.Ms.musicVol);
             Assert.Equal(0.4f, s.Ui<Slider>(Slider).Value);
             Assert.Equal(0.4f, s.G.Node("music").GetComponent<AudioSource>()!.Volume, 5);
@@ -152,7 +152,7 @@ public class SettingsScreenTests
     [Fact]
     public void AllFourSectionsShowTogetherWhateverSectionIsAskedForTheFullScreenToggleIsHidden()
     {
-        using var s = new ScreensGame();
+        using var s = new Player(skipHelp: true);
         OpenFromMainMenu(s);
         Assert.False(s.Shown("Settings/BG/FullscreenToggle"));
         for (int section = 3; section >= 0; section--)
@@ -172,7 +172,7 @@ public class SettingsScreenTests
     [InlineData(true, 1280, 720)]
     public void FullScreenChangeSetsTheResolutionThenRebuildsTheViews(bool fullscreen, int width, int height)
     {
-        using var s = new ScreensGame();
+        using var s = new Player(skipHelp: true);
         s.Ms.fullscreenEnabled = fullscreen;
         s.G.Call("applyFullscreenChange");
         s.G.Frames(1);

@@ -22,7 +22,7 @@ public class StatisticsScreenTests
         return prefs;
     }
 
-    private static void OpenStats(ScreensGame s)
+    private static void OpenStats(Player s)
     {
         s.Click("MainMenu/ButtonsParent/Contents/StatsBtn");
         s.ExpectScreen("Stats");
@@ -31,7 +31,7 @@ public class StatisticsScreenTests
     [Fact]
     public void ShowsTheStoredCountersAndThePlayTime()
     {
-        using var s = new ScreensGame(StoreWithStatistics());
+        using var s = new Player(StoreWithStatistics(), skipHelp: true);
         OpenStats(s);
         for (int i = 0; i < Counters.Length; i++) Assert.Equal((11 * (i + 1)).ToString(), s.Text(Values + Counters[i]));
         Assert.Equal("1h 2m 5s", s.Text(Values + "totalTimeFormated"));
@@ -42,7 +42,7 @@ public class StatisticsScreenTests
     [Fact]
     public void ResetAsksFirstCancelKeepsAndYesClearsShownAndStoredValues()
     {
-        var s = new ScreensGame(StoreWithStatistics());
+        var s = new Player(StoreWithStatistics(), skipHelp: true);
         try
         {
             OpenStats(s);
@@ -76,7 +76,7 @@ public class StatisticsScreenTests
             s.ExpectScreen("Stats");
             Assert.Equal("- -", s.Text(Values + "totalTimeFormated"));
 
-            s = s.Restart();
+            s.Reopen();
             OpenStats(s);
             Assert.Equal("0", s.Text(Values + Counters[^1]));
             Assert.Equal("- -", s.Text(Values + "totalTimeFormated"));

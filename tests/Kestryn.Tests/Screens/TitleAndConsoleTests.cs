@@ -12,7 +12,7 @@ public class TitleAndConsoleTests
     private const string COMMAND = "Console/BG/Group/InputCmdField";
 
     /// <summary>Whether any part of the title is inside the window.</summary>
-    private static bool titleInView(ScreensGame s)
+    private static bool titleInView(Player s)
     {
         var r = s.Ui<RectTransform>("GameName");
         Span<Vector2> c = stackalloc Vector2[4];
@@ -22,7 +22,7 @@ public class TitleAndConsoleTests
         return maxX > 0f && minX < s.G.Screen.Width;
     }
 
-    private static void waitForTitle(ScreensGame s) =>
+    private static void waitForTitle(Player s) =>
         s.G.WaitUntil(() => MathF.Abs(s.Ms.gameNamePos - s.Ms.gameNameTargetPos) < 0.0005f, 3, "title at rest");
 
     public static TheoryData<string, string, bool> MainMenuButtons => new()
@@ -40,7 +40,7 @@ public class TitleAndConsoleTests
     [MemberData(nameof(MainMenuButtons))]
     public void TheTitleLeavesForEveryScreenWhoseWayBackBringsItIn(string button, string screen, bool titleStays)
     {
-        using var s = new ScreensGame();
+        using var s = new Player(skipHelp: true);
         waitForTitle(s);
         Assert.True(titleInView(s));
         s.Click(button);
@@ -59,7 +59,7 @@ public class TitleAndConsoleTests
     [InlineData("SoloBtn", "EnterNameSolo")]
     public void PlayerSetupHasNoTitleAndItsBackKeyBringsItIn(string modeButton, string setup)
     {
-        using var s = new ScreensGame();
+        using var s = new Player(skipHelp: true);
         s.OpenSetup(modeButton);
         waitForTitle(s);
         Assert.False(titleInView(s));
@@ -72,7 +72,7 @@ public class TitleAndConsoleTests
     [Fact]
     public void AGameStartedWithoutTheSetupScreensDoesNotKeepTheTitleOverTheBoard()
     {
-        using var s = new ScreensGame();
+        using var s = new Player(skipHelp: true);
         waitForTitle(s);
         s.G.Call("startNewGame", "False");
         s.ExpectScreen("InGame");
@@ -80,13 +80,13 @@ public class TitleAndConsoleTests
         Assert.False(titleInView(s));
     }
 
-    private static void openAbout(ScreensGame s)
+    private static void openAbout(Player s)
     {
         s.Click("MainMenu/ButtonsParent/Contents/AboutBtn");
         s.ExpectScreen("About");
     }
 
-    private static void tap(ScreensGame s, int times)
+    private static void tap(Player s, int times)
     {
         for (int i = 0; i < times; i++) s.Click(CONSOLE_BTN);
     }
@@ -94,7 +94,7 @@ public class TitleAndConsoleTests
     [Fact]
     public void EveryTenthTapOnTheVersionLineOpensTheConsole()
     {
-        using var s = new ScreensGame();
+        using var s = new Player(skipHelp: true);
         openAbout(s);
         tap(s, 9);
         s.G.Wait(1);
@@ -118,12 +118,12 @@ public class TitleAndConsoleTests
 
     private const string SAVED_FEN = "rnbqkbnr/pppp1ppp/8/4p3/4P3/8/PPPP1PPP/RNBQKBNR w QKqk e6 0 2 ";
 
-    private static ScreensGame consoleWithSavedGame()
+    private static Player consoleWithSavedGame()
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("sgSavedGameExists", 1);
         prefs.SetString("sgSavedFEN", SAVED_FEN);
-        var s = new ScreensGame(prefs);
+        var s = new Player(prefs, skipHelp: true);
         openAbout(s);
         tap(s, 10);
         s.ExpectScreen("Console");

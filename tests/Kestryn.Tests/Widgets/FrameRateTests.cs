@@ -9,7 +9,7 @@ public class FrameRateTests
     const string Sentinel = "not refreshed";
 
     /// <summary>Frames until the text is written again, or -1 within the limit.</summary>
-    static int FramesToRefresh(Fixtures.HeadlessGame game, Text text, double frameSeconds, int limit)
+    static int FramesToRefresh(TestSupport.HeadlessGame game, Text text, double frameSeconds, int limit)
     {
         text.Value = Sentinel;
         for (int i = 1; i <= limit; i++)

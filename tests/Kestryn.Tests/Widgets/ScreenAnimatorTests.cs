@@ -14,7 +14,7 @@ public class ScreenAnimatorTests
 
     sealed class Setup : IDisposable
     {
-        public Fixtures.HeadlessGame Game = null!;
+        public TestSupport.HeadlessGame Game = null!;
         public mainScript Menu = null!;
         public RectTransform Rect = null!;
         public uiAnimator Animator = null!;

@@ -75,7 +75,7 @@ public class StartupTests
     [Fact]
     public void TheStartupSceneHandsOverToTheGameScene()
     {
-        using var game = new Fixtures.HeadlessGame(Kestryn.Content.StartupScene.Build);
+        using var game = new TestSupport.HeadlessGame(Kestryn.Content.StartupScene.Build);
         game.Host.RegisterScene("0", Kestryn.Content.StartupScene.Build);
         game.Host.RegisterScene("1", Kestryn.Content.GameScene.Build);
         var splash = Assert.IsType<logo>(game.Scene.FindAny("Splash")!.GetComponent<logo>());
@@ -90,7 +90,7 @@ public class StartupTests
     [Fact]
     public void TheLoadingSceneLetsTheGameSceneInAfterItsOwnTimes()
     {
-        using var game = new Fixtures.HeadlessGame(Kestryn.Content.StartupScene.BuildLoading);
+        using var game = new TestSupport.HeadlessGame(Kestryn.Content.StartupScene.BuildLoading);
         game.Host.RegisterScene("0", _ => throw new InvalidOperationException("not loaded again"));
         game.Host.RegisterScene("1", Kestryn.Content.GameScene.Build);
         var loadingScene = game.Scene;
@@ -258,5 +258,5 @@ public class StartupTests
 
 internal static class GameServices
 {
-    public static Kestryn.Platform.Services.ServiceSet Services(this Fixtures.HeadlessGame g) => g.Runtime.Services;
+    public static Kestryn.Platform.Services.ServiceSet Services(this TestSupport.HeadlessGame g) => g.Runtime.Services;
 }

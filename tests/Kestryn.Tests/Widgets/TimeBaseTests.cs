@@ -58,7 +58,7 @@ public class TimeBaseTests
         Assert.All(paused, v => Assert.InRange(v, lo - 1e-4f, hi + 1e-4f));
     }
 
-    static List<float> Sample(Fixtures.HeadlessGame game, Node node, Func<Node, float> probe, int frames)
+    static List<float> Sample(TestSupport.HeadlessGame game, Node node, Func<Node, float> probe, int frames)
     {
         var values = new List<float>();
         for (int i = 0; i < frames; i++)

@@ -6,6 +6,7 @@ using Kestryn.Platform.UI;
 using Kestryn.Tests.Fixtures;
 using Kestryn.UI.Startup;
 using Kestryn.UI.Widgets;
+using Kestryn.UI;
 
 namespace Kestryn.Tests.Widgets;
 
@@ -41,7 +42,7 @@ public class WidgetSetupTests : IClassFixture<WidgetSetupTests.World>
     public WidgetSetupTests(World world) => w = world;
 
     Scene Scene => w.Game.Scene;
-    IEnumerable<Node> Screens => Scene.FindAny("Canvas/AllParent")!.Children.Where(n => GameScene.ScreenNames.Contains(n.Name));
+    IEnumerable<Node> Screens => Scene.FindAny("Canvas/AllParent")!.Children.Where(n => ScreenTable.Names.Contains(n.Name));
 
     [Fact]
     public void EveryNodeTheSetupLooksForIsThere()

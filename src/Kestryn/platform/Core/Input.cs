@@ -37,6 +37,7 @@ public sealed class Input
     int touchCount;
     bool backDown, backUp, backHeld;
     string typedText = "";
+    readonly HashSet<string> keysPressed = new(StringComparer.Ordinal);
 
     // Per-finger memory between frames.
     readonly FingerState[] fingers = new FingerState[MaxTouches];
@@ -74,6 +75,9 @@ public sealed class Input
     /// <summary>Characters typed in this frame; '\b' is a backspace, '\n' the Enter key.</summary>
     public string TypedText => typedText;
 
+    /// <summary>A key without a character ("Tab", "F2") went down in this frame.</summary>
+    public bool KeyPressed(string name) => keysPressed.Count > 0 && keysPressed.Contains(name);
+
     internal void BeginFrame()
     {
         var f = Feed;
@@ -91,6 +95,8 @@ public sealed class Input
         f.backPressEdge = f.backReleaseEdge = false;
         typedText = f.text.Length == 0 ? "" : f.text.ToString();
         f.text.Clear();
+        if (keysPressed.Count > 0) keysPressed.Clear();
+        if (f.keys.Count > 0) { keysPressed.UnionWith(f.keys); f.keys.Clear(); }
         BuildTouches(f);
     }
 
@@ -174,6 +180,7 @@ public sealed class InputFeed
     internal readonly bool[] buttonHeld = new bool[3], pressEdge = new bool[3], releaseEdge = new bool[3];
     internal bool backHeld, backPressEdge, backReleaseEdge, mouseEndPending;
     internal readonly System.Text.StringBuilder text = new();
+    internal readonly List<string> keys = new();
     internal readonly bool[] fingerDown = new bool[Input.MaxTouches], fingerUpPending = new bool[Input.MaxTouches];
     internal readonly Vector2[] fingerPos = new Vector2[Input.MaxTouches];
 
@@ -199,6 +206,9 @@ public sealed class InputFeed
     /// <summary>Adds typed characters ('\b' backspace, '\n' enter).</summary>
     public void AddText(string chars) => text.Append(chars);
     public void AddText(char c) => text.Append(c);
+
+    /// <summary>A key without a character went down ("Tab", "F1" … "F12").</summary>
+    public void PressKey(string name) => keys.Add(name);
 
     /// <summary>A real finger touches or moves (fingerId 0..9).</summary>
     public void SetTouch(int fingerId, Vector2 position)

@@ -5,7 +5,7 @@ namespace Kestryn.Platform;
 /// unscaled and real time never stop. Frame durations are clamped to <see cref="MaximumDeltaTime"/>
 /// so that a stall (a slow load, a debugger) never makes animations jump.
 /// </summary>
-public sealed class Time
+public sealed class Time : ICallClock
 {
     double gameTime, unscaledTime, realtime, levelLoadTime;
     float timeScale = 1f;

@@ -158,6 +158,13 @@ public sealed class Host : IDisposable
         Step();
     }
 
+    /// <summary>Presses a key without a character ("Tab", "F2") in the next frame.</summary>
+    public void PressKey(string name)
+    {
+        Runtime.Input.Feed.PressKey(name);
+        Step();
+    }
+
     /// <summary>A one-finger drag (the primary pointer) from a to b over that many seconds.</summary>
     public void Drag(Vector2 from, Vector2 to, double seconds)
     {

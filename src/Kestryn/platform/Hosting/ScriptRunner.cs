@@ -7,8 +7,9 @@ namespace Kestryn.Platform.Hosting;
 /// <summary>
 /// Plays a text script of input and checks against a host, one command a line ('#' starts a comment
 /// outside quotes). Commands: wait SECONDS, frames N, tap SQUARE, click PATH, type PATH TEXT, key back,
-/// drag X1 Y1 X2 Y2 SECS (window pixels, origin top-left), pinch PIXELS, screenshot FILE, call OPERATION [ARG],
-/// expect screen|fen|field|exists|active|inactive|text|pref ..., print screen|fen|field NAME|text PATH.
+/// drag X1 Y1 X2 Y2 SECS (window pixels, origin top-left), pinch PIXELS, keys TEXT, screenshot FILE,
+/// call OPERATION [ARG], expect screen|fen|field|exists|active|inactive|text|pref ...,
+/// print screen|fen|clock|field NAME|text PATH.
 /// TEXT is the rest of the line, or a double-quoted string (\" and \\ inside) when it has blanks at its ends.
 /// A failed expect prints the line, the expected and the actual value; the result counts the failures.
 /// </summary>
@@ -113,6 +114,10 @@ public sealed class ScriptRunner
                 Need(a, 2, "pinch PIXELS");
                 host.Pinch((float)Number(a[1]));
                 break;
+            case "keys":
+                Need(a, 2, "keys TEXT");
+                TypeKeys(a[1]);
+                break;
             case "screenshot":
                 Need(a, 2, "screenshot FILE");
                 if (host.ScreenshotHook == null) output.WriteLine($"{where}: screenshot skipped: no window");
@@ -199,6 +204,10 @@ public sealed class ScriptRunner
                 Need(a, 3, "print field NAME");
                 output.WriteLine(inspect.TryReadField(a[2], out var v, out problem) ? $"{a[2]}: {GameInspector.Format(v)}" : $"{where}: {problem}");
                 break;
+            case "clock":
+                // "clock: WHITE BLACK", whole seconds as the clocks show them (the controller's clockShown).
+                output.WriteLine(inspect.TryReadField("clockShown", out var c, out problem) ? $"clock: {GameInspector.Format(c)}" : $"{where}: {problem}");
+                break;
             case "text":
                 Need(a, 3, "print text PATH");
                 output.WriteLine(inspect.TryText(a[2], out var t, out problem) ? $"{a[2]}: \"{t}\"" : $"{where}: {problem}");
@@ -243,6 +252,41 @@ public sealed class ScriptRunner
     }
 
     /// <summary>
+    /// Types TEXT as key presses, one frame each, to whatever has the keyboard (a focused input field,
+    /// the game's move entry). Inside it \n is Enter, \b Backspace, \e Escape (the back key), \t Tab,
+    /// and {F1} … {F12} a function key.
+    /// </summary>
+    void TypeKeys(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c == '\\' && i + 1 < text.Length)
+            {
+                char e = text[++i];
+                switch (e)
+                {
+                    case 'n': host.TypeText("\n"); continue;
+                    case 'b': host.TypeText("\b"); continue;
+                    case 'e': host.PressBack(); continue;
+                    case 't': host.PressKey("Tab"); continue;
+                    case '\\': host.TypeText("\\"); continue;
+                    default: throw new InvalidOperationException($"unknown escape \"\\{e}\" in keys (\\n \\b \\e \\t \\\\)");
+                }
+            }
+            if (c == '{')
+            {
+                int close = text.IndexOf('}', i);
+                if (close < 0) throw new InvalidOperationException("a { in keys is not closed");
+                host.PressKey(text.Substring(i + 1, close - i - 1));
+                i = close;
+                continue;
+            }
+            host.TypeText(c.ToString());
+        }
+    }
+
+    /// <summary>
     /// Splits a line into words. The last argument of commands that take a TEXT is the rest of the line
     /// (trimmed) unless quoted. A quoted word keeps its blanks; '#' outside quotes starts a comment.
     /// </summary>
@@ -284,7 +328,7 @@ public sealed class ScriptRunner
                 while (i < line.Length && !char.IsWhiteSpace(line[i])) i++;
                 words.Add(line[start..i]);
             }
-            if (words.Count == 1) textArg = words[0] switch { "type" => 2, "call" => 2, _ => -1 };
+            if (words.Count == 1) textArg = words[0] switch { "type" => 2, "call" => 2, "keys" => 1, _ => -1 };
             if (words.Count == 2 && words[0] == "expect")
                 textArg = words[1] switch { "screen" => 2, "fen" => 2, "field" => 3, "text" => 3, "pref" => 3, _ => -1 };
         }

@@ -1,6 +1,7 @@
 using Kestryn.Game;
 using Kestryn.Platform;
 using Kestryn.Platform.UI;
+using Kestryn.UI;
 
 namespace Kestryn.UI.Screens;
 
@@ -26,10 +27,10 @@ public static class ScreensSetup
         var log = scene.Runtime.Services.Log;
         foreach (var (path, handler) in NameFields)
         {
-            var field = scene.FindAny(mainScript.UI_ROOT + path)?.GetComponent<InputField>();
+            var field = scene.FindAny(ScreenTable.Root + path)?.GetComponent<InputField>();
             if (field == null)
             {
-                log.Warning($"screens: no name field \"{mainScript.UI_ROOT}{path}\"; its error marker does not follow typing");
+                log.Warning($"screens: no name field \"{ScreenTable.Root}{path}\"; its error marker does not follow typing");
                 continue;
             }
             field.OnValueChanged.AddListener(handler(ctrl));

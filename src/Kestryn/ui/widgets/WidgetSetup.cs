@@ -5,6 +5,7 @@ using Kestryn.Platform;
 using Kestryn.Platform.Services;
 using Kestryn.Platform.UI;
 using Kestryn.UI.Startup;
+using Kestryn.UI;
 
 namespace Kestryn.UI.Widgets;
 
@@ -16,7 +17,6 @@ namespace Kestryn.UI.Widgets;
 /// </summary>
 public static class WidgetSetup
 {
-    public const string UI_ROOT = "Canvas/AllParent/";
     public const string CONTROLLER_NODE = "mainScriptObj";
 
     /// <summary>Toggle operation → the controller's field it shows.</summary>
@@ -29,6 +29,7 @@ public static class WidgetSetup
         ["onTurnOrientationToggle"] = "turnOrientationEnabled",
         ["onFullscreenToggle"] = "fullscreenEnabled",
         ["onUndoEnabledToggle"] = "undoOptionEnabled",
+        ["onHintsAllowedToggle"] = "hintsAllowed",
         ["onRoomEnabledToggle"] = "roomEnabled",
         ["onTableExtrasEnabledToggle"] = "tableExtrasEnabled",
         ["onBoardNumberingToggle"] = "boardNumberingEnabled",
@@ -39,10 +40,10 @@ public static class WidgetSetup
 
     static readonly string[] Spinners =
     {
-        UI_ROOT + "LoadingAd/BG/Round",
-        UI_ROOT + "HighScores/HighScoresParent/Panel/LoadingRound",
-        UI_ROOT + "MoreGames/Loading/Round",
-        UI_ROOT + "AdLoad/Round",
+        ScreenTable.Root + "LoadingAd/BG/Round",
+        ScreenTable.Root + "HighScores/HighScoresParent/Panel/LoadingRound",
+        ScreenTable.Root + "MoreGames/Loading/Round",
+        ScreenTable.Root + "AdLoad/Round",
     };
 
     /// <summary>Degrees per second of a spinner, clockwise.</summary>
@@ -60,10 +61,10 @@ public static class WidgetSetup
         var controllerNode = scene.FindAny(CONTROLLER_NODE);
         if (controllerNode == null) log.Warning($"widgets: no \"{CONTROLLER_NODE}\"; toggles and texts read the scene's controller when shown");
 
-        var all = scene.FindAny(UI_ROOT.TrimEnd('/'));
+        var all = scene.FindAny(ScreenTable.Root.TrimEnd('/'));
         if (all == null)
         {
-            log.Warning($"widgets: no \"{UI_ROOT}\"; no interface widgets attached");
+            log.Warning($"widgets: no \"{ScreenTable.Root}\"; no interface widgets attached");
         }
         else
         {
@@ -81,14 +82,7 @@ public static class WidgetSetup
         Music(scene, log);
     }
 
-    static bool IsScreen(string name) => Array.IndexOf(ScreenNames, name) >= 0;
-
-    static readonly string[] ScreenNames =
-    {
-        "MainMenu", "ModeTypeSelect", "EnterName", "EnterNameSolo", "SelectAvatar", "About", "Settings",
-        "Customize", "Stats", "InGame", "PromoteAsk", "Pause", "GameOver", "GameOverSolo", "MessageBox",
-        "Help", "Rules", "HighScores", "Console", "LoadingAd",
-    };
+    static bool IsScreen(string name) => ScreenTable.IsScreen(name);
 
     // ---- screen transitions ----
 
@@ -145,7 +139,7 @@ public static class WidgetSetup
     /// </summary>
     static void Title(Scene scene, ILog log)
     {
-        var title = Find(scene, UI_ROOT + "GameName", log);
+        var title = Find(scene, ScreenTable.Root + "GameName", log);
         var r = title?.GetComponent<RectTransform>();
         if (title == null || r == null) return;
         float width = r.SizeDelta.X;
@@ -169,13 +163,13 @@ public static class WidgetSetup
         {
             for (int i = 0; i < pages; i++)
             {
-                var page = Find(scene, $"{UI_ROOT}{screen}/BG/Group{i}", log);
+                var page = Find(scene, $"{ScreenTable.Root}{screen}/BG/Group{i}", log);
                 if (page == null) continue;
                 if (page.GetComponent<CanvasGroup>() == null) page.AddComponent<CanvasGroup>();
                 page.AddComponent<uiTabAnimate>().forGroup = true;
             }
             // The selected-tab marker unfolds each time it is moved under another tab.
-            var marker = Find(scene, $"{UI_ROOT}{screen}/BG/TabGroup/TabBtn0/SelectedArrow", log);
+            var marker = Find(scene, $"{ScreenTable.Root}{screen}/BG/TabGroup/TabBtn0/SelectedArrow", log);
             marker?.AddComponent<uiTabAnimate>();
         }
     }
@@ -202,7 +196,7 @@ public static class WidgetSetup
     /// <summary>Texts on the statistics screen named after a field of the controller show that field.</summary>
     static void StatisticsTexts(Scene scene, Node? controllerNode, ILog log)
     {
-        var stats = Find(scene, UI_ROOT + "Stats", log);
+        var stats = Find(scene, ScreenTable.Root + "Stats", log);
         if (stats == null) return;
         int count = 0;
         foreach (var text in stats.GetComponentsInChildren<Text>(includeInactive: true))
@@ -262,20 +256,20 @@ public static class WidgetSetup
             if (n != null) n.AddComponent<rotateObject>().rotationDir = new Vector3(0f, 0f, -SPINNER_SPEED / 7f);
         }
         // The badge on the high-scores button calls for attention.
-        var badge = Find(scene, UI_ROOT + "MainMenu/HighScoresBtn/Badge", log);
+        var badge = Find(scene, ScreenTable.Root + "MainMenu/HighScoresBtn/Badge", log);
         if (badge != null) badge.AddComponent<uiBobAnim>().animScale = true;
         // The winner's crown rocks.
-        var crown = Find(scene, UI_ROOT + "GameOver/BG/Group/WinnerParent", log);
+        var crown = Find(scene, ScreenTable.Root + "GameOver/BG/Group/WinnerParent", log);
         if (crown != null) crown.AddComponent<uiBobAnim>().animRotate = true;
         // "Tap anywhere" bobs up and down, also while the game is paused.
-        var tap = Find(scene, UI_ROOT + "Help/BG/TapText", log);
+        var tap = Find(scene, ScreenTable.Root + "Help/BG/TapText", log);
         if (tap != null) tap.AddComponent<uiPingPongAnim>().dirY = true;
     }
 
     /// <summary>The frame-rate display sits switched off until the console switches its text and counter on.</summary>
     static void FrameRate(Scene scene, ILog log)
     {
-        var n = Find(scene, UI_ROOT + "fps", log);
+        var n = Find(scene, ScreenTable.Root + "fps", log);
         if (n == null) return;
         var counter = n.AddComponent<fps>();
         counter.Enabled = false;

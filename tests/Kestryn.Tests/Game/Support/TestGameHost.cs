@@ -1,5 +1,5 @@
 using Kestryn.Game;
-using Kestryn.Game.Headless;
+using Kestryn.TestSupport;
 
 namespace Kestryn.Tests.Game.Support;
 

@@ -4,7 +4,7 @@ using Kestryn.Platform.Hosting;
 using Kestryn.Platform.Services;
 using Kestryn.Platform.UI;
 
-namespace Kestryn.Tests.Fixtures;
+namespace Kestryn.TestSupport;
 
 /// <summary>
 /// The headless host in process, for game-flow tests: steps 60 Hz frames, waits seconds, taps board

@@ -1,4 +1,6 @@
-namespace Kestryn.Game.Headless;
+using Kestryn.Game;
+
+namespace Kestryn.TestSupport;
 
 /// <summary>
 /// The board presentation reduced to what the game flow relies on, without a scene: piece nodes by

@@ -1,37 +1,48 @@
 using System.Numerics;
 using Kestryn.Game;
+using Kestryn.Platform;
 using Kestryn.Platform.Services;
 using Kestryn.Platform.UI;
 using Kestryn.Rules;
-using Kestryn.Tests.Fixtures;
+using Xunit;
 
-namespace Kestryn.Tests.EndToEnd;
+namespace Kestryn.TestSupport;
 
 /// <summary>
-/// A player on the real game scene, headless: starts at the main menu and only uses what a player can
-/// use — buttons where they are drawn, taps on squares, typing, the back key. Every step fails the test
-/// when a component threw or when the element to press is covered by another.
+/// The steps of every flow test on the real game scene, headless: starts at the main menu and only uses
+/// what a player can use — buttons where they are drawn, taps on squares, typing, sliders, the back key.
+/// Every step fails the test when a component threw or when the element to press is covered by another.
 /// </summary>
-internal sealed class Player : IDisposable
+public sealed class Player : IDisposable
 {
-    public const string UI = "Canvas/AllParent/";
+    public const string UI = Kestryn.UI.ScreenTable.Root;
+
+    readonly bool skipHelp;
 
     public HeadlessGame G { get; private set; }
     public mainScript Ms => (mainScript)G.Controller!;
     public ChessManager Cm => Ms.chessManager!;
+    public IPreferenceStore Prefs => G.Preferences;
 
-    public Player(IPreferenceStore? prefs = null, int seed = 1)
+    /// <param name="skipHelp">The help screen of the first games is not shown (for tests about the screens around a game).</param>
+    public Player(IPreferenceStore? prefs = null, int seed = 1, bool skipHelp = false)
     {
+        this.skipHelp = skipHelp;
         G = HeadlessGame.WithGameScene(prefs ?? new MemoryPreferenceStore(), seed);
-        G.Wait(1.0);
-        Settle();
+        Opened();
     }
 
     /// <summary>Closes the program (preferences saved) and opens it again on the same store.</summary>
     public void Reopen()
     {
         G = G.Restart();
+        Opened();
+    }
+
+    void Opened()
+    {
         G.Wait(1.0);
+        if (skipHelp) Ms.showHelpScreen = false;
         Settle();
     }
 
@@ -63,16 +74,38 @@ internal sealed class Player : IDisposable
         G.Frames(1);
     }
 
+    public void Type(string path, string text)
+    {
+        Settle();
+        G.Type(UI + path, text);
+        G.Frames(1);
+    }
+
+    /// <summary>Empties a field as a player would, with backspaces.</summary>
+    public void Clear(string path) => Type(path, new string('\b', Field(path).Text.Length + 1));
+
+    public T Ui<T>(string path) where T : class =>
+        G.Node(UI + path).GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} on {path}");
+
+    public InputField Field(string path) => Ui<InputField>(path);
     public string Text(string path) => G.Text(UI + path);
     public bool Shown(string path) => G.IsActive(UI + path);
+    public Texture? Picture(string path) => Ui<Image>(path).Texture;
+    public Texture Resource(string name) => G.Runtime.Resources.Load<Texture>(name)!;
 
-    /// <summary>Main menu → mode → setup → start; the help screen (first start) is tapped away.</summary>
-    public void StartFromMenu(string modeButton, string name1 = "Anna", bool hardest = false)
+    /// <summary>From the main menu through the mode choice to the setup screen of that mode.</summary>
+    public void OpenSetup(string modeButton)
     {
         Click("MainMenu/ButtonsParent/Contents/PlayBtn");
         ExpectScreen("ModeTypeSelect");
         Click("ModeTypeSelect/BG/" + modeButton);
-        ExpectScreen("EnterName");
+        ExpectScreen(modeButton == "SoloBtn" ? "EnterNameSolo" : "EnterName");
+    }
+
+    /// <summary>Main menu → mode → setup → start; the help screen (first start) is tapped away.</summary>
+    public void StartFromMenu(string modeButton, string name1 = "Anna", bool hardest = false)
+    {
+        OpenSetup(modeButton);
         var field = G.Node(UI + mainScript.PATH_ENTERNAME_NAME1).GetComponent<InputField>()!;
         if (field.Text.Length > 0) G.Type(UI + mainScript.PATH_ENTERNAME_NAME1, new string('\b', field.Text.Length + 1));
         G.Type(UI + mainScript.PATH_ENTERNAME_NAME1, name1);

@@ -1,10 +1,15 @@
 using System.Reflection;
-namespace Kestryn.Game.Headless;
+using Kestryn.Game;
+using Kestryn.Platform;
+
+namespace Kestryn.TestSupport;
 
 /// <summary>
-/// Runs the controller without a scene, in fixed 60 Hz steps: its own clocks, calls by name, one-frame
-/// input, interface state by path, a notification that slides out after its timeout (or a tap), and a
-/// board that keeps piece nodes by name. For tools, benchmarks and flow tests of the game logic.
+/// Runs the controller without a scene, in fixed 60 Hz steps: its own clocks, the runtime's call queue
+/// for calls by name (on this host's clock), one-frame input, interface state by path, the notification's
+/// own sliding rule, and a board that keeps piece nodes by name. A frame runs as on the runtime: the
+/// controller's update, the notification's, then the calls that are due. For benchmarks and flow tests
+/// of the game logic; the real scene is <see cref="HeadlessGame"/>.
 /// </summary>
 public class SteppedGameHost : IGameHost
 {
@@ -28,37 +33,42 @@ public class SteppedGameHost : IGameHost
     public bool framesWaitForSearch = true;
 
     private float timeScale = 1f;
-    private float game, real, frameDt;
-    private readonly List<Pending> pending = new();
+    private float real, frameDt;
+    private readonly StepClock clock = new();
+    private readonly CallQueue calls;
     private readonly Dictionary<string, bool> active = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> alphas = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> inputs = new(StringComparer.Ordinal);
     private readonly Random random = new(1234);
     private bool pressed, released, back;
+    private string typed = "";
+    private readonly HashSet<string> keys = new(StringComparer.Ordinal);
     private string pointerSquare = "";
     private Task? work;
 
-    // notification state
+    // The notification: its text, the rule of its slide, and when its timeout runs out.
     public string notifText = "";
-    private float notifHideAt = float.MaxValue;
-    private float notifGoneAt = float.MaxValue;
+    private readonly NotificationSlide notifSlide = new();
+    private double notifHideAt = double.MaxValue;
 
-    private sealed class Pending
+    private sealed class StepClock : ICallClock
     {
-        public string method = "";
-        public float due;
-        public float rate = -1f;
-        public bool nextFrame;
-        public long order;
+        public double GameTimeAsDouble { get; set; }
+        public int FrameCount { get; set; }
     }
-    private long order;
 
-    public SteppedGameHost(IPrefStore? store = null)
+    private float game => (float)clock.GameTimeAsDouble;
+
+    /// <param name="beforeStartUp">Runs on the controller before its start-up (to listen from the very first step).</param>
+    public SteppedGameHost(IPrefStore? store = null, Action<mainScript>? beforeStartUp = null)
     {
         this.store = store ?? new MemoryPrefStore();
+        calls = new CallQueue(clock, static (target, call) => call(target), log.Add);
         boardFake = new SceneFreeBoard(ms);
         ms.host = this;
+        ms.boardView = boardFake;
+        beforeStartUp?.Invoke(ms);
         ms.startUp();
     }
 
@@ -72,12 +82,15 @@ public class SteppedGameHost : IGameHost
             work = null;
         }
         frameDt = FRAME * timeScale;
-        game += frameDt;
+        clock.FrameCount++;
+        clock.GameTimeAsDouble += frameDt;
         real += FRAME;
-        runDueCalls();
-        updateNotification();
         ms.frameUpdate();
+        updateNotification();
+        calls.RunDue();
         pressed = released = back = false;
+        typed = "";
+        keys.Clear();
     }
 
     public void Frames(int n) { for (int i = 0; i < n; i++) Frame(); }
@@ -110,7 +123,6 @@ public class SteppedGameHost : IGameHost
     {
         pointerSquare = "";
         pressed = true;
-        if (notifText != "" && game < notifHideAt) { notifHideAt = game; notifGoneAt = game + 0.3f; }
         Frame();
         released = true;
         Frame();
@@ -130,6 +142,33 @@ public class SteppedGameHost : IGameHost
         pointerSquare = "";
     }
 
+    /// <summary>Presses on one square, holds while the pointer moves to another, releases there.</summary>
+    public void DragPiece(string from, string to)
+    {
+        pointerSquare = from;
+        pressed = true;
+        Frame();
+        pointerSquare = to;
+        Frame();
+        released = true;
+        Frame();
+        pointerSquare = "";
+    }
+
+    /// <summary>Types characters in one frame ('\b' backspace, '\n' Enter).</summary>
+    public void TypeKeys(string text)
+    {
+        typed = text;
+        Frame();
+    }
+
+    /// <summary>Presses a key without a character ("Tab", "F2") for one frame.</summary>
+    public void PressKey(string name)
+    {
+        keys.Add(name);
+        Frame();
+    }
+
     public void Back()
     {
         back = true;
@@ -147,7 +186,7 @@ public class SteppedGameHost : IGameHost
     public bool IsActive(string path) => active.TryGetValue(path, out bool a) && a;
     public string Text(string path) => texts.TryGetValue(path, out var t) ? t : "";
     public void SetInput(string path, string text) => inputs[path] = text;
-    public bool HasPendingCall(string method) => pending.Any(p => p.method == method);
+    public bool HasPendingCall(string method) => calls.IsPending(ms, method);
 
     // ---- IGameHost ----
 
@@ -157,34 +196,18 @@ public class SteppedGameHost : IGameHost
     public float timeSinceSceneLoad => real;
     public void setTimeScale(float scale) => timeScale = scale;
 
-    public void Invoke(string method, float delay) =>
-        pending.Add(new Pending { method = method, due = game + delay, nextFrame = delay <= 0f, order = order++ });
-
-    public void InvokeRepeating(string method, float delay, float rate) =>
-        pending.Add(new Pending { method = method, due = game + delay, rate = rate, nextFrame = delay <= 0f, order = order++ });
-
-    public void CancelInvoke(string method) => pending.RemoveAll(p => p.method == method);
-    public void CancelInvoke() => pending.Clear();
-
-    private void runDueCalls()
-    {
-        var due = pending.Where(p => p.nextFrame || p.due <= game + 1e-6f).OrderBy(p => p.order).ToList();
-        foreach (var p in due)
-        {
-            if (!pending.Contains(p)) continue;   // cancelled by an earlier call of this frame
-            if (p.rate > 0f) { p.due = game + p.rate; p.nextFrame = false; }
-            else pending.Remove(p);
-            var m = typeof(mainScript).GetMethod(p.method, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes);
-            if (m == null) { log.Add("no method " + p.method); continue; }
-            m.Invoke(ms, null);
-        }
-    }
+    public void Invoke(string method, float delay) => calls.Add(ms, method, delay, -1f);
+    public void InvokeRepeating(string method, float delay, float rate) => calls.Add(ms, method, delay, rate);
+    public void CancelInvoke(string method) => calls.Cancel(ms, method);
+    public void CancelInvoke() => calls.Cancel(ms, null);
 
     public bool pointerPressedThisFrame => pressed;
     public bool pointerReleasedThisFrame => released;
     public bool backKeyReleasedThisFrame => back;
     public bool pointerOverInterface => pressed && pointerSquare == "";
     public string squareUnderPointer() => pointerSquare;
+    public string typedTextThisFrame => typed;
+    public bool keyPressedThisFrame(string name) => keys.Contains(name);
 
     public void uiSetActive(string path, bool a) => active[path] = a;
     public bool uiIsActive(string path) => IsActive(path);
@@ -207,25 +230,36 @@ public class SteppedGameHost : IGameHost
         if (msg == "") return;
         notifText = msg;
         notifications.Add(msg);
-        notifHideAt = game + timeout;
-        notifGoneAt = float.MaxValue;
+        notifSlide.show();
+        notifHideAt = clock.GameTimeAsDouble + timeout;
     }
 
     public void hideNotificationNow()
     {
         notifText = "";
-        notifHideAt = notifGoneAt = float.MaxValue;
+        notifSlide.showing = false;
+        notifSlide.notifAnimValue = 1f;
+        notifHideAt = double.MaxValue;
     }
 
+    // As the notification component: its timeout is a delayed call (so due after this frame's updates),
+    // a press while it is in place sends it out, and it tells the controller once it has gone.
     private void updateNotification()
     {
         if (notifText == "") return;
-        if (notifGoneAt == float.MaxValue && game >= notifHideAt) notifGoneAt = game + 0.3f;
-        if (game >= notifGoneAt)
+        bool gone = notifSlide.step(frameDt, pressed, out bool tapped);
+        if (tapped) notifHideAt = double.MaxValue;
+        if (gone)
         {
             notifText = "";
-            notifHideAt = notifGoneAt = float.MaxValue;
+            notifHideAt = double.MaxValue;
             ms.onNotificationComplete();
+            return;
+        }
+        if (clock.GameTimeAsDouble >= notifHideAt)
+        {
+            notifHideAt = double.MaxValue;
+            notifSlide.hide();
         }
     }
 
@@ -250,5 +284,6 @@ public class SteppedGameHost : IGameHost
     public void playSound(string clipName, float volume) => sounds.Add(clipName);
     public void setMusicVolume(float volume) { }
     public float screenWidth => 1280f;
-    public IBoardView board => boardFake;
+    public void attachScreens() { }
+    public void startRoutine(System.Collections.IEnumerator routine) { }
 }

@@ -1,0 +1,357 @@
+namespace Kestryn.Engine;
+
+// The alpha-beta and quiescence searches of DeepSearch, and the moves they make on the shared board.
+public sealed partial class DeepSearch
+{
+    // Reductions of late quiet moves by depth and move number: log(depth) * log(number) / 2.
+    static readonly byte[,] lmrTable = BuildLmrTable();
+
+    static byte[,] BuildLmrTable()
+    {
+        var table = new byte[64, 64];
+        for (int d = 1; d < 64; d++)
+            for (int n = 1; n < 64; n++)
+                table[d, n] = (byte)Math.Clamp(0.5 + Math.Log(d) * Math.Log(n) / 2.0, 0, 60);
+        return table;
+    }
+
+    int Search(int alpha, int beta, int depth, bool nullAllowed)
+    {
+        if (depth <= 0)
+            return Quiesce(alpha, beta);
+        if ((++nodes & 2047) == 0)
+            Poll();
+        if (aborted)
+            return 0;
+
+        int ply = b.ply;
+        bool pvNode = beta - alpha > 1;
+        ulong key = keys[rootIndex + ply];
+        bool inCheck = b.InCheck(b.side);
+
+        if (ply > 0)
+        {
+            if (IsRepetition(key))
+                return 0;
+            // Fifty moves without capture or pawn move draw, unless this very move gave mate.
+            if (b.fifty >= 100 && (!inCheck || HasLegalMove()))
+                return 0;
+            // No line from here can beat a mate already found nearer the root.
+            alpha = Math.Max(alpha, -MATE + ply);
+            beta = Math.Min(beta, MATE - ply - 1);
+            if (alpha >= beta)
+                return alpha;
+        }
+        if (ply >= MAX_SEARCH_PLY)
+            return Evaluate();
+
+        Move ttMove = default;
+        if (tt.Probe(key, out TranspositionTable.Entry entry))
+        {
+            ttMove = entry.move;
+            if (!pvNode && ply > 0 && entry.depth >= depth)
+            {
+                int s = FromTable(entry.score, ply);
+                if (entry.flag == TranspositionTable.EXACT
+                    || (entry.flag == TranspositionTable.LOWER && s >= beta)
+                    || (entry.flag == TranspositionTable.UPPER && s <= alpha))
+                    return s;
+            }
+        }
+
+        if (inCheck)
+            depth++;
+
+        int staticEval = inCheck ? -INF : Evaluate();
+
+        if (!pvNode && !inCheck && ply > 0 && Math.Abs(beta) < MATE_BOUND)
+        {
+            // So far ahead that a quiet move will not bring it back within reach: cut at once.
+            if (depth <= 6 && staticEval - 90 * depth >= beta)
+                return staticEval;
+
+            // Giving the opponent a free move still leaves us above beta: a real move will too.
+            if (nullAllowed && depth >= 3 && staticEval >= beta && HasPieces(b.side))
+            {
+                int r = 3 + depth / 6;
+                MakeNull();
+                int s = -Search(-beta, -beta + 1, depth - 1 - r, false);
+                TakeBackNull();
+                if (aborted)
+                    return 0;
+                if (s >= beta)
+                    return s >= MATE_BOUND ? beta : s;
+            }
+        }
+
+        b.GeneratePlyMoves();
+        int start = b.moveIndexList[ply], end = b.moveIndexList[ply + 1];
+        ScoreMoves(start, end, ttMove, ply);
+
+        int originalAlpha = alpha;
+        int best = -INF;
+        Move bestMove = default;
+        int legal = 0, quiets = 0;
+        for (int i = start; i < end; i++)
+        {
+            PickNext(i, end);
+            Move m = b.moveList[i].move;
+            int orderScore = b.moveList[i].score;
+            bool quiet = (m.bits & (Move.CAPTURE | Move.PROMOTION)) == 0;
+
+            // Shallow, quiet and far below alpha: not worth a look once one move is searched.
+            if (!pvNode && !inCheck && quiet && legal > 0 && best > -MATE_BOUND && depth <= 3)
+            {
+                if (quiets >= 4 + 4 * depth * depth || staticEval + 120 * depth + 80 <= alpha)
+                    continue;
+            }
+
+            if (!MakeMove(m))
+                continue;
+            legal++;
+            bool givesCheck = b.InCheck(b.side);
+            int newDepth = depth - 1;
+            int score;
+            if (legal == 1)
+            {
+                score = -Search(-beta, -alpha, newDepth, true);
+            }
+            else
+            {
+                int r = 0;
+                if (depth >= 3 && quiet && !inCheck && !givesCheck && legal > 3 && orderScore < KILLER_SCORE)
+                {
+                    r = lmrTable[Math.Min(depth, 63), Math.Min(legal, 63)];
+                    if (pvNode)
+                        r--;
+                    if (orderScore > 4000)
+                        r--;
+                    r = Math.Clamp(r, 0, newDepth - 1);
+                }
+                score = -Search(-alpha - 1, -alpha, newDepth - r, true);
+                if (score > alpha && r > 0)
+                    score = -Search(-alpha - 1, -alpha, newDepth, true);
+                if (score > alpha && score < beta)
+                    score = -Search(-beta, -alpha, newDepth, true);
+            }
+            TakeBackMove();
+            if (aborted)
+                return 0;
+
+            if (score > best)
+            {
+                best = score;
+                bestMove = m;
+                if (score > alpha)
+                {
+                    alpha = score;
+                    if (ply == 0)
+                    {
+                        rootBest = m;
+                        rootBestScore = score;
+                    }
+                    if (score >= beta)
+                    {
+                        if (quiet)
+                            RewardQuiet(m, depth, ply, quiets);
+                        break;
+                    }
+                }
+            }
+            if (quiet && quiets < 64)
+                quietsTried[ply, quiets++] = m;
+        }
+
+        if (legal == 0)
+            return inCheck ? -MATE + ply : 0;
+
+        byte flag = best >= beta ? TranspositionTable.LOWER
+            : best > originalAlpha ? TranspositionTable.EXACT
+            : TranspositionTable.UPPER;
+        tt.Store(key, flag == TranspositionTable.UPPER ? default : bestMove, ToTable(best, ply), depth, flag);
+        return best;
+    }
+
+    // Captures and promotions until the position is quiet; in check, every evasion (so mates are seen).
+    int Quiesce(int alpha, int beta)
+    {
+        if ((++nodes & 2047) == 0)
+            Poll();
+        if (aborted)
+            return 0;
+        int ply = b.ply;
+        if (ply >= MAX_SEARCH_PLY)
+            return Evaluate();
+
+        bool inCheck = b.InCheck(b.side);
+        int best, standPat = 0;
+        if (inCheck)
+        {
+            best = -MATE + ply;
+            b.GeneratePlyMoves();
+        }
+        else
+        {
+            standPat = Evaluate();
+            if (standPat >= beta)
+                return standPat;
+            if (standPat > alpha)
+                alpha = standPat;
+            best = standPat;
+            b.GeneratePlyCaptureMoves();
+        }
+        int start = b.moveIndexList[ply], end = b.moveIndexList[ply + 1];
+        ScoreMoves(start, end, default, ply);
+
+        int legal = 0;
+        for (int i = start; i < end; i++)
+        {
+            PickNext(i, end);
+            Move m = b.moveList[i].move;
+            if (!inCheck)
+            {
+                bool promotion = (m.bits & Move.PROMOTION) != 0;
+                if (promotion && m.promote != ChessEngine.QUEEN)
+                    continue;
+                // Even winning the piece outright would not reach alpha.
+                int victim = (m.bits & Move.EN_PASSANT) != 0 ? ChessEngine.PAWN : b.piece[m.to];
+                if (!promotion && victim != ChessEngine.EMPTY && standPat + SeeValue[victim] + 200 <= alpha)
+                    continue;
+                if (StaticExchange(m) < 0)
+                    continue;
+            }
+            if (!MakeMove(m))
+                continue;
+            legal++;
+            int score = -Quiesce(-beta, -alpha);
+            TakeBackMove();
+            if (aborted)
+                return 0;
+            if (score > best)
+            {
+                best = score;
+                if (score > alpha)
+                {
+                    alpha = score;
+                    if (score >= beta)
+                        break;
+                }
+            }
+        }
+        if (inCheck && legal == 0)
+            return -MATE + ply;
+        return best;
+    }
+
+    // ---- Moves on the shared board, keeping the key of every position on the path ----
+
+    bool MakeMove(Move m)
+    {
+        int us = b.side;
+        int from = m.from, to = m.to;
+        int moving = b.piece[from];
+        int captured = b.piece[to];
+        int oldCastle = b.castle;
+        ulong oldEp = PositionKeys.EnPassant(b);
+        int index = rootIndex + b.ply;
+        if (!b.Make(m))
+            return false;
+        int placed = (m.bits & Move.PROMOTION) != 0 ? m.promote : moving;
+        ulong k = keys[index] ^ PositionKeys.SideKey
+            ^ PositionKeys.Piece(us, moving, from) ^ PositionKeys.Piece(us, placed, to)
+            ^ PositionKeys.Castle(oldCastle) ^ PositionKeys.Castle(b.castle)
+            ^ oldEp ^ PositionKeys.EnPassant(b);
+        if (captured != ChessEngine.EMPTY)
+            k ^= PositionKeys.Piece(us ^ 1, captured, to);
+        if ((m.bits & Move.EN_PASSANT) != 0)
+            k ^= PositionKeys.Piece(us ^ 1, ChessEngine.PAWN, us == ChessEngine.LIGHT ? to + 8 : to - 8);
+        if ((m.bits & Move.CASTLE) != 0)
+        {
+            (int rookFrom, int rookTo) = to switch
+            {
+                ChessEngine.G1 => (ChessEngine.H1, ChessEngine.F1),
+                ChessEngine.C1 => (ChessEngine.A1, ChessEngine.D1),
+                ChessEngine.G8 => (ChessEngine.H8, ChessEngine.F8),
+                _ => (ChessEngine.A8, ChessEngine.D8),
+            };
+            k ^= PositionKeys.Piece(us, ChessEngine.ROOK, rookFrom) ^ PositionKeys.Piece(us, ChessEngine.ROOK, rookTo);
+        }
+        keys[index + 1] = k;
+        return true;
+    }
+
+    void TakeBackMove() => b.TakeBack();
+
+    // The null move: the side to move passes. The shared board has no such move, so it is done here by
+    // hand; the fifty counter is cleared so the repetition test never looks across it.
+    readonly int[] nullEp = new int[ChessEngine.MAX_PLY];
+    readonly int[] nullFifty = new int[ChessEngine.MAX_PLY];
+
+    void MakeNull()
+    {
+        int ply = b.ply;
+        int index = rootIndex + ply;
+        keys[index + 1] = keys[index] ^ PositionKeys.SideKey ^ PositionKeys.EnPassant(b);
+        nullEp[ply] = b.ep;
+        nullFifty[ply] = b.fifty;
+        b.ep = -1;
+        b.fifty = 0;
+        b.side ^= 1;
+        b.xside ^= 1;
+        // The child's block starts where this node's (still empty) block starts.
+        b.moveIndexList[ply + 1] = b.moveIndexList[ply];
+        b.ply = ply + 1;
+    }
+
+    void TakeBackNull()
+    {
+        int ply = --b.ply;
+        b.side ^= 1;
+        b.xside ^= 1;
+        b.ep = nullEp[ply];
+        b.fifty = nullFifty[ply];
+    }
+
+    // A position seen before since the last capture or pawn move (in the game or on this path) is
+    // scored a draw: repeating it once is as good as repeating it twice for either side.
+    bool IsRepetition(ulong key)
+    {
+        int index = rootIndex + b.ply;
+        int stop = Math.Max(0, index - b.fifty);
+        for (int i = index - 2; i >= stop; i -= 2)
+            if (keys[i] == key)
+                return true;
+        return false;
+    }
+
+    bool HasLegalMove()
+    {
+        b.GeneratePlyMoves();
+        int ply = b.ply;
+        for (int i = b.moveIndexList[ply]; i < b.moveIndexList[ply + 1]; i++)
+        {
+            if (b.Make(b.moveList[i].move))
+            {
+                b.TakeBack();
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // A side with only king and pawns may be in zugzwang, where passing would be the best move.
+    bool HasPieces(int side)
+    {
+        for (int s = 0; s < ChessEngine.SQUARE_NO; s++)
+            if (b.color[s] == side && b.piece[s] != ChessEngine.PAWN && b.piece[s] != ChessEngine.KING)
+                return true;
+        return false;
+    }
+
+    // Mate scores are stored as distances from the node, not from the root.
+    static int ToTable(int score, int ply) =>
+        score >= MATE_BOUND ? score + ply : score <= -MATE_BOUND ? score - ply : score;
+
+    static int FromTable(int score, int ply) =>
+        score >= MATE_BOUND ? score - ply : score <= -MATE_BOUND ? score + ply : score;
+}
