@@ -219,7 +219,7 @@ public static partial class GameScene
                 "Everything you see and hear is made by the game itself when it starts.",
                 V(0, 10), V(660, 300), 22);
             // The version line doubles as the hidden console entry: ten taps open the console.
-            var version = ui.Button(bg, "ConsoleBtn", "Version 1.0", "onClickConsoleBtn", null, V(0, 110), V(240, 40), anchor: Bottom, fontSize: 18);
+            var version = ui.Button(bg, "ConsoleBtn", "Version " + LibraryInfo.Version, "onClickConsoleBtn", null, V(0, 110), V(240, 40), anchor: Bottom, fontSize: 18);
             version.GetComponent<Image>()!.Color = Color.Clear;
             ui.Button(bg, "ShareBtn", "SHARE", "ShareApp", null, V(-130, 48), V(220, 56), anchor: Bottom);
             ui.Button(bg, "RateUsBtn", "RATE US", "RateUS", null, V(130, 48), V(220, 56), true, Bottom);
