@@ -107,7 +107,7 @@ internal sealed class InputMapper
                     else if (e.Action == 1 && e.Code == (int)KeyboardKey.F11) _fullScreenKey = true;
                     else if (e.Action != 0 && e.Code == (int)KeyboardKey.Backspace) _backspace = true;
                     else if (e.Action == 1 && e.Code is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter) _enter = true;
-                    else if (e.Action == 1 && NamedKey(e.Code) is string name) _named.Add(name);
+                    if (e.Action != 0 && NamedKey(e.Code, repeat: e.Action == 2) is string name) _named.Add(name);
                     break;
             }
             if (stop) break;
@@ -129,13 +129,24 @@ internal sealed class InputMapper
         if (Raylib.IsKeyPressed(KeyboardKey.Tab)) _named.Add("Tab");
         for (int i = 0; i < FunctionKeys.Length; i++)
             if (Raylib.IsKeyPressed(FunctionKeys[i])) _named.Add(FunctionKeyNames[i]);
+        // Named keys for the game's shortcuts; arrows repeat while held, as in a list.
+        foreach (var (key, name, repeats) in NamedKeys)
+            if (Raylib.IsKeyPressed(key) || (repeats && Raylib.IsKeyPressedRepeat(key))) _named.Add(name);
+        if (Raylib.IsKeyPressed(KeyboardKey.KpEnter)) _named.Add("Enter");
+        for (var k = KeyboardKey.A; k <= KeyboardKey.Z; k++)
+            if (Raylib.IsKeyPressed(k)) _named.Add(((char)('A' + (k - KeyboardKey.A))).ToString());
     }
 
-    /// <summary>The runtime's name of a key passed on by name (Tab, the function keys but F11), else null.</summary>
-    private static string? NamedKey(int code)
+    /// <summary>The runtime's name of a key passed on by name (Tab, function keys but F11, shortcuts, letters), else null.</summary>
+    private static string? NamedKey(int code, bool repeat)
     {
+        foreach (var (key, name, repeats) in NamedKeys)
+            if ((int)key == code) return !repeat || repeats ? name : null;
+        if (repeat) return null;
         if (code == (int)KeyboardKey.Tab) return "Tab";
+        if (code == (int)KeyboardKey.KpEnter) return "Enter";
         for (int i = 0; i < FunctionKeys.Length; i++) if ((int)FunctionKeys[i] == code) return FunctionKeyNames[i];
+        if (code >= (int)KeyboardKey.A && code <= (int)KeyboardKey.Z) return ((char)('A' + (code - (int)KeyboardKey.A))).ToString();
         return null;
     }
 
@@ -225,4 +236,12 @@ internal sealed class InputMapper
         if (_enter) feed.AddText('\n');
         foreach (var name in _named) feed.PressKey(name);
     }
+
+    static readonly (KeyboardKey Key, string Name, bool Repeats)[] NamedKeys =
+    {
+        (KeyboardKey.Left, "Left", true), (KeyboardKey.Right, "Right", true),
+        (KeyboardKey.Up, "Up", true), (KeyboardKey.Down, "Down", true),
+        (KeyboardKey.Home, "Home", false), (KeyboardKey.End, "End", false),
+        (KeyboardKey.Enter, "Enter", false), (KeyboardKey.Space, "Space", false),
+    };
 }
