@@ -82,7 +82,7 @@ internal sealed class RuntimeContent : IFrameContent
 
         _host = new Host(new HostOptions { Services = services, Clock = ClockMode.RealTime });
         _rt = _host.Runtime;
-        _renderer = new SceneRenderer { ShadowsEnabled = !_o.NoShadows };
+        _renderer = new SceneRenderer(ctx.Blur) { ShadowsEnabled = !_o.NoShadows };
         _renderer.Load();
         _rt.RenderBackend = _renderer;
         _ui = new UiRenderer(ctx.Fonts, _bold, _renderer.Gpu);

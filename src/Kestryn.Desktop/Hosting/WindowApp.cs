@@ -32,6 +32,8 @@ internal sealed class WindowContext
     public required FontSet Fonts;
     public required RaylibAudio Audio;
     public required DesktopOptions Options;
+    /// <summary>The one Gaussian blur (the pause screen's backdrop and the mirror's soft copy).</summary>
+    public required GaussianBlur Blur;
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
     public readonly Action<string> Log = s => Console.Error.WriteLine(s);
@@ -233,10 +235,12 @@ internal static class WindowApp
         audio.Open(o.NoAudio);
         var fonts = new FontSet(FontSet.FindSystemSans());
         if (!fonts.IsSystemFont) Console.Error.WriteLine("fonts: no system sans-serif found through fontconfig; using raylib's built-in font");
-        var post = new PostEffects { Fxaa = !msaa };
+        var blur = new GaussianBlur();
+        blur.Load();
+        var post = new PostEffects(blur) { Fxaa = !msaa };
         post.Load();
         StartupTrace.Mark("audio, font and post effects ready");
-        var ctx = new WindowContext { Fonts = fonts, Audio = audio, Options = o };
+        var ctx = new WindowContext { Fonts = fonts, Audio = audio, Options = o, Blur = blur };
         var frame = new WindowFrame(ctx, post, timer);
 
         int exit;
@@ -255,6 +259,7 @@ internal static class WindowApp
             PhaseProfile.Print();
             content?.Dispose();
             post.Dispose();
+            blur.Dispose();
             fonts.Dispose();
             audio.Dispose();
             Raylib.CloseWindow();
@@ -303,7 +308,7 @@ internal static class WindowApp
 /// </summary>
 internal static class NativeHeap
 {
-    private const int M_TRIM_THRESHOLD = -1, M_MMAP_THRESHOLD = -3;
+    private const int TrimThreshold = -1, MmapThreshold = -3;   // M_TRIM_THRESHOLD, M_MMAP_THRESHOLD
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallopt")]
     private static extern int mallopt(int param, int value);
@@ -313,8 +318,8 @@ internal static class NativeHeap
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            mallopt(M_MMAP_THRESHOLD, 32 * 1024 * 1024);
-            mallopt(M_TRIM_THRESHOLD, 128 * 1024 * 1024);
+            mallopt(MmapThreshold, 32 * 1024 * 1024);
+            mallopt(TrimThreshold, 128 * 1024 * 1024);
         }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }

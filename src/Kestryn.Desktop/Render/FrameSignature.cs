@@ -49,9 +49,8 @@ internal sealed class FrameSignature
     }
     private void Add(in Matrix4x4 m)
     {
-        const double f = SceneFine;
-        Add(m.M11, f); Add(m.M12, f); Add(m.M13, f); Add(m.M14, f); Add(m.M21, f); Add(m.M22, f); Add(m.M23, f); Add(m.M24, f);
-        Add(m.M31, f); Add(m.M32, f); Add(m.M33, f); Add(m.M34, f); Add(m.M41, f); Add(m.M42, f); Add(m.M43, f); Add(m.M44, f);
+        Add(m.M11, SceneFine); Add(m.M12, SceneFine); Add(m.M13, SceneFine); Add(m.M14, SceneFine); Add(m.M21, SceneFine); Add(m.M22, SceneFine); Add(m.M23, SceneFine); Add(m.M24, SceneFine);
+        Add(m.M31, SceneFine); Add(m.M32, SceneFine); Add(m.M33, SceneFine); Add(m.M34, SceneFine); Add(m.M41, SceneFine); Add(m.M42, SceneFine); Add(m.M43, SceneFine); Add(m.M44, SceneFine);
     }
     private void AddRef(object? o) => Add(o == null ? 0 : RuntimeHelpers.GetHashCode(o));
     private void Add(string? s) { if (s == null) Add(0); else { Add(s.Length); Add(string.GetHashCode(s.AsSpan())); } }
