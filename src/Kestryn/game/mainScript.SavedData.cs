@@ -37,6 +37,7 @@ public partial class mainScript
 
         // Values this game never writes (a level or promotion choice out of range) are brought back into range.
         chessDifficulty = Math.Clamp(chessDifficulty, 1, difficultyNames.Length - 1);
+        loadOpponentChoice();
         if (toPromoteVal < 0) toPromoteVal = 0;
         if ((uint)chosenAvatar[0] >= (uint)avatarNames.Length) chosenAvatar[0] = 0;
         if ((uint)chosenAvatar[1] >= (uint)avatarNames.Length) chosenAvatar[1] = 7;
@@ -72,11 +73,11 @@ public partial class mainScript
         sgPlayerSaved1isWhite = p.GetInt("sgPlayerSaved1isWhite", 1) == 1;
 
         capturedCountArray = PrefArrays.GetIntArray(p, "capturedCountArray", 0, 2);
-        capturedPiecesWhiteArray = toCapturedSlots(PrefArrays.GetStringArray(p, "capturedPiecesWhiteArray", "", PieceCatalog.TRAY_SLOTS));
-        capturedPiecesBlackArray = toCapturedSlots(PrefArrays.GetStringArray(p, "capturedPiecesBlackArray", "", PieceCatalog.TRAY_SLOTS));
+        capturedPiecesWhiteArray = toCapturedSlots(PrefArrays.GetStringArray(p, "capturedPiecesWhiteArray", "", PieceCatalog.TraySlots));
+        capturedPiecesBlackArray = toCapturedSlots(PrefArrays.GetStringArray(p, "capturedPiecesBlackArray", "", PieceCatalog.TraySlots));
         if (!sgSavedGameExists) capturedCountArray = new[] { 0, 0 };
         // A count the arrays cannot back (a damaged value) is cut to what they hold.
-        for (int i = 0; i < 2; i++) capturedCountArray[i] = Math.Clamp(capturedCountArray[i], 0, PieceCatalog.TRAY_SLOTS - 1);
+        for (int i = 0; i < 2; i++) capturedCountArray[i] = Math.Clamp(capturedCountArray[i], 0, PieceCatalog.TraySlots - 1);
         if (sgSavedGameExists && sgSavedFEN.Trim() == "") sgSavedGameExists = false;
         if (sgSavedGameExists) checkSavedGame();
 
@@ -102,6 +103,7 @@ public partial class mainScript
         p.SetInt("chosenAvatar1", chosenAvatar[1]);
         p.SetInt("toPromoteVal", toPromoteVal);
         p.SetInt("chessDifficulty", chessDifficulty);
+        saveOpponentChoice();
         setFlag("undoOptionEnabled", undoOptionEnabled);
         saveClubPlayerChoices();
     }
