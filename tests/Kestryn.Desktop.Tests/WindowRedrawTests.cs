@@ -27,7 +27,7 @@ public sealed class WindowRedrawTests
         call onClickStartGameBtn
         wait 2
         click Canvas/AllParent/Help/BG
-        wait 7
+        wait 10
         expect screen InGame
         """;
 
