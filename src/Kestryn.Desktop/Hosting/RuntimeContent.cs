@@ -199,10 +199,11 @@ internal sealed class RuntimeContent : IFrameContent
             return 2;
         }
         _input.Enabled = false;     // the script is the only input
-        var runner = new ScriptRunner(_host, Console.Out);
+        var runner = new ScriptRunner(_host, Console.Out, Console.Error);
         string name = Path.GetFileName(_o.ScriptFile!);
         var lines = text.Replace("\r\n", "\n").Split('\n');
         var proc = System.Diagnostics.Process.GetCurrentProcess();
+        // Line by line, as the runner's own Run does, so that each line's frames can be reported.
         for (int i = 0; i < lines.Length; i++)
         {
             if (_host.QuitRequested) { Console.WriteLine($"{name}:{i + 1}: the game quit; the rest of the script is skipped"); break; }
@@ -211,12 +212,14 @@ internal sealed class RuntimeContent : IFrameContent
             var cpu = proc.TotalProcessorTime;
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             runner.RunLine(lines[i], name, i + 1);
+            if (runner.StoppedOnBadValue) break;
             if (!_o.PrintPresents || _frame.FramesRun == ran) continue;
             proc.Refresh();
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Create(inv, $"presents: line={i + 1} ran={_frame.FramesRun - ran} presented={_frame.FramesDrawn - shown} cpu_ms={(proc.TotalProcessorTime - cpu).TotalMilliseconds:0} wall_ms={System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} | {lines[i].Trim()}"));
         }
         int failures = runner.Failures;
+        if (runner.StoppedOnBadValue) { _rt.Services.Preferences.Save(); return 2; }
         if (_o.Frames.HasValue && _o.Frames.Value > 0 && !_host.QuitRequested) _host.Step(_o.Frames.Value);
         if (_o.ScreenshotFile != null && !_frame.CloseRequested) { _frame.CaptureNext(_o.ScreenshotFile); _host.Step(1); }
         if (_o.DumpCameraFile != null) DumpCamera(_o.DumpCameraFile);
