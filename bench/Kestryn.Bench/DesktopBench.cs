@@ -126,7 +126,7 @@ public sealed class DesktopRestBench : IBench
         ("pause screen", new[] { "key back", "wait 2" }),
         ("top view", new[] { "key back", "wait 2", "call onClickCameraBtn", "wait 3" }),
         ("window unmapped", new[] { "wait 0.5" }),
-        ("motion: piece move, turn fade, orbit", new[] { "tap d2", "tap d4", "wait 4", "drag 500 500 900 520 2", "wait 1" }),
+        ("motion: piece move, turn fade, orbit", new[] { "call onClickCameraBtn", "wait 3", "tap d2", "tap d4", "wait 4", "drag 500 500 900 520 2", "wait 1" }),
     };
 
     public void Run()
