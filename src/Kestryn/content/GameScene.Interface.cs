@@ -430,14 +430,14 @@ public static partial class GameScene
             var stone = ui.Rect(bar.Node, "Colour", V(-50, 24), V(20, 20));
             ui.Image(stone.Node, Color.White, Tex("Textures/UI/colorWhite"));
             ui.Label(bar.Node, "Name", "", V(14, 24), V(104, 30), 18, TextAnchor.MiddleLeft, bold: true);
-            ui.Label(bar.Node, "Clock", "", V(102, 24), V(72, 32), 22, TextAnchor.MiddleRight, UiKit.AccentColour, bold: true);
-            var captured = ui.Rect(bar.Node, "Captured", V(-58, -16), V(10, 22), V(0.5f, 0.5f), V(0, 0.5f));
+            ui.Label(bar.Node, "Clock", "", V(96, 24), V(72, 32), 22, TextAnchor.MiddleRight, UiKit.AccentColour, bold: true);
+            var captured = ui.Rect(bar.Node, "Captured", V(-58, -18), V(10, 26), V(0.5f, 0.5f), V(0, 0.5f));
             for (int i = 0; i < 15; i++)
             {
-                var piece = ui.Rect(captured.Node, i.ToString(), V(i * 9, 0), V(22, 22), V(0, 0.5f), V(0, 0.5f));
+                var piece = ui.Rect(captured.Node, i.ToString(), V(i * 9, 0), V(26, 26), V(0, 0.5f), V(0, 0.5f));
                 ui.Image(piece.Node, Color.White, Tex(ContentAssets.Symbol(PieceKind.Pawn, false)));
             }
-            ui.Label(bar.Node, "Advantage", "", V(108, -16), V(50, 26), 18, TextAnchor.MiddleRight, UiKit.TextColour, bold: true);
+            ui.Label(bar.Node, "Advantage", "", V(106, -18), V(46, 26), 18, TextAnchor.MiddleRight, UiKit.TextColour, bold: true);
         }
 
         private void GameOver(Node s)
@@ -491,10 +491,10 @@ public static partial class GameScene
             ui.Title(bg, "Title", "HOW TO PLAY");
             Body(bg, "Text",
                 "Tap one of your pieces to pick it up: the squares it may move to light up in green.\n" +
-                "Tap one of them to move there.\n\n" +
+                "Tap one of them to move there, or drag the piece there, or type the move (e4, Nf3) and press Enter.\n\n" +
                 "Drag with one finger (or the mouse) to turn the board; pinch or use the wheel to zoom.\n" +
                 "The camera button switches between the 3D and the flat top view; hold it to reset the view.\n\n" +
-                "The back key pauses the game.",
+                "The back key pauses the game; resign or offer a draw from the pause screen.",
                 V(0, -10), V(720, 340), 22);
             ui.Label(bg, "TapText", "TAP ANYWHERE TO CONTINUE", V(0, 44), V(600, 40), 22, colour: UiKit.AccentColour, bold: true, anchor: Bottom);
         }
