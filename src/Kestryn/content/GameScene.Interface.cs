@@ -13,7 +13,7 @@ public static partial class GameScene
     /// title, the promotion panel, the rating prompt, the advertising overlay and the frame-rate text.
     /// Buttons name the controller operation they call.
     /// </summary>
-    private sealed class InterfaceBuilder(Scene scene)
+    private sealed partial class InterfaceBuilder(Scene scene)
     {
         private readonly UiKit ui = new(scene);
         private static Vector2 V(float x, float y) => new(x, y);
@@ -51,6 +51,7 @@ public static partial class GameScene
             HighScores(screens["HighScores"]);
             Console(screens["Console"]);
             LoadingAd(screens["LoadingAd"]);
+            RecordNodes(screens);
 
             GameName(all);
             MoreGames(all);
@@ -168,10 +169,14 @@ public static partial class GameScene
             hints.GetComponent<RectTransform>()!.AnchorMin = hints.GetComponent<RectTransform>()!.AnchorMax = Top;
             var single = ui.Rect(group, "ForSinglePlayer", V(0, -125), V(740, 90), Top, V(0.5f, 1)).Node;
             ui.Label(single, "LevelLabel", "COMPUTER LEVEL", V(-250, -30), V(220, 40), 22, TextAnchor.MiddleLeft, UiKit.DimTextColour, anchor: Top);
-            var level = ui.Slider(single, "AILevelSlider", "onAILevelSliderValueChange", 1, 4, true, 1, V(90, -30), 420);
+            var level = ui.Slider(single, "AILevelSlider", "onAILevelSliderValueChange", 1, 7, true, 1, V(90, -30), 420);
             var lr = level.GetComponent<RectTransform>()!;
             lr.AnchorMin = lr.AnchorMax = Top;
-            Ticks(level.Node, 420, ["EASY", "NORMAL", "MEDIUM", "HARD"]);
+            Ticks(level.Node, 420, ["EASY", "NORMAL", "MEDIUM", "HARD", "EXPERT", "MASTER", "ENGINE"]);
+            // How strong the chosen level is; for an external engine, its strength control in its place.
+            ui.Label(single, "LevelLine", "", V(0, -78), V(740, 30), 18, colour: UiKit.DimTextColour, anchor: Top);
+            var strength = ui.Button(single, "EngineStrengthBtn", "STRENGTH", "onEngineStrengthBtn", null, V(0, -84), V(520, 26), fontSize: 15);
+            strength.GetComponent<RectTransform>()!.AnchorMin = strength.GetComponent<RectTransform>()!.AnchorMax = Top;
 
             ui.Button(s, "StartBtn", "START GAME", "onClickStartGameBtn", null, V(0, -293), V(320, 62), true);
             ui.BackButton(s);
@@ -219,7 +224,7 @@ public static partial class GameScene
                 "Everything you see and hear is made by the game itself when it starts.",
                 V(0, 10), V(660, 300), 22);
             // The version line doubles as the hidden console entry: ten taps open the console.
-            var version = ui.Button(bg, "ConsoleBtn", "Version 1.0", "onClickConsoleBtn", null, V(0, 110), V(240, 40), anchor: Bottom, fontSize: 18);
+            var version = ui.Button(bg, "ConsoleBtn", "Version " + LibraryInfo.Version, "onClickConsoleBtn", null, V(0, 110), V(240, 40), anchor: Bottom, fontSize: 18);
             version.GetComponent<Image>()!.Color = Color.Clear;
             ui.Button(bg, "ShareBtn", "SHARE", "ShareApp", null, V(-130, 48), V(220, 56), anchor: Bottom);
             ui.Button(bg, "RateUsBtn", "RATE US", "RateUS", null, V(130, 48), V(220, 56), true, Bottom);
