@@ -111,6 +111,7 @@ public static class Program
         var services = ServiceSet.Headless(log);
         services.Preferences = new JsonPreferenceStore(o.PrefsDir ?? JsonPreferenceStore.DefaultDirectory(), log);
         services.Application = new RecordingApplication { Version = LibraryInfo.Version };
+        services.Folders = UserFolders.FromEnvironment(o.PrefsDir);
 
         using var host = new Host(new HostOptions { Services = services, Clock = ClockMode.Simulated });
         foreach (var (name, build) in SceneCatalog.All) host.RegisterScene(name, build);

@@ -13,7 +13,7 @@ public static partial class GameScene
     /// title, the promotion panel, the rating prompt, the advertising overlay and the frame-rate text.
     /// Buttons name the controller operation they call.
     /// </summary>
-    private sealed class InterfaceBuilder(Scene scene)
+    private sealed partial class InterfaceBuilder(Scene scene)
     {
         private readonly UiKit ui = new(scene);
         private static Vector2 V(float x, float y) => new(x, y);
@@ -51,6 +51,7 @@ public static partial class GameScene
             HighScores(screens["HighScores"]);
             Console(screens["Console"]);
             LoadingAd(screens["LoadingAd"]);
+            RecordNodes(screens);
 
             GameName(all);
             MoreGames(all);

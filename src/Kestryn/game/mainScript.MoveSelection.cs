@@ -12,6 +12,8 @@ public partial class mainScript
     public void onMouseClick()
     {
         if (curScreen != "InGame" || host.pointerOverInterface) return;
+        // Input on the board while an earlier position is shown brings the game back first.
+        if (leaveReview()) return;
         var cm = chessManager!;
         string square = squareUnderPointer();
         if (square == "" || cm.isMoving || !waitingForMove) return;
