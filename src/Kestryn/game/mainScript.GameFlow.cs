@@ -60,6 +60,8 @@ public partial class mainScript
     {
         var cm = chessManager!;
         sgSavedGameAlreadyLoaded = true;
+        archiveReviewOpen = archiveReviewStarting;
+        archiveReviewStarting = false;
         // However the game was started, the title must not stay frozen over the board.
         gameNameOut();
         setMenuMusicVol(0.6f);
@@ -121,7 +123,8 @@ public partial class mainScript
             cm.setStartPosition(startMoves);
             cm.humanPlayerSide = modeType == MODE_TYPE.SINGLE_PLAYER ? human : cm.curMovingSide;
             showPosition(PositionChange.NewGame);
-            deleteLastSavedGame();
+            // Looking at an archived game leaves the game in progress saved.
+            if (!archiveReviewOpen) deleteLastSavedGame();
         }
 
         waitingForMove = cm.humanPlayerSide == cm.curMovingSide;

@@ -43,6 +43,7 @@ public partial class mainScript
         gameNameOut();
         modeType = sgModeSavedType;
         player1isWhite = sgPlayerSaved1isWhite;
+        if (archiveReviewOpen) reloadSavedGameAfterArchiveReview();
         if (sgSavedGameAlreadyLoaded) justDoOneSessionContinue();
         else startNewGame(true);
     }

@@ -91,7 +91,8 @@ public partial class mainScript
             gameRecord.SyncTo(cm.curMovesList);
         }
         reviewPly = -1;
-        if (change != PositionChange.Start) saveRecord();
+        // An archived game on the board is not the saved game: its keys stay as they are.
+        if (change != PositionChange.Start && !archiveReviewOpen) saveRecord();
         refreshMoveList();
     }
 
@@ -596,6 +597,7 @@ public partial class mainScript
         modeType = MODE_TYPE.TWO_PLAYER;
         if (playerNames[0] == "") playerNames[0] = "Player 1";
         playerNames[1] = playerNames[1].Replace(CPU_SUFFIX, "");
+        archiveReviewStarting = true;
         startNewGame(false);
         if (game.Result != "*")
         {
@@ -603,6 +605,22 @@ public partial class mainScript
             gameRecord.Result = game.Result;
         }
         reviewGoTo(0);
+    }
+
+    /// <summary>An archived game is on the board (set by the new game it starts, cleared by the next one);
+    /// the saved game in progress stays stored meanwhile and is what Continue brings back.</summary>
+    public bool archiveReviewOpen;
+    private bool archiveReviewStarting;
+
+    /// <summary>The board holds the archived game: the saved game comes back from the store, as at start-up.</summary>
+    private void reloadSavedGameAfterArchiveReview()
+    {
+        loadLastSavedGame();
+        boardView.destroyAllPieceNodes();
+        chessInit();
+        modeType = sgModeSavedType;
+        player1isWhite = sgPlayerSaved1isWhite;
+        sgSavedGameAlreadyLoaded = false;
     }
 
     public void onClickArchiveExport(string row)

@@ -258,6 +258,74 @@ public class RecordFlowTests
     }
 
     [Fact]
+    public void ReviewingAnArchivedGameKeepsTheSavedGameInProgress()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"kestryn-archive-{Guid.NewGuid():N}");
+        var folders = new UserFolders { DataFolder = dir, DocumentsFolder = Path.Combine(dir, "Documents") };
+        var store = new MemoryPreferenceStore();
+        try
+        {
+            using (var first = new Player(store, skipHelp: true, folders: folders))
+            {
+                first.StartFromMenu("TwoPlayersBtn");
+                foreach (var m in new[] { "f2f3", "e7e5", "g2g4", "d8h4" }) first.Play(m);
+                first.G.WaitUntil(() => first.Ms.bGameOver, 5, "mate");
+            }
+
+            using var p = new Player(store, skipHelp: true, folders: folders);
+            p.StartFromMenu("TwoPlayersBtn");
+            foreach (var m in new[] { "d2d4", "d7d5" }) p.Play(m);
+            p.WaitForHumanTurn();
+            Dictionary<string, string> SavedKeys() => mainScript.SAVED_GAME_KEYS.ToDictionary(k => k,
+                k => $"{store.GetInt(k, -99)} {store.GetFloat(k, -99f)} {store.GetString(k, "?")}");
+            var saved = SavedKeys();
+            Assert.Equal(1, store.GetInt("sgSavedGameExists", 0));
+
+            // Within the session: from the game to the menu, the archive, a review, and back.
+            p.Ms.quitToMainMenu();
+            p.ExpectScreen("MainMenu");
+            p.Click("MainMenu/ButtonsParent/Contents/StatsBtn");
+            p.ExpectScreen("Stats");
+            p.Click("Stats/BG/ArchiveBtn");
+            p.Click(mainScript.PATH_ARCHIVE + "/BG/Rows/Row0/ReviewBtn");
+            p.IntoTheGame();
+            Assert.Equal("1. f3 e5 2. g4 Qh4#", p.Ms.recordSanLine);
+            Assert.Equal(saved, SavedKeys());
+
+            p.Ms.quitToMainMenu();
+            p.ExpectScreen("MainMenu");
+            Assert.True(p.Shown(mainScript.PATH_CONTINUE_BTN), "the game in progress is still offered");
+            p.Click(mainScript.PATH_CONTINUE_BTN);
+            p.IntoTheGame();
+            Assert.Equal("1. d4 d5", p.Ms.recordSanLine);
+            Assert.Equal("wp", p.Cm.whatAt("d4"));
+            Assert.False(p.Ms.bGameOver);
+            p.Play("c2c4");
+            p.G.WaitUntil(() => p.Ms.recordSanLine == "1. d4 d5 2. c4", 5, "the continued game takes moves");
+
+            // After a restart the archived game is reviewed first, then the saved game continued.
+            p.Play("e7e6");
+            p.WaitForHumanTurn();
+            p.Reopen();
+            p.Click("MainMenu/ButtonsParent/Contents/StatsBtn");
+            p.ExpectScreen("Stats");
+            p.Click("Stats/BG/ArchiveBtn");
+            p.Click(mainScript.PATH_ARCHIVE + "/BG/Rows/Row0/ReviewBtn");
+            p.IntoTheGame();
+            p.Ms.quitToMainMenu();
+            p.ExpectScreen("MainMenu");
+            p.Click(mainScript.PATH_CONTINUE_BTN);
+            p.IntoTheGame();
+            Assert.Equal("1. d4 d5 2. c4 e6", p.Ms.recordSanLine);
+            Assert.Empty(p.BoardMismatches());
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void TheCurrentGameIsExportedAsPgnWithItsPlayersAndLevel()
     {
         string dir = Path.Combine(Path.GetTempPath(), $"kestryn-export-{Guid.NewGuid():N}");
