@@ -149,7 +149,7 @@ public static partial class GameScene
                 ui.Image(stone.Node, Color.White, Tex(p == 1 ? "Textures/UI/colorWhite" : "Textures/UI/colorBlack"));
             }
             ui.Label(s, "Versus", "VS", V(0, 178), V(100, 60), 40, colour: UiKit.AccentColour, bold: true);
-            ui.Button(s, "ClockBtn", "CLOCK  NONE", "onTimeControlBtn", null, V(0, 14), V(240, 50), fontSize: 20);
+            ui.Button(s, "ClockBtn", "CLOCK  NONE", "onTimeControlBtn", null, V(0, 14), V(240, 50), fontSize: 20).ClickSound = false;
 
             // The options group: its height is 220 against the computer and 130 for two players; the
             // groups inside hang from its top so the level group drops out of view with the height.
@@ -206,9 +206,11 @@ public static partial class GameScene
             {
                 float x = -304 + (i % 5) * 152, y = 80 - (i / 5) * 170;
                 var b = ui.PictureButton(grid, i.ToString(), Tex(ContentAssets.Avatar(i)), "onAvatarSelected", i.ToString(), V(x, y), 130);
+                // The choice plays the click itself.
+                b.ClickSound = false;
                 ui.Label(b.Node, "Name", ContentAssets.AvatarNames[i], V(0, -78), V(150, 28), 18, colour: UiKit.DimTextColour);
             }
-            ui.Button(s, "GenericAvatarBtn", "NO AVATAR", "onAvatarSelected", "10", V(0, 112), V(260, 54), anchor: Bottom);
+            ui.Button(s, "GenericAvatarBtn", "NO AVATAR", "onAvatarSelected", "10", V(0, 112), V(260, 54), anchor: Bottom).ClickSound = false;
             ui.BackButton(s);
         }
 
@@ -346,6 +348,9 @@ public static partial class GameScene
             ui.Image(notif.Node, UiKit.PanelColour, corner: 20);
             var text = ui.Label(notif.Node, "Text", "", Vector2.Zero, V(440, 90), 26, bold: true);
             text.Node.AddComponent<LayoutElement>().PreferredHeight = 100;
+            // The laid-out height is the text's plus 80 of padding; the panel is that tall.
+            var fit = text.Node.AddComponent<HeightFromLayout>();
+            fit.Panel = notif; fit.Inset = 80; fit.MaxPanelHeight = 300;
             var a1 = ui.Rect(notif.Node, "Avatar1", V(-262, 0), V(84, 84));
             ui.Image(a1.Node, Color.White, Tex(ContentAssets.Avatar(0)));
             var a2 = ui.Rect(notif.Node, "Avatar2", V(262, 0), V(84, 84));
@@ -359,6 +364,7 @@ public static partial class GameScene
             ui.Button(s, "PauseBtn", "II", "backButtonFunctions", null, V(56, -56), V(76, 76), anchor: V(0, 1), fontSize: 28)
                 .GetComponent<Image>()!.CornerRadius = 38;
             var cam = ui.Button(s, "CameraBtn", "2D/3D", "onClickCameraBtn", null, V(-80, 80), V(110, 110), anchor: V(1, 0), fontSize: 20);
+            cam.ClickSound = false;
             cam.GetComponent<Image>()!.CornerRadius = 55;
 
             PlayerBar(s, "PlayerBarTop", V(16, -108), V(0, 1));
@@ -483,6 +489,9 @@ public static partial class GameScene
             var bg = ui.Panel(s, "BG", V(0, 0), V(720, 320));
             var msg = ui.Label(bg, "MessageText", "", V(0, 40), V(640, 160), 26, colour: UiKit.TextColour, bold: true);
             msg.Node.AddComponent<LayoutElement>().PreferredHeight = 160;
+            // Room above the text and for the buttons below it: the box grows with the text.
+            var fit = msg.Node.AddComponent<HeightFromLayout>();
+            fit.Panel = bg.GetComponent<RectTransform>(); fit.PanelExtra = 160;
             var buttons = ui.Rect(bg, "Buttons", V(0, 56), V(640, 70), Bottom).Node;
             ui.Button(buttons, "Btn1", "CANCEL", "messageBoxOnCancel", null, V(-160, 0), V(280, 64));
             ui.Button(buttons, "Btn2", "YES", "messageBoxOnYes", null, V(160, 0), V(280, 64), true);
