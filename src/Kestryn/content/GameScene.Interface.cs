@@ -95,7 +95,7 @@ public static partial class GameScene
 
         private void MainMenu(Node s)
         {
-            var buttons = ui.Rect(s, "ButtonsParent", V(230, -30), V(360, 520), Left).Node;
+            var buttons = ui.Rect(s, "ButtonsParent", V(230, -30), V(360, 590), Left).Node;
             var contents = ui.Stretch(buttons, "Contents").Node;
             var size = V(320, 60);
             Stack(contents, 40, 12, size,
@@ -105,7 +105,9 @@ public static partial class GameScene
                 ("SettingsBtn", "SETTINGS", "goToSettings", null, false),
                 ("StatsBtn", "STATISTICS", "switchScreen", "Stats", false),
                 ("RulesBtn", "RULES", "switchScreen", "Rules", false),
-                ("AboutBtn", "ABOUT", "switchScreen", "About", false));
+                ("AboutBtn", "ABOUT", "switchScreen", "About", false),
+                // A visible way out on the desktop; it asks the close question first.
+                ("QuitBtn", "QUIT", "askCloseGame", null, false));
             var hs = ui.Button(s, "HighScoresBtn", "TOP 10", "goToHighScores", null, V(-110, 60), V(180, 60), anchor: V(1, 0));
             var badge = ui.Rect(hs.Node, "Badge", V(84, 24), V(30, 30));
             ui.Image(badge.Node, GameAssets.ToColor(Palette.Danger), corner: 15);
@@ -221,8 +223,8 @@ public static partial class GameScene
             ui.Title(bg, "Title", "ABOUT");
             Body(bg, "Text",
                 "KESTRYN is a 3D chess game for one or two players.\n\n" +
-                "Play the computer at four levels, or a friend on the same screen. Turn the board with a drag, zoom " +
-                "with the wheel or a pinch, and switch to the flat view with the camera button.\n\n" +
+                "Play the computer at four levels, or a friend on the same screen. Drag with the mouse to turn the board, " +
+                "zoom with the mouse wheel, and switch to the flat view with the 2D/3D button.\n\n" +
                 "Everything you see and hear is made by the game itself when it starts.",
                 V(0, 10), V(660, 300), 22);
             // The version line doubles as the hidden console entry: ten taps open the console.
@@ -455,6 +457,8 @@ public static partial class GameScene
         {
             Dim(s, 0.35f);
             ui.Label(s, "Title", "GAME COMPLETE", V(0, -90), V(900, 70), 44, colour: UiKit.AccentColour, bold: true, anchor: Top);
+            // The result in words, under the title.
+            ui.Label(s, "ResultText", "", V(0, -150), V(900, 44), 30, colour: UiKit.TextColour, bold: true, anchor: Top);
             var bg = ui.Panel(s, "BG", V(0, 0), V(720, 360));
             var group = ui.Stretch(bg, "Group").Node;
             for (int p = 0; p < 2; p++)
@@ -468,6 +472,7 @@ public static partial class GameScene
             ui.Label(group, "DrawText", "DRAW", V(0, 30), V(200, 60), 36, colour: UiKit.AccentColour, bold: true);
             ui.Button(s, "PlayAgainBtn", "PLAY AGAIN", "onClickPlayAgainBtn", null, V(-180, 90), V(320, 66), true, Bottom);
             ui.Button(s, "MainMenuBtn", "MAIN MENU", "quitToMainMenu", null, V(180, 90), V(320, 66), anchor: Bottom);
+            ui.Button(s, "ViewBoardBtn", "VIEW BOARD (SPACE)", "onClickViewBoard", null, V(0, 151), V(300, 44), anchor: Bottom, fontSize: 18);
         }
 
         private void GameOverSolo(Node s)
@@ -504,13 +509,13 @@ public static partial class GameScene
             var bg = ui.Panel(s, "BG", V(0, 0), V(820, 560));
             ui.Title(bg, "Title", "HOW TO PLAY");
             Body(bg, "Text",
-                "Tap one of your pieces to pick it up: the squares it may move to light up in green.\n" +
-                "Tap one of them to move there.\n\n" +
-                "Drag with one finger (or the mouse) to turn the board; pinch or use the wheel to zoom.\n" +
-                "The camera button switches between the 3D and the flat top view; hold it to reset the view.\n\n" +
-                "The back key pauses the game.",
+                "Click one of your pieces to pick it up: the squares it may move to light up in green.\n" +
+                "Click one of them, or drag the piece there, to move. You can also type a move (e4, Nf3) and press Enter.\n\n" +
+                "Drag with the mouse to turn the board; turn the mouse wheel to zoom.\n" +
+                "The 2D/3D button switches between the 3D and the flat top view; hold it down to reset the view.\n\n" +
+                "Escape pauses the game.",
                 V(0, -10), V(720, 340), 22);
-            ui.Label(bg, "TapText", "TAP ANYWHERE TO CONTINUE", V(0, 44), V(600, 40), 22, colour: UiKit.AccentColour, bold: true, anchor: Bottom);
+            ui.Label(bg, "TapText", "CLICK ANYWHERE TO CONTINUE", V(0, 44), V(600, 40), 22, colour: UiKit.AccentColour, bold: true, anchor: Bottom);
         }
 
         private void Rules(Node s)

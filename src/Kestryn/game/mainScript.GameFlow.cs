@@ -249,6 +249,7 @@ public partial class mainScript
         else if (backKeyReleasedThisFrame && !moveEntryTakesBackKey()) backButtonFunctions();
         pollComputerAnswer();
         clubFrameUpdate();
+        endCardUpdate();
         if (bGamePaused) return;
 
         if (curScreen == "InGame" && !pieceDragActive) boardView.cameraTouchInputUpdate();

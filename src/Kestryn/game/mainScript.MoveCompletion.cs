@@ -254,6 +254,7 @@ public partial class mainScript
             }
             uiSetText(PATH_GAMEOVER_PLAYAGAIN_TEXT, "PLAY AGAIN");
             uiSetText(PATH_GAMEOVER_MAINMENU_TEXT, "MAIN MENU");
+            endCardShown();
         }
         saveCommonStats();
         boardView.blurGameView(true);
