@@ -95,7 +95,8 @@ public static partial class GameScene
 
         private void MainMenu(Node s)
         {
-            var buttons = ui.Rect(s, "ButtonsParent", V(230, -30), V(360, 590), Left).Node;
+            // The top stays where it was; the list grew downwards by the QUIT button.
+            var buttons = ui.Rect(s, "ButtonsParent", V(230, -65), V(360, 590), Left).Node;
             var contents = ui.Stretch(buttons, "Contents").Node;
             var size = V(320, 60);
             Stack(contents, 40, 12, size,

@@ -107,6 +107,7 @@ public partial class mainScript
             cm.curMovingSide = TURN.PLAYER_1;
             cm.humanPlayerSide = human;
             showPosition(PositionChange.ContinuedGame);
+            markSavedLastMove();
         }
         else
         {

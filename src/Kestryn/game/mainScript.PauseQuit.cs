@@ -63,6 +63,7 @@ public partial class mainScript
 
         host.CancelInvoke(nameof(showContinueNotifInvoke));
         host.Invoke(nameof(showContinueNotifInvoke), 2f);
+        markLiveLastMove();
         resumeComputerTurnIfDue();
     }
 

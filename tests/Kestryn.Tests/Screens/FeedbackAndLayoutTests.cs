@@ -131,4 +131,23 @@ public class FeedbackAndLayoutTests
         Assert.True(nearer < start, $"apart: {start} -> {nearer}");
         Assert.True(further > nearer, $"together: {nearer} -> {further}");
     }
+
+    [Fact]
+    public void ThinkingGoesTheFrameTheComputersMoveStarts()
+    {
+        using var s = new Player(skipHelp: true);
+        s.StartFromMenu("VsComputerBtn");
+        for (int round = 0; round < 2; round++)
+        {
+            s.Play(round == 0 ? "e2e4" : "d2d4");
+            Assert.True(s.Shown(mainScript.PATH_BLINKING_TEXT));
+            int before = s.Cm.curMovesList.Length;
+            // Frame by frame until the computer's move has been taken: from then on, no thinking text.
+            s.G.WaitUntil(() => s.Cm.curMovesList.Length > before, 20, "the computer's move");
+            Assert.True(s.Ms.bCurrentlyAnimMoving || s.Cm.isMoving, "the move is still being played out");
+            Assert.False(s.Shown(mainScript.PATH_BLINKING_TEXT));
+            s.WaitForHumanTurn();
+            Assert.False(s.Shown(mainScript.PATH_BLINKING_TEXT));
+        }
+    }
 }
