@@ -386,7 +386,8 @@ public static partial class GameScene
 
             // Last, so it covers everything while it fades.
             var fade = ui.Stretch(s, "TurnSwitchFade");
-            ui.Image(fade.Node, GameAssets.ToColor(Palette.Night));
+            // It does not catch the pointer: a click during the fade reaches the board (the controller sees to the view).
+            ui.Image(fade.Node, GameAssets.ToColor(Palette.Night)).RaycastTarget = false;
             fade.Node.AddComponent<CanvasGroup>().Alpha = 0;
         }
 
