@@ -560,6 +560,7 @@ public static partial class GameScene
         private void HighScores(Node s)
         {
             ui.Label(s, "Title", "TOP 10", V(0, -56), V(400, 60), 40, colour: UiKit.AccentColour, bold: true, anchor: Top);
+            ui.Label(s, "ScoredText", "GAMES WON AGAINST THE COMPUTER AND FRIENDS", V(0, -100), V(900, 26), 18, colour: UiKit.DimTextColour, anchor: Top);
             var hsParent = ui.Stretch(s, "HighScoresParent").Node;
             var panel = ui.Rect(hsParent, "Panel", V(0, -36), V(680, 560));
             ui.Image(panel.Node, UiKit.PanelColour, corner: 18);
