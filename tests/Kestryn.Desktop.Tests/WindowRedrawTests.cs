@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Kestryn.Desktop.Tests;
+
+/// <summary>
+/// The window draws only when its picture changes: a still game presents no frame while the runtime keeps
+/// running its frames, a change presents exactly the frames it needs, and a run that draws every frame finds
+/// none that changed while its digest said nothing had (a value the digest misses would show up there).
+/// </summary>
+[Collection("window")]
+public sealed class WindowRedrawTests
+{
+    private readonly WindowFixture _w;
+    public WindowRedrawTests(WindowFixture w) => _w = w;
+
+    // A two-player game with nothing moving: the start's camera flight and notification are over.
+    private const string StillGame = """
+        frames 5
+        wait 1
+        click Canvas/AllParent/MainMenu/ButtonsParent/Contents/PlayBtn
+        wait 0.5
+        click Canvas/AllParent/ModeTypeSelect/BG/TwoPlayersBtn
+        wait 0.5
+        type Canvas/AllParent/EnterName/NamePlayer1 Anna
+        type Canvas/AllParent/EnterName/NamePlayer2 Bert
+        call onClickStartGameBtn
+        wait 2
+        click Canvas/AllParent/Help/BG
+        wait 10
+        expect screen InGame
+        """;
+
+    private sealed record Line(int Number, int Ran, int Presented, string Command);
+
+    private (List<Line> lines, string stdout) Run(string script, params string[] extra)
+    {
+        var file = _w.NewFile("script.txt");
+        File.WriteAllText(file, script);
+        var args = new List<string> { "--script", file, "--no-audio", "--skip-splash", "--prefs-dir", _w.NewFile("prefs"), "--print-presents", "--print-timing" };
+        args.AddRange(extra);
+        var r = _w.Run(args);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.StdOut}\n{r.StdErr}");
+        var lines = new List<Line>();
+        foreach (Match m in Regex.Matches(r.StdOut, @"^presents: line=(\d+) ran=(\d+) presented=(\d+) .*\| (.*)$", RegexOptions.Multiline))
+            lines.Add(new Line(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
+                int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), m.Groups[4].Value.Trim()));
+        return (lines, r.StdOut);
+    }
+
+    [SkippableFact]
+    public void A_still_game_presents_nothing_and_a_change_presents_the_frames_it_needs()
+    {
+        Skip.If(_w.SkipReason != null, _w.SkipReason);
+        int first = StillGame.Split('\n').Length + 1;
+        var script = StillGame + """
+
+            wait 2
+            call blurGameView true
+            frames 30
+            frames 30
+            call blurGameView false
+            frames 30
+            tap e2
+            frames 30
+            key back
+            wait 3
+            wait 2
+            """;
+        var (lines, _) = Run(script);
+        Line At(int offset) => lines.Single(l => l.Number == first + offset);
+        string all = string.Join("\n", lines.Select(l => $"{l.Number}: ran {l.Ran} presented {l.Presented} | {l.Command}"));
+
+        var still = At(0);
+        Assert.True(still.Ran >= 30, $"the runtime kept running: {still.Ran} frames in 2 s\n{all}");
+        Assert.True(still.Presented == 0, $"a still game presented {still.Presented} frames\n{all}");
+        // The blur changes only how the picture is shown: one frame, then nothing.
+        Assert.True(At(2).Presented == 1 && At(3).Presented == 0, $"blur on: {At(2).Presented} then {At(3).Presented}\n{all}");
+        Assert.True(At(5).Presented == 1, $"blur off: {At(5).Presented}\n{all}");
+        // Picking a piece up marks its squares in the scene: that frame, plus the one that shows the table's
+        // mirror of it (its soft copy is made a frame later); then nothing.
+        int pick = At(6).Presented + At(7).Presented;
+        Assert.True(pick == 2, $"picking up a piece presented {pick} frames\n{all}");
+        // The pause screen comes in, then stands still.
+        Assert.True(At(9).Presented > 0 && At(10).Presented == 0, $"pause: {At(9).Presented} while coming in, {At(10).Presented} still\n{all}");
+    }
+
+    [SkippableFact]
+    public void Every_frame_drawn_in_a_game_looks_like_the_last_unless_its_digest_changed()
+    {
+        Skip.If(_w.SkipReason != null, _w.SkipReason);
+        // Drawing every frame at a small size: menus, typing, the game's start, a move with its animation, the
+        // turn fade, an orbit, the pause screen and the top view.
+        var script = StillGame + """
+
+            tap e2
+            tap e4
+            wait 3
+            drag 300 200 420 210 0.5
+            wait 1
+            key back
+            wait 1.5
+            key back
+            wait 1
+            call onClickCameraBtn
+            wait 2
+            """;
+        var (_, stdout) = Run(script, "--check-still", "--size", "640x360");
+        var m = Regex.Match(stdout, @"frames_run=(\d+) frames_presented=(\d+) missed_changes=(\d+)");
+        Assert.True(m.Success, stdout);
+        int run = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), missed = int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
+        Assert.True(run > 300, $"only {run} frames ran");
+        Assert.True(missed == 0, $"{missed} frames changed with an unchanged digest\n{stdout}");
+    }
+
+    [SkippableFact]
+    public void A_window_that_cannot_be_seen_draws_nothing_while_the_game_runs_on()
+    {
+        Skip.If(_w.SkipReason != null, _w.SkipReason);
+        Skip.If(!File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool"), "xdotool is not installed (it unmaps the window)");
+        // The main menu's camera drifts: a visible window presents every frame. Unmapped right after the
+        // marker line, it must present nothing during the next lines while the runtime's frames go on.
+        var file = _w.NewFile("script.txt");
+        File.WriteAllText(file, "frames 5\nwait 2\nprint screen\nwait 1\nwait 2\n");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { _w.ExePath, "--script", file, "--no-audio", "--skip-splash", "--prefs-dir", _w.NewFile("prefs"), "--print-presents" })
+            psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = _w.Display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var game = System.Diagnostics.Process.Start(psi)!;
+        game.StandardError.ReadToEndAsync();
+        var output = new List<string>();
+        try
+        {
+            string? line;
+            while ((line = game.StandardOutput.ReadLine()) != null)
+            {
+                output.Add(line);
+                if (line.StartsWith("screen: ", StringComparison.Ordinal))
+                {
+                    var x = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false };
+                    foreach (var a in new[] { "search", "--name", "^Kestryn$", "windowunmap" }) x.ArgumentList.Add(a);
+                    x.Environment["DISPLAY"] = _w.Display;
+                    using var xp = System.Diagnostics.Process.Start(x)!;
+                    xp.WaitForExit(10_000);
+                }
+            }
+            game.WaitForExit(60_000);
+        }
+        finally
+        {
+            try { if (!game.HasExited) game.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        }
+        string all = string.Join("\n", output);
+        var hidden = output.Select(l => Regex.Match(l, @"^presents: line=5 ran=(\d+) presented=(\d+)")).FirstOrDefault(m => m.Success);
+        var shown = output.Select(l => Regex.Match(l, @"^presents: line=2 ran=(\d+) presented=(\d+)")).FirstOrDefault(m => m.Success);
+        Assert.True(hidden != null && shown != null, all);
+        Assert.True(int.Parse(shown!.Groups[2].Value, CultureInfo.InvariantCulture) > 10, "the visible menu drew too few frames to compare\n" + all);
+        Assert.True(int.Parse(hidden!.Groups[1].Value, CultureInfo.InvariantCulture) >= 10, "the runtime stopped while the window was hidden\n" + all);
+        Assert.True(hidden.Groups[2].Value == "0", "the unmapped window still drew\n" + all);
+    }
+}
