@@ -79,4 +79,28 @@ public sealed class InputEventSplitTests
         Assert.True(gaps.Count >= 2, $"two fingers in {gaps.Count} frames");
         Assert.True(gaps[1] > gaps[0], $"the gap {gaps[0]} then {gaps[1]}: the notch was not applied");
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Over_an_element_that_scrolls_the_wheel_scrolls_it_instead_of_pinching(bool overList)
+    {
+        var m = new InputMapper { WheelScrollsAt = p => overList && p.X > 1000 };
+        var host = new Kestryn.Platform.Hosting.Host();
+        var feed = host.Runtime.Input.Feed;
+        var q = new List<WindowEvent> { Move(1100, 300), Wheel(-2) };
+        float scrolled = 0;
+        int fingers = 0;
+        for (int f = 0; f < 3; f++)
+        {
+            m.BeginRead();
+            m.TakeEvents(q);
+            m.Feed(feed, 1280, 720, f / 60.0);
+            host.Step();
+            scrolled += host.Runtime.Input.MouseScrollDelta.Y;
+            fingers = Math.Max(fingers, host.Runtime.Input.TouchCount);
+        }
+        Assert.Equal(overList ? -2f : 0f, scrolled);
+        Assert.Equal(overList ? 0 : 2, fingers);
+    }
 }

@@ -82,6 +82,7 @@ internal sealed class RuntimeContent : IFrameContent
 
         _host = new Host(new HostOptions { Services = services, Clock = ClockMode.RealTime });
         _rt = _host.Runtime;
+        _input.WheelScrollsAt = p => Kestryn.Platform.UI.WheelScroll.At(_rt, p);
         _renderer = new SceneRenderer(ctx.Blur) { ShadowsEnabled = !_o.NoShadows };
         _renderer.Load();
         _rt.RenderBackend = _renderer;

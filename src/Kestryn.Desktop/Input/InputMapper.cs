@@ -33,6 +33,9 @@ internal sealed class InputMapper
     private int _realTouchesLastFrame;
     private readonly bool[] _realDown = new bool[Kestryn.Platform.Input.MaxTouches];
 
+    /// <summary>Whether the wheel at this game point scrolls an element instead of zooming (a scrolled list).</summary>
+    public Func<Vector2, bool>? WheelScrollsAt;
+
     /// <summary>When a script drives the input, window input is ignored except for closing the window.</summary>
     public bool Enabled = true;
 
@@ -199,7 +202,11 @@ internal sealed class InputMapper
         // fingers down; the notches that began it move them from the next frame on, so one notch zooms too.
         float notches = _notches + _pendingNotches;
         _pendingNotches = 0;
-        if (notches != 0f && !_rightDrag && !_left)
+        if (notches != 0f && !_pinching && !_rightDrag && !_left && WheelScrollsAt?.Invoke(p) == true)
+        {
+            feed.AddScroll(new Vector2(0f, notches));
+        }
+        else if (notches != 0f && !_rightDrag && !_left)
         {
             if (!_pinching)
             {

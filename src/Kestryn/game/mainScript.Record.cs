@@ -181,6 +181,7 @@ public partial class mainScript
     {
         if (curScreen != "InGame" || bGamePaused) return;
         if (host.KeyPressedThisFrame(KEY_MOVE_LIST)) onClickMoveListBtn();
+        wheelOverMoveList();
         if (host.KeyPressedThisFrame("Left")) reviewStep(-1);
         if (host.KeyPressedThisFrame("Right")) reviewStep(1);
         if (host.KeyPressedThisFrame("Home")) reviewGoTo(0);
@@ -271,6 +272,17 @@ public partial class mainScript
 
     public void onClickMoveListUp() => scrollMoveList(-MOVE_LIST_ROWS / 2);
     public void onClickMoveListDown() => scrollMoveList(MOVE_LIST_ROWS / 2);
+
+    /// <summary>A row per wheel notch while the pointer is over the shown list (the window does not zoom then).</summary>
+    private void wheelOverMoveList()
+    {
+        float wheel = Input.MouseScrollDelta.Y;
+        if (wheel == 0f || !uiIsActive(PATH_MOVE_LIST)) return;
+        var list = host.UiComponentInChildren<Kestryn.Platform.UI.RectTransform>(PATH_MOVE_LIST);
+        if (list == null || !list.ContainsScreenPoint(Input.MousePosition)) return;
+        int rows = (int)MathF.Round(-wheel);
+        scrollMoveList(rows != 0 ? rows : -Math.Sign(wheel));
+    }
 
     private void scrollMoveList(int rows)
     {

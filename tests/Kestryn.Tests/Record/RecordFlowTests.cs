@@ -60,6 +60,41 @@ public class RecordFlowTests
     }
 
     [Fact]
+    public void TheWheelOverTheListScrollsItARowPerNotch()
+    {
+        using var p = new Player(skipHelp: true);
+        string file = Path.Combine(Path.GetTempPath(), $"kestryn-wheel-{Guid.NewGuid():N}.pgn");
+        File.WriteAllText(file, "1. e4 e5 2. Nf3 d6 3. d4 Bg4 4. dxe5 Bxf3 5. Qxf3 dxe5 6. Bc4 Nf6 7. Qb3 Qe7 8. Nc3 c6\n"
+            + "9. Bg5 b5 10. Nxb5 cxb5 11. Bxb5+ Nbd7 12. O-O-O Rd8 13. Rxd7 Rxd7 14. Rd1 Qe6 15. Bxd7+ Nxd7 *\n");
+        try
+        {
+            var (failures, output) = p.G.RunScript($"load pgn {file}\nwait 3\nexpect screen InGame");
+            Assert.True(failures == 0, output);
+        }
+        finally { File.Delete(file); }
+        string first = mainScript.PATH_MOVE_LIST + "/Rows/Row0/Number";
+        Assert.Equal("6.", p.Text(first));                   // the last ten move numbers
+
+        void WheelAt(System.Numerics.Vector2 at, float notches)
+        {
+            p.G.Runtime.Input.Feed.SetPointer(at);
+            p.G.Runtime.Input.Feed.AddScroll(new System.Numerics.Vector2(0, notches));
+            p.G.Frames(2);
+        }
+        Assert.True(p.G.Host.TryElementPoint("Canvas/AllParent/" + mainScript.PATH_MOVE_LIST, out var over, out var problem), problem);
+        WheelAt(over, 2);
+        Assert.Equal("4.", p.Text(first));
+        WheelAt(over, 9);
+        Assert.Equal("1.", p.Text(first));                   // not past the top
+        WheelAt(over, -1);
+        Assert.Equal("2.", p.Text(first));
+        WheelAt(new System.Numerics.Vector2(200, 360), -3);  // beside the list: not its wheel
+        Assert.Equal("2.", p.Text(first));
+        WheelAt(over, -20);
+        Assert.Equal("6.", p.Text(first));                   // not past the end
+    }
+
+    [Fact]
     public void UndoKeepsTheListInStepAndTheButtonAndKeyHideIt()
     {
         using var p = new Player(skipHelp: true);
