@@ -11,11 +11,15 @@ public static class Program
                          "                       [--fullscreen] [--no-audio] [--print-timing] [--uncapped] [--msaa|--no-msaa]\n" +
                          "                       [--no-shadows] [--no-reflection]\n" +
                          "                       [--skip-splash|--splash] [--trace-startup]\n" +
-                         "       Kestryn.Desktop --headless --script FILE [--prefs-dir DIR]";
+                         "       Kestryn.Desktop --headless --script FILE [--prefs-dir DIR]\n" +
+                         "       Kestryn.Desktop --version | --write-icons DIR";
 
     public static int Main(string[] args)
     {
         if (args.Contains("--help") || args.Contains("-h")) { Console.WriteLine(Usage); return 0; }
+        // Packaging: the version, and the icons drawn by the game's own content code.
+        if (args.Length == 1 && args[0] == "--version") { Console.WriteLine("kestryn " + LibraryInfo.Version); return 0; }
+        if (args.Length > 0 && args[0] == "--write-icons") return WriteIcons(args);
         var o = DesktopOptions.Parse(args, out var error);
         if (o == null || o.Rest.Count > 0)
         {
@@ -79,6 +83,21 @@ public static class Program
         }
     }
 
+    static int WriteIcons(string[] args)
+    {
+        if (args.Length != 2) { Console.Error.WriteLine("--write-icons needs one directory"); return 2; }
+        try
+        {
+            foreach (var file in Kestryn.Desktop.Packaging.IconWriter.Write(args[1])) Console.WriteLine(file);
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cannot write the icons to {args[1]}: {ex.Message}");
+            return 1;
+        }
+    }
+
     static int RunHeadless(DesktopOptions o)
     {
         string text;
@@ -92,6 +111,7 @@ public static class Program
         var services = ServiceSet.Headless(log);
         services.Preferences = new JsonPreferenceStore(o.PrefsDir ?? JsonPreferenceStore.DefaultDirectory(), log);
         services.Application = new RecordingApplication { Version = LibraryInfo.Version };
+        services.Folders = UserFolders.FromEnvironment(o.PrefsDir);
 
         using var host = new Host(new HostOptions { Services = services, Clock = ClockMode.Simulated });
         foreach (var (name, build) in SceneCatalog.All) host.RegisterScene(name, build);

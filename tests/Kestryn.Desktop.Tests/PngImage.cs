@@ -20,6 +20,8 @@ public sealed class PngImage
         }
     }
 
+    public byte Alpha(int x, int y) => _rgba[(y * Width + x) * 4 + 3];
+
     /// <summary>Mean colour of a (2r+1)² block, clipped to the image.</summary>
     public (double r, double g, double b) Mean(int cx, int cy, int r)
     {

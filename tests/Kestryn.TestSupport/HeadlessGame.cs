@@ -17,8 +17,11 @@ public sealed class HeadlessGame : IDisposable
     readonly Func<Runtime, Scene> factory;
     readonly int seed;
 
-    public HeadlessGame(Func<Runtime, Scene> scene, IPreferenceStore? preferences = null, int seed = 1, int width = 1280, int height = 720)
+    public HeadlessGame(Func<Runtime, Scene> scene, IPreferenceStore? preferences = null, int seed = 1, int width = 1280, int height = 720,
+        UserFolders? folders = null)
     {
+        Folders = folders ?? UserFolders.None;
+        Clipboard = new MemoryClipboard();
         factory = scene;
         this.seed = seed;
         Log = new MemoryLog();
@@ -30,6 +33,7 @@ public sealed class HeadlessGame : IDisposable
         var services = new ServiceSet
         {
             Log = Log, Web = Web, Advertising = Ads, Application = Application, Screen = Screen, Preferences = Preferences,
+            Folders = Folders, Clipboard = Clipboard,
         };
         Host = new Host(new HostOptions { Services = services, Clock = ClockMode.Simulated, RandomSeed = seed });
         Inspector = new GameInspector(Host);
@@ -38,12 +42,12 @@ public sealed class HeadlessGame : IDisposable
     }
 
     /// <summary>The game scene of the content (found by name so this fixture builds before the content exists).</summary>
-    public static HeadlessGame WithGameScene(IPreferenceStore? preferences = null, int seed = 1)
+    public static HeadlessGame WithGameScene(IPreferenceStore? preferences = null, int seed = 1, UserFolders? folders = null)
     {
         var type = typeof(LibraryInfo).Assembly.GetType("Kestryn.Content.GameScene")
             ?? throw new InvalidOperationException("Kestryn.Content.GameScene is not there yet");
         var build = type.GetMethod("Build", new[] { typeof(Runtime) }) ?? throw new InvalidOperationException("GameScene.Build(Runtime) is missing");
-        return new HeadlessGame(rt => (Scene)build.Invoke(null, new object[] { rt })!, preferences, seed);
+        return new HeadlessGame(rt => (Scene)build.Invoke(null, new object[] { rt })!, preferences, seed, folders: folders);
     }
 
     public Host Host { get; }
@@ -56,6 +60,9 @@ public sealed class HeadlessGame : IDisposable
     public RecordingApplication Application { get; }
     public SimulatedScreen Screen { get; }
     public IPreferenceStore Preferences { get; }
+    /// <summary>Where this run keeps and puts files; none unless the test gave folders.</summary>
+    public UserFolders Folders { get; }
+    public MemoryClipboard Clipboard { get; }
     public Component? Controller => Scene.Controller;
 
     public HeadlessGame Frames(int n = 1) { Host.Step(n); return Check(); }
@@ -82,6 +89,8 @@ public sealed class HeadlessGame : IDisposable
     public HeadlessGame Click(string path) { Host.Click(path); return Check(); }
     public HeadlessGame Type(string path, string text) { Host.Type(path, text); return Check(); }
     public HeadlessGame Back() { Host.PressBack(); return Check(); }
+    /// <summary>Presses a named key ("Left", "Home", "M") for one frame.</summary>
+    public HeadlessGame Key(string name) { Host.PressKey(name); return Check(); }
 
     /// <summary>Calls a controller operation by name as a control would.</summary>
     public HeadlessGame Call(string operation, string? argument = null)
@@ -134,7 +143,7 @@ public sealed class HeadlessGame : IDisposable
     public HeadlessGame Restart()
     {
         Dispose();
-        return new HeadlessGame(factory, Preferences, seed, Screen.Width, Screen.Height);
+        return new HeadlessGame(factory, Preferences, seed, Screen.Width, Screen.Height, Folders);
     }
 
     /// <summary>Lets a test expect a component's exception without failing the next step.</summary>

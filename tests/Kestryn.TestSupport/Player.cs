@@ -25,10 +25,10 @@ public sealed class Player : IDisposable
     public IPreferenceStore Prefs => G.Preferences;
 
     /// <param name="skipHelp">The help screen of the first games is not shown (for tests about the screens around a game).</param>
-    public Player(IPreferenceStore? prefs = null, int seed = 1, bool skipHelp = false)
+    public Player(IPreferenceStore? prefs = null, int seed = 1, bool skipHelp = false, UserFolders? folders = null)
     {
         this.skipHelp = skipHelp;
-        G = HeadlessGame.WithGameScene(prefs ?? new MemoryPreferenceStore(), seed);
+        G = HeadlessGame.WithGameScene(prefs ?? new MemoryPreferenceStore(), seed, folders);
         Opened();
     }
 

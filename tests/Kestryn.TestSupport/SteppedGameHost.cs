@@ -142,6 +142,19 @@ public class SteppedGameHost : IGameHost
         pointerSquare = "";
     }
 
+    /// <summary>Presses on one square, holds while the pointer moves to another, releases there.</summary>
+    public void DragPiece(string from, string to)
+    {
+        pointerSquare = from;
+        pressed = true;
+        Frame();
+        pointerSquare = to;
+        Frame();
+        released = true;
+        Frame();
+        pointerSquare = "";
+    }
+
     /// <summary>Types characters in one frame ('\b' backspace, '\n' Enter).</summary>
     public void TypeKeys(string text)
     {

@@ -76,6 +76,8 @@ internal sealed class RuntimeContent : IFrameContent
         services.Application = new SystemApplication(LibraryInfo.Version, "com.kestryn.chess", log);
         services.TextMeasurer = new FontTextMeasurer(ctx.Fonts, _bold);
         services.ImageDecoder = new RaylibImageDecoder();
+        services.Clipboard = new RaylibClipboard();
+        services.Folders = UserFolders.FromEnvironment(_o.PrefsDir);
         if (ctx.Audio.Available) services.Audio = _audioOut = new RaylibAudioOutput(ctx.Audio);
 
         _host = new Host(new HostOptions { Services = services, Clock = ClockMode.RealTime });

@@ -125,5 +125,20 @@ internal sealed class InputMapper
         if (Raylib.IsKeyPressed(KeyboardKey.Tab)) feed.PressKey("Tab");
         for (int i = 0; i < FunctionKeys.Length; i++)
             if (Raylib.IsKeyPressed(FunctionKeys[i])) feed.PressKey(FunctionKeyNames[i]);
+
+        // Named keys for the game's shortcuts; arrows repeat while held, as in a list.
+        foreach (var (key, name, repeats) in NamedKeys)
+            if (Raylib.IsKeyPressed(key) || (repeats && Raylib.IsKeyPressedRepeat(key))) feed.PressKey(name);
+        if (Raylib.IsKeyPressed(KeyboardKey.KpEnter)) feed.PressKey("Enter");
+        for (var k = KeyboardKey.A; k <= KeyboardKey.Z; k++)
+            if (Raylib.IsKeyPressed(k)) feed.PressKey(((char)('A' + (k - KeyboardKey.A))).ToString());
     }
+
+    static readonly (KeyboardKey Key, string Name, bool Repeats)[] NamedKeys =
+    {
+        (KeyboardKey.Left, "Left", true), (KeyboardKey.Right, "Right", true),
+        (KeyboardKey.Up, "Up", true), (KeyboardKey.Down, "Down", true),
+        (KeyboardKey.Home, "Home", false), (KeyboardKey.End, "End", false),
+        (KeyboardKey.Enter, "Enter", false), (KeyboardKey.Space, "Space", false),
+    };
 }

@@ -13,7 +13,7 @@ public static partial class GameScene
     /// title, the promotion panel, the rating prompt, the advertising overlay and the frame-rate text.
     /// Buttons name the controller operation they call.
     /// </summary>
-    private sealed class InterfaceBuilder(Scene scene)
+    private sealed partial class InterfaceBuilder(Scene scene)
     {
         private readonly UiKit ui = new(scene);
         private static Vector2 V(float x, float y) => new(x, y);
@@ -51,6 +51,7 @@ public static partial class GameScene
             HighScores(screens["HighScores"]);
             Console(screens["Console"]);
             LoadingAd(screens["LoadingAd"]);
+            RecordNodes(screens);
 
             GameName(all);
             MoreGames(all);
@@ -219,7 +220,7 @@ public static partial class GameScene
                 "Everything you see and hear is made by the game itself when it starts.",
                 V(0, 10), V(660, 300), 22);
             // The version line doubles as the hidden console entry: ten taps open the console.
-            var version = ui.Button(bg, "ConsoleBtn", "Version 1.0", "onClickConsoleBtn", null, V(0, 110), V(240, 40), anchor: Bottom, fontSize: 18);
+            var version = ui.Button(bg, "ConsoleBtn", "Version " + LibraryInfo.Version, "onClickConsoleBtn", null, V(0, 110), V(240, 40), anchor: Bottom, fontSize: 18);
             version.GetComponent<Image>()!.Color = Color.Clear;
             ui.Button(bg, "ShareBtn", "SHARE", "ShareApp", null, V(-130, 48), V(220, 56), anchor: Bottom);
             ui.Button(bg, "RateUsBtn", "RATE US", "RateUS", null, V(130, 48), V(220, 56), true, Bottom);
@@ -360,10 +361,11 @@ public static partial class GameScene
             PlayerBar(s, "PlayerBarBottom", V(16, 16), V(0, 0));
             ui.Button(s, "HintBtn", "HINT", "askHint", null, V(-80, 196), V(96, 96), anchor: V(1, 0), fontSize: 20)
                 .GetComponent<Image>()!.CornerRadius = 48;
-            var entry = ui.Rect(s, "MoveEntry", V(0, 130), V(360, 86), Bottom);
-            ui.Image(entry.Node, UiKit.PanelColour, corner: 14);
-            ui.Label(entry.Node, "Text", "", V(0, 14), V(330, 44), 30, bold: true);
-            ui.Label(entry.Node, "Message", "", V(0, -24), V(340, 30), 18, colour: UiKit.AccentColour);
+            // Below the 3D board, above the thinking text.
+            var entry = ui.Rect(s, "MoveEntry", V(0, 118), V(320, 68), Bottom);
+            ui.Image(entry.Node, UiKit.PanelColour, corner: 12);
+            ui.Label(entry.Node, "Text", "", V(0, 10), V(300, 38), 26, bold: true);
+            ui.Label(entry.Node, "Message", "", V(0, -20), V(310, 26), 17, colour: UiKit.AccentColour);
 
             var blink = ui.Label(s, "BlinkingText", "Thinking...", V(0, 60), V(400, 50), 28, colour: UiKit.AccentColour, bold: true, anchor: Bottom);
             blink.Node.AddComponent<CanvasGroup>();

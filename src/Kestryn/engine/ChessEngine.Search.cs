@@ -14,10 +14,11 @@ public sealed partial class ChessEngine
     /// The computer's move for the position <paramref name="fen"/>, as coordinate text ("e2e4",
     /// "e7e8q"), searched to <paramref name="depth"/> plies (clamped to 1..10; 1 judges each reply by the
     /// static evaluation alone). <paramref name="repetitionMoveCandidate"/> is a root move scored as a
-    /// draw, or null. Null when a request is already running or the side to move has no legal move.
+    /// draw, or null. Null when a request is already running, the position is one play cannot reach
+    /// (<see cref="Kestryn.Rules.PositionCheck"/>), or the side to move has no legal move.
     /// </summary>
     /// <exception cref="InvalidOperationException">The search was stopped by <see cref="AbortMove"/>.</exception>
-    public string? GetNextMove(string fen, string? repetitionMoveCandidate, int depth)
+    public string? GetNextMove(string? fen, string? repetitionMoveCandidate, int depth)
     {
         // Claimed in one step, so that of two requests from different threads exactly one runs; the
         // other gets null and changes nothing. The flag is held from here on, through the book lookup.
@@ -59,20 +60,30 @@ public sealed partial class ChessEngine
             thinking = false;
     }
 
-    string? Answer(string fen, string? repetitionMoveCandidate, int depth)
+    string? Answer(string? fen, string? repetitionMoveCandidate, int depth)
     {
-        Initialize(fen);
+        string? accepted = AcceptedPosition(fen);
+        if (accepted == null)
+            return null;
+        Initialize(accepted);
         nodes = 0;
 
         if (moves <= Settings_Default_OpeningBookMaxMoveNo)
         {
             int answer = BookMove(GetHashCode());
-            if (answer > 0)
+            if (answer > 0 && IsLegalRootMove(answer / 256, answer % 256))
                 return new Move(answer / 256, answer % 256, 0, 0).ToString();
         }
 
         repMove = Move.ParseRegularCAN(repetitionMoveCandidate);
-        Think(Math.Clamp(depth, 1, Settings_Default_ChessEngineMaxDepth));
+        try
+        {
+            Think(Math.Clamp(depth, 1, Settings_Default_ChessEngineMaxDepth));
+        }
+        catch (SearchBudgetSpent)
+        {
+            return BestWithinBudget(accepted);
+        }
         return pv[0, 0].ToString();
     }
 
@@ -115,7 +126,8 @@ public sealed partial class ChessEngine
             throw new InvalidOperationException();
         if (depth == 0)
             return QuiescentSearch(alpha, beta, easyMode);
-        nodes++;
+        if (++nodes > NODE_BUDGET)
+            throw BudgetSpent;
 
         pvLength[ply] = ply;
 
@@ -169,7 +181,8 @@ public sealed partial class ChessEngine
     {
         if (Aborted)
             throw new InvalidOperationException();
-        nodes++;
+        if (++nodes > NODE_BUDGET)
+            throw BudgetSpent;
 
         pvLength[ply] = ply;
 

@@ -51,6 +51,9 @@ public sealed class GameClock
     }
 
     public double Remaining(TURN colour) => remaining[(int)colour];
+    /// <summary>Seconds left for white and for black (for scripts: "print field gameClock.White").</summary>
+    public double White => remaining[0];
+    public double Black => remaining[1];
 
     /// <summary>Restores saved times (a resumed game goes on with what it had).</summary>
     public void SetRemaining(double white, double black)

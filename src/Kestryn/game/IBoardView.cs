@@ -3,6 +3,13 @@ namespace Kestryn.Game;
 /// <summary>The board presentation's operations that the game flow calls.</summary>
 public interface IBoardView
 {
+    /// <summary>A press on the mover's piece at the square may become a drag.</summary>
+    void dragPieceBegin(string square) { }
+    /// <summary>While dragged, the piece follows the pointer above the board.</summary>
+    void dragPieceFollowPointer(string square) { }
+    /// <summary>The drag has ended: the piece goes back to its square.</summary>
+    void dragPieceRelease(string square) { }
+
     void findSceneObjects();
     void positionToBoard(bool should2d3d);
     void positionToOutBoard();

@@ -67,6 +67,10 @@ public interface IGameHost
     void setMusicVolume(float volume);
     float screenWidth { get; }
 
+    // the game record's needs; a world without them has no keys, no clipboard and keeps no files
+    Kestryn.Platform.Services.IClipboard? clipboard => null;
+    Kestryn.Platform.Services.UserFolders folders => Kestryn.Platform.Services.UserFolders.None;
+
     // the scene, where there is one
     /// <summary>Wires the setup screens' name fields to the controller (a world without a scene has none).</summary>
     void attachScreens();

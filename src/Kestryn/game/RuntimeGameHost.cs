@@ -135,6 +135,8 @@ public sealed class RuntimeGameHost : IGameHost
         notification ??= uiNode(mainScript.PATH_NOTIFICATION)?.GetComponent<notificationScript>();
 
     public IPrefStore prefs => prefStore;
+    public Kestryn.Platform.Services.IClipboard? clipboard => ms.Services.Clipboard;
+    public Kestryn.Platform.Services.UserFolders folders => ms.Services.Folders;
     public void logLine(string line) => ms.Log.Info(line);
     public float randomRange(float min, float max) => ms.Runtime.Random.Range(min, max);
     public void quitApplication() => ms.Services.Application.Quit();
@@ -179,5 +181,6 @@ public sealed class RuntimeGameHost : IGameHost
         public float GetFloat(string key, float defaultValue) => store.GetFloat(key, defaultValue);
         public void SetFloat(string key, float value) => store.SetFloat(key, value);
         public void DeleteAll() => store.DeleteAll();
+        public string? KeepAside(string label, IReadOnlyList<string> keys, string reason) => store.KeepAside(label, keys, reason);
     }
 }

@@ -39,6 +39,7 @@ public partial class mainScript
         setupMenuSystem();
 
         chessInit();
+        if (savedGameRefusedReason != null) host.Invoke(nameof(showSavedGameRefusedInvoke), 1f);
     }
 
     /// <summary>Makes the rules object and shows the saved game, or the initial position, behind the menu.</summary>
@@ -113,10 +114,11 @@ public partial class mainScript
             capturedPiecesBlackArray = EmptyCapturedArray();
             boardView.destroyAllPieceNodes();
             cm.movesToDo = "";
-            cm.startFEN = "";
-            cm.setStartPosition("");
-            cm.curMovingSide = TURN.PLAYER_1;
-            cm.humanPlayerSide = human;
+            // The normal start, or a position loaded from FEN or PGN (either side to move).
+            var (startFen, startMoves) = pendingStartPosition();
+            cm.startFEN = startFen;
+            cm.setStartPosition(startMoves);
+            cm.humanPlayerSide = modeType == MODE_TYPE.SINGLE_PLAYER ? human : cm.curMovingSide;
             showPosition(PositionChange.NewGame);
             deleteLastSavedGame();
         }
@@ -178,6 +180,8 @@ public partial class mainScript
     private void executeMove(string from, string to)
     {
         var cm = chessManager!;
+        // A move is animated on the live position's pieces.
+        leaveReview();
         string target = cm.whatAt(to);
         if (target != "")
         {
@@ -246,10 +250,11 @@ public partial class mainScript
         clubFrameUpdate();
         if (bGamePaused) return;
 
-        if (curScreen == "InGame") boardView.cameraTouchInputUpdate();
+        if (curScreen == "InGame" && !pieceDragActive) boardView.cameraTouchInputUpdate();
         boardView.cameraFollowUpdate();
         boardView.pieceMovementUpdate();
         if (!bGameOver && pointerPressedThisFrame) onMouseClick();
+        pieceDragUpdate();
     }
 
     // ---- small helpers -----------------------------------------------------------------------------------

@@ -192,6 +192,7 @@ public partial class mainScript
 
     private void announceGameEnd()
     {
+        archiveFinishedGame();
         scheduledFunctionAfterNotif = nameof(gameCompleteEvent);
         showNotification(endMessage, 4f);
         deleteLastSavedGame();

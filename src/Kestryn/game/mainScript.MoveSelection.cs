@@ -12,6 +12,8 @@ public partial class mainScript
     public void onMouseClick()
     {
         if (curScreen != "InGame" || host.pointerOverInterface) return;
+        // Input on the board while an earlier position is shown brings the game back first.
+        if (leaveReview()) return;
         var cm = chessManager!;
         string square = squareUnderPointer();
         if (square == "" || cm.isMoving || !waitingForMove) return;
@@ -22,9 +24,16 @@ public partial class mainScript
         if (piece != "" && piece.Substring(0, 1) == ownColour)
         {
             selectPiece(currentClickedAt);
+            beginPieceDrag(currentClickedAt);
             return;
         }
+        chooseTargetOfSelection();
+    }
 
+    /// <summary>A tap (or a drop) on a square that is not the mover's own: the selected piece goes there when it may.</summary>
+    private void chooseTargetOfSelection()
+    {
+        var cm = chessManager!;
         if (toPromoteVal < PROMOTE_ASK_FROM)
         {
             cm.c0_from_engine_become = toPromoteArray[toPromoteVal];

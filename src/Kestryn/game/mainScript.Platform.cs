@@ -18,10 +18,15 @@ public partial class mainScript
     protected override void Start()
     {
         host ??= new RuntimeGameHost(this);
+        recordInit();
         startUp();
     }
 
-    protected override void Update() => frameUpdate();
+    protected override void Update()
+    {
+        frameUpdate();
+        recordFrameUpdate();
+    }
 
     private float gameTime => host.gameTime;
     private float frameDeltaTime => host.frameDeltaTime;

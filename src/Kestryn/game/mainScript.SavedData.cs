@@ -10,7 +10,7 @@ public partial class mainScript
     public void loadSavedData()
     {
         var p = prefs;
-        startupCounter = p.GetInt("startupCounter", 0) + 1;
+        startupCounter = saturatingIncrement(Math.Max(0, p.GetInt("startupCounter", 0)));
         p.SetInt("startupCounter", startupCounter);
 
         playerNames[0] = p.GetString("playerNames0", playerNames[0]);
@@ -40,6 +40,7 @@ public partial class mainScript
         if (toPromoteVal < 0) toPromoteVal = 0;
         if ((uint)chosenAvatar[0] >= (uint)avatarNames.Length) chosenAvatar[0] = 0;
         if ((uint)chosenAvatar[1] >= (uint)avatarNames.Length) chosenAvatar[1] = 7;
+        clampStoredSettings();
 
         loadSavedStats();
         loadLastSavedGame();
@@ -48,16 +49,16 @@ public partial class mainScript
     public void loadSavedStats()
     {
         var p = prefs;
-        totalTimePlayed = p.GetInt("totalTimePlayed", 0);
-        totalGamesPlayedVsCPU = p.GetInt("totalGamesPlayedVsCPU", 0);
-        totalGamesWonVsCPU = p.GetInt("totalGamesWonVsCPU", 0);
-        totalGamesPlayedVsHuman = p.GetInt("totalGamesPlayedVsHuman", 0);
-        totalGamesWonVsHuman = p.GetInt("totalGamesWonVsHuman", 0);
-        totalDraws = p.GetInt("totalDraws", 0);
-        totalEnPassant = p.GetInt("totalEnPassant", 0);
-        totalPromotion = p.GetInt("totalPromotion", 0);
-        totalCheckToOpponent = p.GetInt("totalCheckToOpponent", 0);
-        totalCheckByOpponent = p.GetInt("totalCheckByOpponent", 0);
+        totalTimePlayed = readCounter("totalTimePlayed");
+        totalGamesPlayedVsCPU = readCounter("totalGamesPlayedVsCPU");
+        totalGamesWonVsCPU = readCounter("totalGamesWonVsCPU");
+        totalGamesPlayedVsHuman = readCounter("totalGamesPlayedVsHuman");
+        totalGamesWonVsHuman = readCounter("totalGamesWonVsHuman");
+        totalDraws = readCounter("totalDraws");
+        totalEnPassant = readCounter("totalEnPassant");
+        totalPromotion = readCounter("totalPromotion");
+        totalCheckToOpponent = readCounter("totalCheckToOpponent");
+        totalCheckByOpponent = readCounter("totalCheckByOpponent");
         totalTimeFormated = formatTime(totalTimePlayed);
     }
 
@@ -77,6 +78,7 @@ public partial class mainScript
         // A count the arrays cannot back (a damaged value) is cut to what they hold.
         for (int i = 0; i < 2; i++) capturedCountArray[i] = Math.Clamp(capturedCountArray[i], 0, PieceCatalog.TRAY_SLOTS - 1);
         if (sgSavedGameExists && sgSavedFEN.Trim() == "") sgSavedGameExists = false;
+        if (sgSavedGameExists) checkSavedGame();
 
         player1isWhite = sgPlayerSaved1isWhite;
         loadClubState();
@@ -158,7 +160,7 @@ public partial class mainScript
     public void saveCommonStats()
     {
         float now = gameTime;
-        totalTimePlayed += (int)Math.Floor(now - timeAlreadySaved);
+        totalTimePlayed = (int)Math.Clamp(totalTimePlayed + Math.Floor((double)now - timeAlreadySaved), 0, int.MaxValue);
         timeAlreadySaved = (int)now;
         prefs.SetInt("totalTimePlayed", totalTimePlayed);
         totalTimeFormated = formatTime(totalTimePlayed);
@@ -184,7 +186,7 @@ public partial class mainScript
     /// <summary>Increments a lifetime counter and stores it at once.</summary>
     private void countStat(ref int counter, string key)
     {
-        counter++;
+        counter = saturatingIncrement(counter);
         prefs.SetInt(key, counter);
     }
 

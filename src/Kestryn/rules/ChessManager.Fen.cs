@@ -4,7 +4,7 @@ namespace Kestryn.Rules;
 
 // FEN writing and reading. The text written differs from common FEN in four fixed ways that every
 // reader of it accepts: castling letters in the order "QKqk", halfmove clock always "0", fullmove
-// number counted from this object's own moves list, and one trailing space.
+// number counted on from the start position's by this object's own moves list, and one trailing space.
 public sealed partial class ChessManager
 {
     private readonly StringBuilder fenBuilder = new(96);
@@ -50,9 +50,9 @@ public sealed partial class ChessManager
         sb.Append(' ');
         appendEnPassant(sb);
 
-        // 5., 6. Halfmove clock, fullmove number from the moves list, closing space.
+        // 5., 6. Halfmove clock, fullmove number (the start position's, plus the moves list), closing space.
         sb.Append(" 0 ");
-        sb.Append(1 + countMoves(curMovesList ?? "") / 2);
+        sb.Append(startFullMove + (countMoves(curMovesList ?? "") + (startBlackToMove ? 1 : 0)) / 2);
         sb.Append(' ');
         return sb.ToString();
     }
@@ -92,6 +92,22 @@ public sealed partial class ChessManager
             }
         }
         sb.Append('-');
+    }
+
+    /// <summary>
+    /// The full-move number and side to move of <see cref="startFEN"/>; 1 and White for the normal start
+    /// or a number that does not read (kept well inside int, so that counting on cannot overflow).
+    /// </summary>
+    private void readStartMoveNumber()
+    {
+        startFullMove = 1;
+        startBlackToMove = false;
+        if (string.IsNullOrEmpty(startFEN)) return;
+        string[] fields = startFEN.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        startBlackToMove = fields.Length > 1 && fields[1].Length > 0 && fields[1][0] == 'b';
+        if (fields.Length > 5 && int.TryParse(fields[5], System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1)
+            startFullMove = Math.Min(n, 1_000_000_000);
     }
 
     /// <summary>Number of moves in a moves list: 4 characters each, 3 more when a "[x]" marker follows.</summary>

@@ -66,6 +66,11 @@ public sealed partial class ChessManager
     /// <summary>FEN the game starts from; "" is the normal start position.</summary>
     public string startFEN = "";
 
+    // Full-move number and side to move of the start position, read by setStartPosition, so that a
+    // game resumed from a FEN goes on counting from where it was (the engine's book looks at the number).
+    private int startFullMove = 1;
+    private bool startBlackToMove;
+
     // ---- The board behind the position list -------------------------------------------------------
     //
     // Square index = (rank - 1) * 8 + (file - 1):
@@ -268,6 +273,7 @@ public sealed partial class ChessManager
         {
             setFEN(startFEN);
         }
+        readStartMoveNumber();
 
         c0_become = "";
         c0_from_engine_become = "";

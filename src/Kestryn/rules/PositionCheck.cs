@@ -72,6 +72,17 @@ public static class PositionCheck
     /// <summary>Whether <paramref name="fen"/> passes every check.</summary>
     public static bool IsAcceptable(string? fen) => Problem(fen) == null;
 
+    /// <summary>
+    /// An accepted FEN in the layout the rules object writes: six fields, single spaces, a trailing
+    /// space, the clocks "0 1" where they were missing. Call it only on text <see cref="Problem"/> accepts.
+    /// </summary>
+    public static string Canonical(string fen)
+    {
+        string[] f = fen.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        string halfmove = f.Length > 4 ? f[4] : "0", fullmove = f.Length > 5 ? f[5] : "1";
+        return $"{f[0]} {f[1]} {f[2]} {f[3]} {halfmove} {fullmove} ";
+    }
+
     private static bool TryCounter(string text, out int value)
     {
         value = 0;

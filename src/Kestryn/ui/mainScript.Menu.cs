@@ -151,7 +151,11 @@ public partial class mainScript
         {
             case "MainMenu": askCloseGame(); break;
             case "ModeTypeSelect": switchScreen("MainMenu"); break;
-            case "EnterName": switchScreen("ModeTypeSelect"); gameNameIn(); break;
+            case "EnterName":
+                if (closeStartPositionIfOpen()) break;
+                switchScreen("ModeTypeSelect");
+                gameNameIn();
+                break;
             case "EnterNameSolo": switchScreen("MainMenu"); gameNameIn(); break;
             case "SelectAvatar": switchScreen(modeType == MODE_TYPE.SOLO ? "EnterNameSolo" : "EnterName"); break;
             case "About": switchScreen("MainMenu"); break;
@@ -168,6 +172,10 @@ public partial class mainScript
                 boardView.cameraToMainMenu();
                 break;
             case "Stats":
+                if (closeArchiveIfOpen()) break;
+                switchScreen("MainMenu");
+                gameNameIn();
+                break;
             case "HighScores":
                 switchScreen("MainMenu");
                 gameNameIn();

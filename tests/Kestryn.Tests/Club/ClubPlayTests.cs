@@ -285,6 +285,37 @@ public class ClubPlayTests
         Assert.True(h.IsActive(mainScript.PATH_BAR_BOTTOM + "/ToMove"));
     }
 
+    public static TheoryData<string, string, bool> Drags => new()
+    {
+        // from, dropped on, played
+        { "e2", "e4", true },
+        { "g1", "f3", true },
+        { "e2", "e5", false },     // not a marked square: the piece goes back, the selection stays
+        { "e2", "e2", false },
+        { "e4", "e5", false },     // a drag that starts on an empty square moves nothing
+        { "e7", "e5", false },     // nor one that starts on the other side's piece
+    };
+
+    [Theory]
+    [MemberData(nameof(Drags))]
+    public void ADroppedPiecePlaysOnlyOnAMarkedSquare(string from, string to, bool played)
+    {
+        var h = StartGame(MODE_TYPE.TWO_PLAYER);
+        string before = h.ms.chessManager!.getFEN();
+        h.DragPiece(from, to);
+        Assert.False(h.ms.pieceDragActive);
+        if (played)
+        {
+            h.Until(() => MoveSettled(h), 10f, "the dropped move");
+            Assert.Equal(h.ms.chessManager.whatAt(to), h.boardFake.pieces[to]);
+            Assert.Equal("", h.ms.chessManager.whatAt(from));
+            return;
+        }
+        h.Frames(3);
+        Assert.Equal(before, h.ms.chessManager.getFEN());
+        Assert.Equal(h.ms.chessManager.whatAt(from) is ['w', _] ? from : "", h.ms.selectedPieceAt);
+    }
+
     // ---- resigning and draws ---------------------------------------------------------------------------
 
     [Fact]

@@ -83,7 +83,8 @@ public class AbortTests
     public void AFailedRequestDoesNotBlockTheNextOne()
     {
         var engine = EngineFixtures.WithoutBook();
-        Assert.Throws<ArgumentNullException>(() => engine.GetNextMove(null!, null, 2));
+        Assert.Null(engine.GetNextMove(null, null, 2));
+        Assert.Null(engine.GetNextMove("7k/8/8/8/8/8/8/K7 w k - 0 1 ", null, 2));
 
         Assert.False(engine.IsThinking);
         Assert.Equal("d1e2", engine.GetNextMove("4k3/8/2p5/3p4/8/8/8/3QK3 w - - 0 40", null, 2));

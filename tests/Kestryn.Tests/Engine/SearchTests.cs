@@ -190,11 +190,12 @@ public class BookConsultationTests
     }
 
     [Fact]
-    public void BookMoveIsReturnedAsStoredWithoutAPromotionLetter()
+    public void BookMoveThatIsNotLegalHereIsPassedOverForTheSearch()
     {
-        // Not checked against the position: the caller tests every answer with the rules object.
+        // a8h1 would move Black's rook for White: a damaged book or a hash collision. The search answers.
         var engine = WithStartBook(0 * 256 + 63);
-        Assert.Equal("a8h1", engine.GetNextMove(Start, null, 2));
+        Assert.Equal("d2d4", engine.GetNextMove(Start, null, 2));
+        Assert.True(engine.nodes > 0);
     }
 
     [Fact]

@@ -24,8 +24,8 @@ public class SavedGameTests
         Assert.Equal((int)MODE_TYPE.TWO_PLAYER, store.GetInt("sgModeSavedType", -1));
 
         var second = NewHost(store);                // the program started again
-        // The full-move number restarts with the resumed game's own moves list; the rest is the same.
-        Assert.Equal(string.Join(' ', fen.Split(' ')[..4]), string.Join(' ', second.ms.chessManager!.getFEN().Split(' ')[..4]));
+        // The same position, move number included.
+        Assert.Equal(fen, second.ms.chessManager!.getFEN());
         Assert.Equal("wB", second.boardFake.tray["w0"]);
         Assert.Equal("bp", second.boardFake.tray["b0"]);
         Assert.Equal("bp", second.boardFake.tray["b1"]);

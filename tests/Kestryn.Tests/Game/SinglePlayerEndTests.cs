@@ -20,7 +20,7 @@ public class SinglePlayerEndTests
     public static TheoryData<string, string, string, int, int, bool> Ends => new()
     {
         // position, human move, end message, games won vs CPU, draws, win sound
-        { "k7/8/1K6/8/8/8/8/7Q w - - 0 40 ", "h1h8", "CHECKMATE!", 1, 0, true },
+        { "k7/8/1K6/8/8/8/8/6Q1 w - - 0 40 ", "g1g8", "CHECKMATE!", 1, 0, true },
         { "k7/8/3Q4/8/8/8/8/7K w - - 0 40 ", "d6b6", "STALEMATE, DRAW", 0, 1, false },
     };
 
@@ -48,9 +48,9 @@ public class SinglePlayerEndTests
     [Fact]
     public void Player1WithBlackMatedByTheComputerLosesAndBlackWinsIsPlayer2()
     {
-        // Black (player 1) to move after the computer's reply; the computer mates with Qh8.
-        var h = Continue("k7/8/1K6/8/8/8/8/7Q w - - 0 40 ", player1White: false);
-        h.forcedAnswers.Enqueue("h1h8");
+        // Black (player 1) to move after the computer's reply; the computer mates with Qg8.
+        var h = Continue("k7/8/1K6/8/8/8/8/6Q1 w - - 0 40 ", player1White: false);
+        h.forcedAnswers.Enqueue("g1g8");
         AwaitComputer(h, 10f);
         Assert.True(h.ms.bGameOver);
         Assert.Equal(TURN.PLAYER_2, h.ms.gameWinner);
@@ -113,9 +113,9 @@ public class SinglePlayerEndTests
     [Fact]
     public void SoloGameEndsOnTheSoloScreenAndCountsNothing()
     {
-        var h = Continue("k7/8/1K6/8/8/8/8/7Q w - - 0 40 ", MODE_TYPE.SOLO);
+        var h = Continue("k7/8/1K6/8/8/8/8/6Q1 w - - 0 40 ", MODE_TYPE.SOLO);
         Assert.Equal(MODE_TYPE.SOLO, h.ms.modeType);
-        Play(h, "h1h8");
+        Play(h, "g1g8");
         Assert.True(h.ms.bGameOver);
         h.Until(() => h.ms.curScreen == "GameOverSolo", 8f, "solo end screen");
         Assert.Equal("GAME OVER", h.Text(mainScript.PATH_GAMEOVERSOLO_TITLE));

@@ -67,7 +67,6 @@ public sealed class PreferenceStoreTests : IDisposable
         { "truncated", "{\"version\":1,\"int\":{\"totalWins\":1"u8.ToArray() },
         { "empty", Array.Empty<byte>() },
         { "wrong shape", "[1,2,3]"u8.ToArray() },
-        { "wrong value type", "{\"int\":{\"a\":\"text\"}}"u8.ToArray() },
         { "binary", new byte[] { 0xff, 0xfe, 0x00, 0x01, 0x02 } },
     };
 
@@ -88,6 +87,161 @@ public sealed class PreferenceStoreTests : IDisposable
         s.Save();
         Assert.Equal(1, Open().GetInt("totalWins"));
         Assert.Equal(content, File.ReadAllBytes(s.SetAsidePath!));
+    }
+
+    /// <summary>
+    /// One damaged value among good ones: that key alone falls back (a default read), with one log line
+    /// naming it; the others are read, and the file is not set aside.
+    /// </summary>
+    [Theory]
+    [InlineData("int", "2.5", "a fraction for an integer")]
+    [InlineData("int", "1e40", "an integer beyond any range")]
+    [InlineData("int", "2147483648", "one past int.MaxValue")]
+    [InlineData("int", "-2147483649", "one below int.MinValue")]
+    [InlineData("int", "\"12\"", "a text for an integer")]
+    [InlineData("int", "true", "a flag written as a JSON boolean")]
+    [InlineData("int", "null", "null")]
+    [InlineData("int", "[1]", "an array")]
+    [InlineData("float", "1e39", "beyond float's range (read as Infinity before)")]
+    [InlineData("float", "-1e39", "below float's range")]
+    [InlineData("float", "\"0.5\"", "a text for a real")]
+    [InlineData("float", "{}", "an object for a real")]
+    [InlineData("string", "5", "a number for a text")]
+    [InlineData("string", "null", "null for a text")]
+    public void ADamagedValueFallsBackAlone(string section, string raw, string what)
+    {
+        Directory.CreateDirectory(dir);
+        string other = section == "int" ? "float" : "int";
+        string good = other == "int" ? "7" : "0.25";
+        File.WriteAllText(FilePath,
+            $"{{\"version\":1,\"{section}\":{{\"bad\":{raw},\"fine\":{(section == "string" ? "\"ok\"" : section == "int" ? "3" : "0.5")}}}," +
+            $"\"{other}\":{{\"kept\":{good}}},\"string\":{{\"playerNames0\":\"Ann\"}}}}");
+        var s = Open();
+        Assert.Null(s.SetAsidePath);
+        Assert.True(File.Exists(FilePath), what);
+        Assert.False(s.HasKey("bad"), what);
+        Assert.Equal(42, s.GetInt("bad", 42));
+        Assert.True(s.HasKey("fine") && s.HasKey("kept"), what);
+        Assert.Equal("Ann", s.GetString("playerNames0"));
+        var lines = log.Lines.Where(l => l.Contains("\"bad\"")).ToList();
+        Assert.Single(lines);
+        Assert.DoesNotContain(log.Lines, l => l.Contains("\"fine\"") || l.Contains("\"kept\""));
+    }
+
+    [Fact]
+    public void IntegersWrittenWithAZeroFractionAreRead()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(FilePath, "{\"int\":{\"a\":3.0,\"b\":-2147483648,\"c\":2147483647}}");
+        var s = Open();
+        Assert.Equal(3, s.GetInt("a"));
+        Assert.Equal(int.MinValue, s.GetInt("b"));
+        Assert.Equal(int.MaxValue, s.GetInt("c"));
+    }
+
+    [Fact]
+    public void AByteOrderMarkIsAccepted()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(FilePath, new byte[] { 0xEF, 0xBB, 0xBF }.Concat("{\"int\":{\"totalDraws\":4}}"u8.ToArray()).ToArray());
+        var s = Open();
+        Assert.Null(s.SetAsidePath);
+        Assert.Equal(4, s.GetInt("totalDraws"));
+    }
+
+    [Theory]
+    [InlineData("{\"int\":[1,2],\"string\":{\"a\":\"x\"}}", "int")]
+    [InlineData("{\"colours\":{\"a\":1},\"string\":{\"a\":\"x\"}}", "colours")]
+    public void ABadSectionCostsThatSectionOnly(string json, string section)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(FilePath, json);
+        var s = Open();
+        Assert.Null(s.SetAsidePath);
+        Assert.Equal("x", s.GetString("a"));
+        Assert.True(log.Contains($"\"{section}\""));
+    }
+
+    [Fact]
+    public void AFifoInPlaceOfTheFileIsRefusedAndNeverOpened()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(dir);
+        var mk = System.Diagnostics.Process.Start("mkfifo", FilePath);
+        mk.WaitForExit();
+        Assert.Equal(0, mk.ExitCode);
+        // Opening it to read would wait for a writer for ever: the test would hang, not fail.
+        var s = Open();
+        Assert.False(s.Writable);
+        Assert.True(log.Contains("not a regular file"));
+        s.SetInt("a", 1);
+        s.Save();
+        Assert.Equal(FileKind.Kind.Other, FileKind.Of(FilePath)); // still the FIFO, untouched
+        Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void ADirectoryInPlaceOfTheFileIsRefused()
+    {
+        Directory.CreateDirectory(FilePath);
+        var s = Open();
+        Assert.False(s.Writable);
+        s.SetInt("a", 1);
+        s.Save();
+        Assert.True(Directory.Exists(FilePath));
+    }
+
+    [Fact]
+    public void TemporaryFilesOfDeadProcessesAreRemovedAtStart()
+    {
+        Directory.CreateDirectory(dir);
+        // A process id that cannot be running (above the kernel's limit), this process's own id (an
+        // earlier run that had the same id), and a name that is not the store's pattern.
+        string dead = FilePath + ".tmp-99999999", own = FilePath + ".tmp-" + Environment.ProcessId;
+        string other = FilePath + ".tmp-notapid";
+        foreach (var f in new[] { dead, own, other }) File.WriteAllText(f, "{");
+        Open();
+        Assert.False(File.Exists(dead));
+        Assert.False(File.Exists(own));
+        Assert.True(File.Exists(other));
+        Assert.True(log.Contains("left by an interrupted write"));
+    }
+
+    [Fact]
+    public void ATemporaryFileOfAnotherRunningCopyStays()
+    {
+        Directory.CreateDirectory(dir);
+        using var sleeper = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("sleep", "30"))!;
+        try
+        {
+            string theirs = FilePath + ".tmp-" + sleeper.Id;
+            File.WriteAllText(theirs, "{");
+            Open();
+            Assert.True(File.Exists(theirs));
+        }
+        finally { sleeper.Kill(); sleeper.WaitForExit(); }
+    }
+
+    [Fact]
+    public void KeptAsideValuesGoToTheirOwnFileAndStayInTheStore()
+    {
+        var s = Open();
+        s.SetString("sgSavedFEN", "7k/8/8/8/8/8/8/K7 w k - 0 1 ");
+        s.SetInt("sgSavedGameExists", 1);
+        s.SetInt("totalDraws", 3);
+        s.Save();
+        string? aside = s.KeepAside("savedgame", new[] { "sgSavedFEN", "sgSavedGameExists", "missingKey" }, "castling right 'k' without king");
+        Assert.NotNull(aside);
+        Assert.StartsWith(FilePath + ".savedgame-", aside);
+        string text = File.ReadAllText(aside!);
+        Assert.Contains("castling right", text);
+        Assert.Contains("7k/8/8/8/8/8/8/K7 w k - 0 1 ", text);
+        Assert.DoesNotContain("totalDraws", text);
+        // The kept copy reads back as a store of its own.
+        var copy = new JsonPreferenceStore(dir, log);
+        Assert.Equal(3, copy.GetInt("totalDraws"));
+        Assert.Equal("7k/8/8/8/8/8/8/K7 w k - 0 1 ", s.GetString("sgSavedFEN"));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp-*"));
     }
 
     [Fact]

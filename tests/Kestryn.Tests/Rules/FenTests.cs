@@ -34,8 +34,15 @@ public class FenTests
         }
         Assert.Equal(new[] { "1", "1", "2", "2", "3" }, numbers);
 
+        // A game resumed from a FEN counts on from that FEN's number, whichever side moves first.
         var resumed = NewGame(cm.getFEN());
-        Assert.EndsWith(" 0 1 ", resumed.getFEN());
+        Assert.EndsWith(" 0 3 ", resumed.getFEN());
+        Assert.EndsWith(" 0 4 ", resumed.Play("d2d4 d7d5").getFEN());
+        var blackFirst = NewGame("4k3/8/8/8/8/8/8/4K3 b - - 0 40 ");
+        Assert.EndsWith(" 0 40 ", blackFirst.getFEN());
+        Assert.EndsWith(" 0 41 ", blackFirst.Play("e8d8").getFEN());
+        Assert.EndsWith(" 0 41 ", blackFirst.Play("e1d1").getFEN());
+        Assert.EndsWith(" 0 1 ", NewGame("4k3/8/8/8/8/8/8/4K3 w - - 0 x").getFEN());
     }
 
     /// <summary>The castling field from the eight flags: (king moved, a-rook moved, h-rook moved, castled) per side.</summary>
@@ -133,16 +140,16 @@ public class FenTests
         Assert.Equal("4k3/8/8/8/8/8/8/4K3 w - - 0 2 ", cm.getFEN());
     }
 
-    /// <summary>Read then written, a FEN comes back with the castling letters in Q, K, q, k order and "0 1 ".</summary>
+    /// <summary>Read then written, a FEN comes back with the castling letters in Q, K, q, k order, halfmove clock 0 and its own move number.</summary>
     [Theory]
     [InlineData("rnbqkbnr/pppppppp/8/8/8/8/PPPPPPPP/RNBQKBNR w KQkq - 0 1", "rnbqkbnr/pppppppp/8/8/8/8/PPPPPPPP/RNBQKBNR w QKqk - 0 1 ")]
     [InlineData("r3k2r/p1ppqpb1/bn2pnp1/3PN3/1p2P3/2N2Q1p/PPPBBPPP/R3K2R w KQkq - 0 1", "r3k2r/p1ppqpb1/bn2pnp1/3PN3/1p2P3/2N2Q1p/PPPBBPPP/R3K2R w QKqk - 0 1 ")]
     [InlineData("8/2p5/3p4/KP5r/1R3p1k/8/4P1P1/8 w - - 0 1", "8/2p5/3p4/KP5r/1R3p1k/8/4P1P1/8 w - - 0 1 ")]
     [InlineData("r2q1rk1/pP1p2pp/Q4n2/bbp1p3/Np6/1B3NBn/pPPP1PPP/R3K2R b KQ - 0 1", "r2q1rk1/pP1p2pp/Q4n2/bbp1p3/Np6/1B3NBn/pPPP1PPP/R3K2R b QK - 0 1 ")]
-    [InlineData("rnbq1k1r/pp1Pbppp/2p5/8/2B5/8/PPP1NnPP/RNBQK2R w KQ - 1 8", "rnbq1k1r/pp1Pbppp/2p5/8/2B5/8/PPP1NnPP/RNBQK2R w QK - 0 1 ")]
-    [InlineData("4k3/8/8/8/8/8/8/R3K2R w Kk - 5 40", "4k3/8/8/8/8/8/8/R3K2R w Kk - 0 1 ")]
-    [InlineData("rnbqkbnr/ppp1p1pp/8/3pPp2/8/8/PPPP1PPP/RNBQKBNR w KQkq f6 0 3", "rnbqkbnr/ppp1p1pp/8/3pPp2/8/8/PPPP1PPP/RNBQKBNR w QKqk f6 0 1 ")]
-    [InlineData("rnbqkbnr/pppp1ppp/8/8/3PpP2/8/PPP1P1PP/RNBQKBNR b KQkq f3 0 3", "rnbqkbnr/pppp1ppp/8/8/3PpP2/8/PPP1P1PP/RNBQKBNR b QKqk f3 0 1 ")]
+    [InlineData("rnbq1k1r/pp1Pbppp/2p5/8/2B5/8/PPP1NnPP/RNBQK2R w KQ - 1 8", "rnbq1k1r/pp1Pbppp/2p5/8/2B5/8/PPP1NnPP/RNBQK2R w QK - 0 8 ")]
+    [InlineData("4k3/8/8/8/8/8/8/R3K2R w Kk - 5 40", "4k3/8/8/8/8/8/8/R3K2R w Kk - 0 40 ")]
+    [InlineData("rnbqkbnr/ppp1p1pp/8/3pPp2/8/8/PPPP1PPP/RNBQKBNR w KQkq f6 0 3", "rnbqkbnr/ppp1p1pp/8/3pPp2/8/8/PPPP1PPP/RNBQKBNR w QKqk f6 0 3 ")]
+    [InlineData("rnbqkbnr/pppp1ppp/8/8/3PpP2/8/PPP1P1PP/RNBQKBNR b KQkq f3 0 3", "rnbqkbnr/pppp1ppp/8/8/3PpP2/8/PPP1P1PP/RNBQKBNR b QKqk f3 0 3 ")]
     public void FenRoundTrip(string fen, string written)
     {
         var cm = RulesTestKit.NewGame(fen);
@@ -159,7 +166,7 @@ public class FenTests
         string fen = played.getFEN();
         Assert.Equal("r1bqkb1r/ppp2ppp/2n2n2/3pp3/2B1P3/5N2/PPPP1PPP/RNBQ1RK1 w qk d6 0 5 ", fen);
         var resumed = RulesTestKit.NewGame(fen);
-        Assert.Equal(fen.Replace(" 0 5 ", " 0 1 "), resumed.getFEN());
+        Assert.Equal(fen, resumed.getFEN());
         Assert.Equal(RulesTestKit.LegalMoves(played, 'w'), RulesTestKit.LegalMoves(resumed, 'w'));
         Assert.Equal(RulesTestKit.LegalMoves(played, 'b'), RulesTestKit.LegalMoves(resumed, 'b'));
     }

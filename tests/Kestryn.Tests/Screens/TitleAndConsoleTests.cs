@@ -92,6 +92,19 @@ public class TitleAndConsoleTests
     }
 
     [Fact]
+    public void TheVersionLineShowsTheVersionSetInTheBuildProperties()
+    {
+        // The build properties hold the one version number; the package and the archive take it from there.
+        var props = System.Xml.Linq.XDocument.Load(Kestryn.Tests.Book.BookFixtures.RepoFile("Directory.Build.props"));
+        string? version = props.Descendants("Version").SingleOrDefault()?.Value;
+        Assert.False(string.IsNullOrWhiteSpace(version), "no <Version> in Directory.Build.props");
+        Assert.Equal(version, LibraryInfo.Version);
+        using var s = new Player(skipHelp: true);
+        openAbout(s);
+        Assert.Equal("Version " + version, s.Text(CONSOLE_BTN + "/Text"));
+    }
+
+    [Fact]
     public void EveryTenthTapOnTheVersionLineOpensTheConsole()
     {
         using var s = new Player(skipHelp: true);

@@ -151,6 +151,25 @@ public sealed class Host : IDisposable
         Step();
     }
 
+    /// <summary>The named keys a host can press besides back: arrows, Home, End, Enter, Tab, Space, F1..F12, letters A..Z.</summary>
+    public static readonly string[] KeyNames =
+        new[] { "Left", "Right", "Up", "Down", "Home", "End", "Enter", "Tab", "Space" }
+            .Concat(Enumerable.Range(1, 12).Select(i => "F" + i))
+            .Concat(Enumerable.Range('A', 26).Select(c => ((char)c).ToString())).ToArray();
+
+    /// <summary>
+    /// Presses a named key for one frame as the window does: the key, and the character it types
+    /// (a letter in lower case, Enter a line feed, Space a blank).
+    /// </summary>
+    public void PressNamedKey(string name)
+    {
+        Runtime.Input.Feed.PressKey(name);
+        if (name.Length == 1) Runtime.Input.Feed.AddText(char.ToLowerInvariant(name[0]));
+        else if (name == "Enter") Runtime.Input.Feed.AddText('\n');
+        else if (name == "Space") Runtime.Input.Feed.AddText(' ');
+        Step();
+    }
+
     /// <summary>Types characters in the next frame ('\b' backspace, '\n' enter).</summary>
     public void TypeText(string text)
     {

@@ -8,8 +8,9 @@ namespace Kestryn.Platform.Hosting;
 /// Plays a text script of input and checks against a host, one command a line ('#' starts a comment
 /// outside quotes). Commands: wait SECONDS, frames N, tap SQUARE, click PATH, type PATH TEXT, key back,
 /// drag X1 Y1 X2 Y2 SECS (window pixels, origin top-left), pinch PIXELS, keys TEXT, screenshot FILE,
-/// call OPERATION [ARG], expect screen|fen|field|exists|active|inactive|text|pref ...,
-/// print screen|fen|clock|field NAME|text PATH.
+/// key NAME (back, Left, Right, Up, Down, Home, End, Enter, Tab, Space, F1..F12, a letter), load fen TEXT,
+/// load pgn FILE, call OPERATION [ARG], expect screen|fen|field|exists|active|inactive|text|pref ...,
+/// print screen|fen|clock|field NAME|text PATH|san|pgn.
 /// TEXT is the rest of the line, or a double-quoted string (\" and \\ inside) when it has blanks at its ends.
 /// A failed expect prints the line, the expected and the actual value; the result counts the failures.
 /// </summary>
@@ -102,9 +103,14 @@ public sealed class ScriptRunner
                 host.Type(a[1], a[2]);
                 break;
             case "key":
-                Need(a, 2, "key back");
-                if (a[1] != "back") throw new InvalidOperationException($"unknown key \"{a[1]}\" (only back)");
-                host.PressBack();
+                Need(a, 2, "key NAME");
+                if (a[1] == "back") { host.PressBack(); break; }
+                {
+                    string key = a[1].Length == 1 ? a[1].ToUpperInvariant() : a[1];
+                    if (Array.IndexOf(Host.KeyNames, key) < 0)
+                        throw new InvalidOperationException($"unknown key \"{a[1]}\" (back, {string.Join(", ", Host.KeyNames.Take(9))}, F1..F12 or a letter)");
+                    host.PressNamedKey(key);
+                }
                 break;
             case "drag":
                 Need(a, 6, "drag X1 Y1 X2 Y2 SECS");
@@ -126,6 +132,9 @@ public sealed class ScriptRunner
             case "call":
                 if (a.Count < 2) throw new InvalidOperationException("usage: call OPERATION [ARG]");
                 if (!inspect.Call(a[1], a.Count > 2 ? a[2] : null, out var p2)) Fail(where, line, p2 ?? "call failed");
+                break;
+            case "load":
+                Load(a, where, line);
                 break;
             case "expect":
                 Expect(a, where, line);
@@ -212,9 +221,51 @@ public sealed class ScriptRunner
                 Need(a, 3, "print text PATH");
                 output.WriteLine(inspect.TryText(a[2], out var t, out problem) ? $"{a[2]}: \"{t}\"" : $"{where}: {problem}");
                 break;
+            case "san":
+                Need(a, 2, "print san");
+                output.WriteLine(inspect.TryReadField("recordSanLine", out var san, out problem) ? $"san: {GameInspector.Format(san)}" : $"{where}: {problem}");
+                break;
+            case "pgn":
+                Need(a, 2, "print pgn");
+                if (!inspect.TryReadField("recordPgn", out var pgn, out problem)) { output.WriteLine($"{where}: {problem}"); break; }
+                output.Write(GameInspector.Format(pgn).Replace("\r\n", "\n").TrimEnd('\n') + "\n");
+                output.WriteLine("end pgn");
+                break;
             default:
                 throw new InvalidOperationException($"unknown \"print {a[1]}\"");
         }
+    }
+
+    /// <summary>
+    /// "load fen TEXT" and "load pgn FILE": a two-player game from that position, as the new-game option
+    /// starts it; input the game refuses is a failed line with its reason.
+    /// </summary>
+    void Load(List<string> a, string where, string line)
+    {
+        Need(a, 3, "load fen TEXT | load pgn FILE");
+        string text;
+        string operation;
+        switch (a[1])
+        {
+            case "fen":
+                text = a[2];
+                operation = "loadFenGame";
+                break;
+            case "pgn":
+                try { text = File.ReadAllText(a[2]); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    Fail(where, line, $"cannot read {a[2]}: {ex.Message}");
+                    return;
+                }
+                operation = "loadPgnGame";
+                break;
+            default:
+                throw new InvalidOperationException("usage: load fen TEXT | load pgn FILE");
+        }
+        if (!inspect.Call(operation, text, out var problem)) { Fail(where, line, problem ?? "load failed"); return; }
+        if (inspect.TryReadField("recordLoadError", out var error, out _) && GameInspector.Format(error) is { Length: > 0 } reason)
+            Fail(where, line, reason);
     }
 
     void Compare(string where, string line, string expected, string? actual, string? problem)
@@ -328,7 +379,7 @@ public sealed class ScriptRunner
                 while (i < line.Length && !char.IsWhiteSpace(line[i])) i++;
                 words.Add(line[start..i]);
             }
-            if (words.Count == 1) textArg = words[0] switch { "type" => 2, "call" => 2, "keys" => 1, _ => -1 };
+            if (words.Count == 1) textArg = words[0] switch { "type" => 2, "call" => 2, "load" => 2, "keys" => 1, _ => -1 };
             if (words.Count == 2 && words[0] == "expect")
                 textArg = words[1] switch { "screen" => 2, "fen" => 2, "field" => 3, "text" => 3, "pref" => 3, _ => -1 };
         }

@@ -17,6 +17,8 @@ public sealed class ServiceSet
     public ITextMeasurer TextMeasurer { get; set; } = new EstimatingTextMeasurer();
     public IImageDecoder? ImageDecoder { get; set; }
     public IAudioOutput Audio { get; set; } = new SilentAudioOutput();
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+    public UserFolders Folders { get; set; } = UserFolders.None;
 
     /// <summary>Shortest time between two automatic saves of changed preferences (explicit saves are immediate).</summary>
     public int AutoSaveIntervalMs { get; set; } = 1000;
