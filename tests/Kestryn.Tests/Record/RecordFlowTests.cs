@@ -197,7 +197,7 @@ public class RecordFlowTests
         Assert.Equal("Starts from the loaded position", p.Text(mainScript.PATH_START_POSITION_NOTE));
         p.Click("EnterName/StartBtn");
         p.IntoTheGame();
-        Assert.Equal("r3k2r/8/8/8/8/8/8/R3K2R b QKqk - 0 1 ", p.Cm.getFEN());
+        Assert.Equal("r3k2r/8/8/8/8/8/8/R3K2R b QKqk - 0 20 ", p.Cm.getFEN());
         Assert.Equal(TURN.PLAYER_2, p.Cm.humanPlayerSide);
         p.Play("e8c8");
         Assert.Equal("20... O-O-O", p.Ms.recordSanLine);
