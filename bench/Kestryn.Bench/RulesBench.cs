@@ -16,7 +16,7 @@ public sealed class RulesBench : IBench
     // Mate in the middlegame: the mate test must try every target of every piece before it can say yes.
     private const string MatedMiddlegame = "r1bqkb1r/pppp1Qpp/2n2n2/4p3/2B1P3/8/PPPP1PPP/RNB1K1NR b QKqk - 0 4";
 
-    private static readonly string[] Squares =
+    private static readonly string[] squares =
         Enumerable.Range(0, 64).Select(i => $"{(char)('a' + i % 8)}{i / 8 + 1}").ToArray();
 
     public void Run()
@@ -32,9 +32,9 @@ public sealed class RulesBench : IBench
             {
                 legal = 0;
                 for (int i = 0; i < 64; i++)
-                    if (cm.dCanBeMoved(from, Squares[i])) legal++;
+                    if (cm.dCanBeMoved(from, squares[i])) legal++;
             }, 0.5);
-            long bytes = AllocatedPer(() => { for (int i = 0; i < 64; i++) cm.dCanBeMoved(from, Squares[i]); });
+            long bytes = AllocatedPer(() => { for (int i = 0; i < 64; i++) cm.dCanBeMoved(from, squares[i]); });
             Console.WriteLine($"mark targets, {what,-26} 64 x dCanBeMoved: {us,8:F2} us  ({legal} legal, {bytes} B allocated)");
         }
 

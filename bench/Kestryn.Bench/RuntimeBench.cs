@@ -30,12 +30,12 @@ public sealed class RuntimeBench : IBench
 
         protected override void Start()
         {
-            InvokeRepeating(nameof(tick), 0.1f, 0.25f);
+            InvokeRepeating(nameof(Tick), 0.1f, 0.25f);
             StartCoroutine(Loop());
         }
 
-        void tick() => Ticks++;
-        void nextFrameInvoke() => Ticks++;
+        void Tick() => Ticks++;
+        void NextFrameInvoke() => Ticks++;
 
         IEnumerator Loop()
         {
@@ -50,7 +50,7 @@ public sealed class RuntimeBench : IBench
         protected override void Update()
         {
             frame++;
-            Invoke(nameof(nextFrameInvoke), 0f); // a call by name every frame
+            Invoke(nameof(NextFrameInvoke), 0f); // a call by name every frame
             var ray = Camera.ScreenPointToRay(new Vector2(640 + (frame % 200), 300));
             if (Physics.Raycast(ray, out _, 1000f, 1 << 8)) Hits++;
         }

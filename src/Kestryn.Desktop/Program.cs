@@ -7,12 +7,7 @@ namespace Kestryn.Desktop;
 
 public static class Program
 {
-    const string Usage = "usage: Kestryn.Desktop [--script FILE] [--frames N] [--screenshot FILE] [--prefs-dir DIR] [--size WxH]\n" +
-                         "                       [--fullscreen] [--no-audio] [--print-timing] [--uncapped] [--msaa|--no-msaa]\n" +
-                         "                       [--no-shadows] [--no-reflection]\n" +
-                         "                       [--skip-splash|--splash] [--trace-startup]\n" +
-                         "       Kestryn.Desktop --headless --script FILE [--prefs-dir DIR]\n" +
-                         "       Kestryn.Desktop --version | --write-icons DIR";
+    const string Usage = DesktopOptions.Usage;
 
     public static int Main(string[] args)
     {

@@ -190,51 +190,51 @@ public class SteppedGameHost : IGameHost
 
     // ---- IGameHost ----
 
-    public float gameTime => game;
-    public float frameDeltaTime => frameDt;
-    public float realTimeSinceStartup => real;
-    public float timeSinceSceneLoad => real;
-    public void setTimeScale(float scale) => timeScale = scale;
+    public float GameTime => game;
+    public float FrameDeltaTime => frameDt;
+    public float RealTimeSinceStartup => real;
+    public float TimeSinceSceneLoad => real;
+    public void SetTimeScale(float scale) => timeScale = scale;
 
     public void Invoke(string method, float delay) => calls.Add(ms, method, delay, -1f);
     public void InvokeRepeating(string method, float delay, float rate) => calls.Add(ms, method, delay, rate);
     public void CancelInvoke(string method) => calls.Cancel(ms, method);
     public void CancelInvoke() => calls.Cancel(ms, null);
 
-    public bool pointerPressedThisFrame => pressed;
-    public bool pointerReleasedThisFrame => released;
-    public bool backKeyReleasedThisFrame => back;
-    public bool pointerOverInterface => pressed && pointerSquare == "";
-    public string squareUnderPointer() => pointerSquare;
-    public string typedTextThisFrame => typed;
-    public bool keyPressedThisFrame(string name) => keys.Contains(name);
+    public bool PointerPressedThisFrame => pressed;
+    public bool PointerReleasedThisFrame => released;
+    public bool BackKeyReleasedThisFrame => back;
+    public bool PointerOverInterface => pressed && pointerSquare == "";
+    public string SquareUnderPointer() => pointerSquare;
+    public string TypedTextThisFrame => typed;
+    public bool KeyPressedThisFrame(string name) => keys.Contains(name);
 
-    public void uiSetActive(string path, bool a) => active[path] = a;
-    public bool uiIsActive(string path) => IsActive(path);
-    public void uiSetText(string path, string text) => texts[path] = text;
-    public void uiSetAlpha(string path, float alpha) => alphas[path] = alpha;
-    public void uiSetHeight(string path, float height) { }
-    public void uiSetSlider(string path, float value) { }
-    public string uiGetInput(string path, string fallback) => inputs.TryGetValue(path, out var t) ? t : fallback;
-    public void uiSetAvatar(string path, int avatar) => texts[path + "#avatar"] = avatar.ToString();
-    public void uiSetPicture(string path, string resource) => texts[path + "#picture"] = resource;
-    public void uiSetToggle(string path, bool on) => active[path + "#on"] = on;
-    public void uiSetParent(string path, string parentPath, bool asFirstChild = false) => texts[path + "#parent"] = parentPath;
+    public void UiSetActive(string path, bool a) => active[path] = a;
+    public bool UiIsActive(string path) => IsActive(path);
+    public void UiSetText(string path, string text) => texts[path] = text;
+    public void UiSetAlpha(string path, float alpha) => alphas[path] = alpha;
+    public void UiSetHeight(string path, float height) { }
+    public void UiSetSlider(string path, float value) { }
+    public string UiGetInput(string path, string fallback) => inputs.TryGetValue(path, out var t) ? t : fallback;
+    public void UiSetAvatar(string path, int avatar) => texts[path + "#avatar"] = avatar.ToString();
+    public void UiSetPicture(string path, string resource) => texts[path + "#picture"] = resource;
+    public void UiSetToggle(string path, bool on) => active[path + "#on"] = on;
+    public void UiSetParent(string path, string parentPath, bool asFirstChild = false) => texts[path + "#parent"] = parentPath;
 
-    public T? uiComponentInChildren<T>(string path) where T : class => null;
-    public void uiPlaceOnTopOf(string path, string parentPath) => texts[path + "#parent"] = parentPath;
-    public void setFrameRateDisplay(string path, bool on) => active[path + "#fps"] = on;
+    public T? UiComponentInChildren<T>(string path) where T : class => null;
+    public void UiPlaceOnTopOf(string path, string parentPath) => texts[path + "#parent"] = parentPath;
+    public void SetFrameRateDisplay(string path, bool on) => active[path + "#fps"] = on;
 
-    public void showNotification(string msg, float timeout)
+    public void ShowNotification(string msg, float timeout)
     {
         if (msg == "") return;
         notifText = msg;
         notifications.Add(msg);
-        notifSlide.show();
+        notifSlide.Show();
         notifHideAt = clock.GameTimeAsDouble + timeout;
     }
 
-    public void hideNotificationNow()
+    public void HideNotificationNow()
     {
         notifText = "";
         notifSlide.showing = false;
@@ -247,7 +247,7 @@ public class SteppedGameHost : IGameHost
     private void updateNotification()
     {
         if (notifText == "") return;
-        bool gone = notifSlide.step(frameDt, pressed, out bool tapped);
+        bool gone = notifSlide.Step(frameDt, pressed, out bool tapped);
         if (tapped) notifHideAt = double.MaxValue;
         if (gone)
         {
@@ -259,16 +259,16 @@ public class SteppedGameHost : IGameHost
         if (clock.GameTimeAsDouble >= notifHideAt)
         {
             notifHideAt = double.MaxValue;
-            notifSlide.hide();
+            notifSlide.Hide();
         }
     }
 
-    public IPrefStore prefs => store;
-    public void logLine(string line) => log.Add(line);
-    public float randomRange(float min, float max) => min + (float)random.NextDouble() * (max - min);
-    public void quitApplication() => quitRequested = true;
+    public IPrefStore Prefs => store;
+    public void LogLine(string line) => log.Add(line);
+    public float RandomRange(float min, float max) => min + (float)random.NextDouble() * (max - min);
+    public void QuitApplication() => quitRequested = true;
 
-    public void startBackgroundWork(Func<string?> w, Action<string?> onDone)
+    public void StartBackgroundWork(Func<string?> w, Action<string?> onDone)
     {
         searches++;
         if (forcedAnswers.Count > 0)
@@ -281,9 +281,9 @@ public class SteppedGameHost : IGameHost
         work = Task.Run(() => { string? a = w(); gate.Wait(); onDone(a); });
     }
 
-    public void playSound(string clipName, float volume) => sounds.Add(clipName);
-    public void setMusicVolume(float volume) { }
-    public float screenWidth => 1280f;
-    public void attachScreens() { }
-    public void startRoutine(System.Collections.IEnumerator routine) { }
+    public void PlaySound(string clipName, float volume) => sounds.Add(clipName);
+    public void SetMusicVolume(float volume) { }
+    public float ScreenWidth => 1280f;
+    public void AttachScreens() { }
+    public void StartRoutine(System.Collections.IEnumerator routine) { }
 }

@@ -29,6 +29,15 @@ public sealed class DesktopOptions
     public bool? Msaa;             // null: multisampling on a GPU, a post-process antialiasing pass on software GL
     public List<string> Rest = new();
 
+    /// <summary>What --help prints: every option a player or a test script may give.</summary>
+    public const string Usage =
+        "usage: Kestryn.Desktop [--prefs-dir DIR] [--size WxH] [--fullscreen] [--no-audio]\n" +
+        "                       [--skip-splash|--splash] [--no-shadows] [--no-reflection] [--msaa|--no-msaa]\n" +
+        "                       [--script FILE] [--frames N] [--seconds S] [--screenshot FILE]\n" +
+        "                       [--print-timing] [--uncapped] [--trace-startup]\n" +
+        "       Kestryn.Desktop --headless --script FILE [--prefs-dir DIR]\n" +
+        "       Kestryn.Desktop --version | --write-icons DIR | --help";
+
     /// <summary>Parses the arguments; returns null and sets error for a malformed line.</summary>
     public static DesktopOptions? Parse(string[] args, out string? error)
     {

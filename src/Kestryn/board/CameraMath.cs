@@ -14,20 +14,20 @@ public static class CameraMath
     }
 
     /// <summary>The widest window shape the scene's views are framed for (16:9).</summary>
-    public const float FRAMED_ASPECT = 16f / 9f;
+    public const float FramedAspect = 16f / 9f;
 
     /// <summary>
     /// Vertical field of view (degrees) for a window of the given aspect: the authored one from 16:9 on
     /// and wider; a narrower window keeps 16:9's horizontal view and gains height instead, so the board
     /// and the menu column beside it keep their places across the window rather than being cut at the sides.
     /// </summary>
-    public static float fieldOfViewForAspect(float authoredDegrees, float aspect)
+    public static float FieldOfViewForAspect(float authoredDegrees, float aspect)
     {
-        if (!(aspect > 0f) || aspect >= FRAMED_ASPECT) return authoredDegrees;
-        float halfTan = MathF.Tan(authoredDegrees * MathF.PI / 360f) * FRAMED_ASPECT / aspect;
+        if (!(aspect > 0f) || aspect >= FramedAspect) return authoredDegrees;
+        float halfTan = MathF.Tan(authoredDegrees * MathF.PI / 360f) * FramedAspect / aspect;
         return 2f * MathF.Atan(halfTan) * 180f / MathF.PI;
     }
 
     /// <summary>Yaw of the in-game orbit: 180 looks from white's side, 0 from black's.</summary>
-    public static float viewYaw(bool fromBlack) => fromBlack ? 0f : 180f;
+    public static float ViewYaw(bool fromBlack) => fromBlack ? 0f : 180f;
 }

@@ -10,13 +10,13 @@ public static class MoveTween
 {
     /// <summary>Seconds a movement may take at most; the progress rate is its reciprocal.</summary>
     public const float animMoveSpeed = 4.0f;
-    public const float END_THRESHOLD = 0.999f;
+    public const float EndThreshold = 0.999f;
     /// <summary>Height of a knight's or castling rook's hop, at half way.</summary>
-    public const float HOP_HEIGHT = 1f;
+    public const float HopHeight = 1f;
     /// <summary>A captured piece's arc is three times a hop.</summary>
-    public const float CAPTURE_ARC_HEIGHT = 3f;
+    public const float CaptureArcHeight = 3f;
     /// <summary>Until this progress a captured piece keeps its own height, then it sinks into its slot.</summary>
-    public const float CAPTURE_DESCENT_START = 0.8f;
+    public const float CaptureDescentStart = 0.8f;
 
     public static float SmoothStep(float a, float b, float x)
     {
@@ -26,28 +26,28 @@ public static class MoveTween
     }
 
     /// <summary>One frame of progress: v blended toward 1 by the smooth step of the elapsed fraction.</summary>
-    public static float advance(float v, float elapsedSeconds) => SmoothStep(v, 1f, elapsedSeconds / animMoveSpeed);
+    public static float Advance(float v, float elapsedSeconds) => SmoothStep(v, 1f, elapsedSeconds / animMoveSpeed);
 
-    public static bool isFinished(float v) => v >= END_THRESHOLD;
+    public static bool IsFinished(float v) => v >= EndThreshold;
 
     /// <summary>Straight line from → to; the weighted form hits both ends exactly.</summary>
-    public static Vector3 slide(Vector3 from, Vector3 to, float v) => from * (1f - v) + to * v;
+    public static Vector3 Slide(Vector3 from, Vector3 to, float v) => from * (1f - v) + to * v;
 
     /// <summary>Local height of a hopping model: 0 at both ends, the full height at half way.</summary>
-    public static float hop(float v, float height = HOP_HEIGHT) =>
+    public static float Hop(float v, float height = HopHeight) =>
         v <= 0f || v >= 1f ? 0f : height * MathF.Sin(v * MathF.PI);
 
     /// <summary>Whether the moving piece hops: every knight, and the rook half of a castling.</summary>
-    public static bool hops(string curMovingPieceType, string bc) =>
+    public static bool Hops(string curMovingPieceType, string bc) =>
         curMovingPieceType == "knight" || (bc == "0" && curMovingPieceType == "rook");
 
     /// <summary>
     /// Where a captured piece's node stands at progress v: it travels at its current height until 80%
     /// of the way, then toward the slot's own height as well.
     /// </summary>
-    public static Vector3 captureFlight(Vector3 start, Vector3 slot, float currentHeight, float v)
+    public static Vector3 CaptureFlight(Vector3 start, Vector3 slot, float currentHeight, float v)
     {
-        var target = v < CAPTURE_DESCENT_START ? new Vector3(slot.X, currentHeight, slot.Z) : slot;
-        return slide(start, target, v);
+        var target = v < CaptureDescentStart ? new Vector3(slot.X, currentHeight, slot.Z) : slot;
+        return Slide(start, target, v);
     }
 }

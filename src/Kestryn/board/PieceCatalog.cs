@@ -6,23 +6,23 @@ namespace Kestryn.Board;
 /// </summary>
 public static class PieceCatalog
 {
-    public const int MODEL_COUNT = 12;
-    public const int SET_COUNT = 3;
+    public const int ModelCount = 12;
+    public const int SetCount = 3;
     /// <summary>Places in each colour's tray of captured pieces (two columns of eight), and so the length of the captured lists.</summary>
-    public const int TRAY_SLOTS = 16;
+    public const int TraySlots = 16;
 
     /// <summary>Template node names under "PiecePrefabs1".."PiecePrefabs3", in model index order.</summary>
-    public static readonly string[] piecePrefabsNames =
+    public static readonly string[] PiecePrefabsNames =
     {
         "PrefabRook", "PrefabKnight", "PrefabBishop", "PrefabQueen", "PrefabKing", "PrefabPawn",
         "PrefabRookBlack", "PrefabKnightBlack", "PrefabBishopBlack", "PrefabQueenBlack", "PrefabKingBlack", "PrefabPawnBlack",
     };
 
     /// <summary>Board surface height per board border model (index = selected border); the border models differ in thickness.</summary>
-    public static readonly float[] piecesYPosArray = { 0.572f, 0.251f, 0.502f, 0.502f };
+    public static readonly float[] PiecesYPosArray = { 0.572f, 0.251f, 0.502f, 0.502f };
 
     /// <summary>Model index 0..11 from figure letter and colour letter; anything unknown shows a white rook.</summary>
-    public static int pieceTypeForArray(string figure, string colour)
+    public static int PieceTypeForArray(string figure, string colour)
     {
         int offset;
         if (colour == "w") offset = 0;
@@ -40,7 +40,7 @@ public static class PieceCatalog
         };
     }
 
-    public static string pieceLongType(string figure) => figure switch
+    public static string PieceLongType(string figure) => figure switch
     {
         "p" => "pawn",
         "N" => "knight",
@@ -52,6 +52,6 @@ public static class PieceCatalog
     };
 
     /// <summary>Board height for a border index; an index outside the table falls back to the first border.</summary>
-    public static float boardHeight(int selectedBoardBorder) =>
-        (uint)selectedBoardBorder < (uint)piecesYPosArray.Length ? piecesYPosArray[selectedBoardBorder] : piecesYPosArray[0];
+    public static float BoardHeight(int selectedBoardBorder) =>
+        (uint)selectedBoardBorder < (uint)PiecesYPosArray.Length ? PiecesYPosArray[selectedBoardBorder] : PiecesYPosArray[0];
 }

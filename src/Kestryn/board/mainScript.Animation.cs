@@ -57,11 +57,11 @@ public partial class mainScript
     {
         if (!bCurrentlyAnimMoving || string.IsNullOrEmpty(chessManager?.movesToDo)) return;
 
-        float v = MoveTween.advance(moveAnimValue, Time.GameTime - animStartTime);
+        float v = MoveTween.Advance(moveAnimValue, Time.GameTime - animStartTime);
         moveAnimValue = v;
         placeMovingPieces(v);
 
-        if (MoveTween.isFinished(v))
+        if (MoveTween.IsFinished(v))
         {
             moveAnimValue = 1f;
             // The blend stops just short of 1; land the pieces exactly on their square and tray slot so
@@ -73,8 +73,8 @@ public partial class mainScript
 
     private void placeMovingPieces(float v)
     {
-        if (pieceToMoveObj != null) pieceToMoveObj.Position = MoveTween.slide(moveFromPos, moveToPos, v);
-        if (MoveTween.hops(curMovingPieceType, bc)) setLocalHeight(pieceInnerMeshTrans, MoveTween.hop(v));
+        if (pieceToMoveObj != null) pieceToMoveObj.Position = MoveTween.Slide(moveFromPos, moveToPos, v);
+        if (MoveTween.Hops(curMovingPieceType, bc)) setLocalHeight(pieceInnerMeshTrans, MoveTween.Hop(v));
         if (pieceToGoOut != null) moveCapturedPiece(v);
     }
 
@@ -85,12 +85,12 @@ public partial class mainScript
         else if (capturedPieceColor == "b") slot = trayPlace(moveOutPlacesBlackArray, capturedCountArray[1] - 1);
         else
         {
-            setLocalHeight(pieceGoingOutInnerMeshTrans, MoveTween.hop(v, MoveTween.CAPTURE_ARC_HEIGHT));
+            setLocalHeight(pieceGoingOutInnerMeshTrans, MoveTween.Hop(v, MoveTween.CaptureArcHeight));
             return;
         }
         var start = bWasEnPassantCapture ? moveFromEnPassantPos : moveToPos;
-        pieceToGoOut!.Position = MoveTween.captureFlight(start, slot, pieceToGoOut.Position.Y, v);
-        setLocalHeight(pieceGoingOutInnerMeshTrans, MoveTween.hop(v, MoveTween.CAPTURE_ARC_HEIGHT));
+        pieceToGoOut!.Position = MoveTween.CaptureFlight(start, slot, pieceToGoOut.Position.Y, v);
+        setLocalHeight(pieceGoingOutInnerMeshTrans, MoveTween.Hop(v, MoveTween.CaptureArcHeight));
     }
 
     private static Vector3 trayPlace(Vector3[] places, int slot) => places[Math.Clamp(slot, 0, places.Length - 1)];

@@ -7,24 +7,24 @@ namespace Kestryn.Game;
 // decorations and board labels. Each choice shows at once; the Customize screen's back action stores them.
 public partial class mainScript
 {
-    public const int BOARD_BORDER_DEFAULT = CustomizeChoices.BOARD_BORDER_DEFAULT;
-    public const int PIECE_TYPE_DEFAULT = CustomizeChoices.PIECE_TYPE_DEFAULT;
+    public const int BOARD_BORDER_DEFAULT = CustomizeChoices.BoardBorderDefault;
+    public const int PIECE_TYPE_DEFAULT = CustomizeChoices.PieceTypeDefault;
     public const int TOTAL_BOARDS_BORDERS = CustomizeChoices.TOTAL_BOARDS_BORDERS;
     public const int TOTAL_CHECKERS = CustomizeChoices.TOTAL_CHECKERS;
     public const int TOTAL_PIECE_TYPES = CustomizeChoices.TOTAL_PIECE_TYPES;
-    public const int TOTAL_TABLES = CustomizeChoices.TOTAL_TABLES;
+    public const int TOTAL_TABLES = CustomizeChoices.TotalTables;
 
     public Node? tableExtrasParentObj;
     public Node?[] tablesObjArray = new Node?[TOTAL_TABLES];
     public Node?[] boardBorderObjArray = new Node?[TOTAL_BOARDS_BORDERS];
     public MeshRenderer? checkersRenderer;
     public Material? textColorBoardMat;
-    public Color[] textColorBoardColor = (Color[])CustomizeChoices.textColorBoardColor.Clone();
+    public Color[] textColorBoardColor = (Color[])CustomizeChoices.TextColorBoardColor.Clone();
 
     public void loadCustomization(IPrefStore p)
     {
-        selectedBoardBorder = CustomizeChoices.orDefault(p.GetInt("selectedBoardBorder", BOARD_BORDER_DEFAULT), TOTAL_BOARDS_BORDERS, BOARD_BORDER_DEFAULT);
-        selectedPieceType = CustomizeChoices.orDefault(p.GetInt("selectedPieceType", PIECE_TYPE_DEFAULT), TOTAL_PIECE_TYPES, PIECE_TYPE_DEFAULT);
+        selectedBoardBorder = CustomizeChoices.OrDefault(p.GetInt("selectedBoardBorder", BOARD_BORDER_DEFAULT), TOTAL_BOARDS_BORDERS, BOARD_BORDER_DEFAULT);
+        selectedPieceType = CustomizeChoices.OrDefault(p.GetInt("selectedPieceType", PIECE_TYPE_DEFAULT), TOTAL_PIECE_TYPES, PIECE_TYPE_DEFAULT);
     }
 
     public void saveCustomization(IPrefStore p)
@@ -41,17 +41,17 @@ public partial class mainScript
     public void customizeInit()
     {
         // Values outside the choices (a hand-edited store) fall back to the defaults instead of showing nothing.
-        selectedTable = CustomizeChoices.orDefault(selectedTable, TOTAL_TABLES, CustomizeChoices.TABLE_DEFAULT);
-        selectedBoardBorder = CustomizeChoices.orDefault(selectedBoardBorder, TOTAL_BOARDS_BORDERS, BOARD_BORDER_DEFAULT);
-        selectedCheckers = CustomizeChoices.orDefault(selectedCheckers, TOTAL_CHECKERS, CustomizeChoices.CHECKERS_DEFAULT);
-        selectedPieceType = CustomizeChoices.orDefault(selectedPieceType, TOTAL_PIECE_TYPES, PIECE_TYPE_DEFAULT);
+        selectedTable = CustomizeChoices.OrDefault(selectedTable, TOTAL_TABLES, CustomizeChoices.TableDefault);
+        selectedBoardBorder = CustomizeChoices.OrDefault(selectedBoardBorder, TOTAL_BOARDS_BORDERS, BOARD_BORDER_DEFAULT);
+        selectedCheckers = CustomizeChoices.OrDefault(selectedCheckers, TOTAL_CHECKERS, CustomizeChoices.CheckersDefault);
+        selectedPieceType = CustomizeChoices.OrDefault(selectedPieceType, TOTAL_PIECE_TYPES, PIECE_TYPE_DEFAULT);
 
         // A lookup finds active nodes only: a node hidden by an earlier call keeps its reference.
-        tableExtrasParentObj = find(CustomizeChoices.TABLE_EXTRAS_NODE) ?? tableExtrasParentObj;
-        for (int i = 0; i < TOTAL_TABLES; i++) tablesObjArray[i] = find(CustomizeChoices.tableNodeName(i)) ?? tablesObjArray[i];
-        for (int i = 0; i < TOTAL_BOARDS_BORDERS; i++) boardBorderObjArray[i] = find(CustomizeChoices.borderNodeName(i)) ?? boardBorderObjArray[i];
-        checkersRenderer = find(CustomizeChoices.CHECKERS_NODE)?.GetComponent<MeshRenderer>() ?? checkersRenderer;
-        boardNumberingCanvasObj ??= find(CustomizeChoices.BOARD_LABELS_NODE);
+        tableExtrasParentObj = find(CustomizeChoices.TableExtrasNode) ?? tableExtrasParentObj;
+        for (int i = 0; i < TOTAL_TABLES; i++) tablesObjArray[i] = find(CustomizeChoices.TableNodeName(i)) ?? tablesObjArray[i];
+        for (int i = 0; i < TOTAL_BOARDS_BORDERS; i++) boardBorderObjArray[i] = find(CustomizeChoices.BorderNodeName(i)) ?? boardBorderObjArray[i];
+        checkersRenderer = find(CustomizeChoices.CheckersNode)?.GetComponent<MeshRenderer>() ?? checkersRenderer;
+        boardNumberingCanvasObj ??= find(CustomizeChoices.BoardLabelsNode);
         textColorBoardMat = boardNumberingCanvasObj?.GetComponent<MeshRenderer>()?.SharedMaterial;
 
         tableExtrasParentObj?.SetActive(tableExtrasEnabled);
@@ -72,28 +72,28 @@ public partial class mainScript
 
     public void onClickTableSelection()
     {
-        selectedTable = CustomizeChoices.next(selectedTable, TOTAL_TABLES);
+        selectedTable = CustomizeChoices.Next(selectedTable, TOTAL_TABLES);
         cameraSwitchMode(CAMERA_MODE.CUSTOMIZE);
         changeTable();
     }
 
     public void onClickBoardBorderSelection()
     {
-        selectedBoardBorder = CustomizeChoices.next(selectedBoardBorder, TOTAL_BOARDS_BORDERS);
+        selectedBoardBorder = CustomizeChoices.Next(selectedBoardBorder, TOTAL_BOARDS_BORDERS);
         cameraSwitchMode(CAMERA_MODE.BOARD_CUSTOMIZE);
         changeBoardBorder();
     }
 
     public void onClickCheckersSelection()
     {
-        selectedCheckers = CustomizeChoices.next(selectedCheckers, TOTAL_CHECKERS);
+        selectedCheckers = CustomizeChoices.Next(selectedCheckers, TOTAL_CHECKERS);
         cameraSwitchMode(CAMERA_MODE.BOARD_CUSTOMIZE);
         changeCheckers();
     }
 
     public void onClickChangePiecesTexture()
     {
-        selectedPieceType = CustomizeChoices.next(selectedPieceType, TOTAL_PIECE_TYPES);
+        selectedPieceType = CustomizeChoices.Next(selectedPieceType, TOTAL_PIECE_TYPES);
         cameraSwitchMode(CAMERA_MODE.BOARD_CUSTOMIZE);
         changePieceType();
     }
@@ -126,7 +126,7 @@ public partial class mainScript
     /// <summary>Shows the chosen border model and brings the squares, the surface and the pieces on the board to its height.</summary>
     public void changeBoardBorder()
     {
-        int border = CustomizeChoices.orDefault(selectedBoardBorder, TOTAL_BOARDS_BORDERS, BOARD_BORDER_DEFAULT);
+        int border = CustomizeChoices.OrDefault(selectedBoardBorder, TOTAL_BOARDS_BORDERS, BOARD_BORDER_DEFAULT);
         float h = piecesYPosArray[border];
         for (int i = 0; i < boardBorderObjArray.Length; i++) boardBorderObjArray[i]?.SetActive(i == border);
         setWorldHeight(boardPlacesParentTrans, h);
@@ -142,7 +142,7 @@ public partial class mainScript
     public void changeCheckers()
     {
         if (checkersRenderer?.SharedMaterial == null) return;
-        var texture = Resources.Load<Texture>(CustomizeChoices.checkersResource(selectedCheckers));
+        var texture = Resources.Load<Texture>(CustomizeChoices.CheckersResource(selectedCheckers));
         if (texture != null) checkersRenderer.SharedMaterial.MainTexture = texture;
     }
 

@@ -10,8 +10,8 @@ public partial class mainScript
     /// <summary>The turn last given to the flat symbols (0 or 180 degrees).</summary>
     private float flatSymbolsAngle;
 
-    public int pieceTypeForArray(string figure, string colour) => PieceCatalog.pieceTypeForArray(figure, colour);
-    public string pieceLongType(string figure) => PieceCatalog.pieceLongType(figure);
+    public int pieceTypeForArray(string figure, string colour) => PieceCatalog.PieceTypeForArray(figure, colour);
+    public string pieceLongType(string figure) => PieceCatalog.PieceLongType(figure);
 
     /// <summary>Creates a piece copy on the square; with scaleAnim it grows in and takes the current view mode at once.</summary>
     public Node? createPiece(int modelIndex, string square, bool scaleAnim)
@@ -137,8 +137,8 @@ public partial class mainScript
 
     private Node? pieceTemplate(int modelIndex)
     {
-        int set = Math.Clamp(selectedPieceType, 0, PieceCatalog.SET_COUNT - 1);
-        return (uint)modelIndex < PieceCatalog.MODEL_COUNT ? piecePrefabsArray[set][modelIndex] : null;
+        int set = Math.Clamp(selectedPieceType, 0, PieceCatalog.SetCount - 1);
+        return (uint)modelIndex < PieceCatalog.ModelCount ? piecePrefabsArray[set][modelIndex] : null;
     }
 
     /// <summary>A copy of the template at the point with no rotation, made active.</summary>

@@ -34,12 +34,12 @@ public partial class mainScript : Component, IBoardView
     public Node? checkersParentTrans;
     public Node? boardNumberingCanvasObj;
     public Node? promotionParticleObj;
-    public Vector3[] moveOutPlacesWhiteArray = new Vector3[PieceCatalog.TRAY_SLOTS];
-    public Vector3[] moveOutPlacesBlackArray = new Vector3[PieceCatalog.TRAY_SLOTS];
+    public Vector3[] moveOutPlacesWhiteArray = new Vector3[PieceCatalog.TraySlots];
+    public Vector3[] moveOutPlacesBlackArray = new Vector3[PieceCatalog.TraySlots];
     /// <summary>Piece templates [set][model index]; set = selectedPieceType.</summary>
     public Node?[][] piecePrefabsArray = { new Node?[12], new Node?[12], new Node?[12] };
-    public string[] piecePrefabsNames = (string[])PieceCatalog.piecePrefabsNames.Clone();
-    public float[] piecesYPosArray = (float[])PieceCatalog.piecesYPosArray.Clone();
+    public string[] piecePrefabsNames = (string[])PieceCatalog.PiecePrefabsNames.Clone();
+    public float[] piecesYPosArray = (float[])PieceCatalog.PiecesYPosArray.Clone();
     /// <summary>Layers the board tap's ray tests: exactly the square place nodes (scene data; 0 = the place nodes' own layer).</summary>
     public int placesLayerMask;
     /// <summary>How far the board tap's ray reaches.</summary>
@@ -80,14 +80,14 @@ public partial class mainScript : Component, IBoardView
         }
 
         // Copied once: the tray places never move during a game.
-        for (int i = 0; i < PieceCatalog.TRAY_SLOTS; i++)
+        for (int i = 0; i < PieceCatalog.TraySlots; i++)
         {
             moveOutPlacesWhiteArray[i] = find("moveOutPlacesWhite/" + i)?.Position ?? Vector3.Zero;
             moveOutPlacesBlackArray[i] = find("moveOutPlacesBlack/" + i)?.Position ?? Vector3.Zero;
         }
 
-        for (int s = 0; s < PieceCatalog.SET_COUNT; s++)
-            for (int j = 0; j < PieceCatalog.MODEL_COUNT; j++)
+        for (int s = 0; s < PieceCatalog.SetCount; s++)
+            for (int j = 0; j < PieceCatalog.ModelCount; j++)
             {
                 var template = find("PiecePrefabs" + (s + 1) + "/" + piecePrefabsNames[j]);
                 piecePrefabsArray[s][j] = template;
@@ -131,7 +131,7 @@ public partial class mainScript : Component, IBoardView
     {
         var place = find("BoardPlaces/Place_" + square);
         var p = place?.Position ?? Vector3.Zero;
-        return new Vector3(p.X, PieceCatalog.boardHeight(selectedBoardBorder), p.Z);
+        return new Vector3(p.X, PieceCatalog.BoardHeight(selectedBoardBorder), p.Z);
     }
 
     /// <summary>

@@ -30,7 +30,7 @@ public partial class mainScript
         if (screen.Height > 0) orthoAspect = (float)screen.Width / screen.Height;
         // The scene's field of view is framed for 16:9; narrower windows widen it to keep that horizontal view.
         if (authoredFieldOfView == 0f) authoredFieldOfView = cameraObjCamera.FieldOfView;
-        cameraObjCamera.FieldOfView = CameraMath.fieldOfViewForAspect(authoredFieldOfView, orthoAspect);
+        cameraObjCamera.FieldOfView = CameraMath.FieldOfViewForAspect(authoredFieldOfView, orthoAspect);
         perspective = cameraObjCamera.ProjectionMatrix;
         ortho = Camera.Ortho(orthoSize, orthoAspect, near, far);
     }

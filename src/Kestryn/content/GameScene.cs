@@ -190,7 +190,7 @@ public static partial class GameScene
             foreach (var (name, side) in new[] { ("moveOutPlacesWhite", -1f), ("moveOutPlacesBlack", 1f) })
             {
                 var parent = N(name);
-                for (int i = 0; i < Kestryn.Board.PieceCatalog.TRAY_SLOTS; i++)
+                for (int i = 0; i < Kestryn.Board.PieceCatalog.TraySlots; i++)
                 {
                     var slot = N(i.ToString(System.Globalization.CultureInfo.InvariantCulture), parent);
                     float x = side * (5.55f + (i / 8) * 0.9f);

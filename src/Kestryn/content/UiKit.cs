@@ -38,9 +38,9 @@ public sealed class ButtonOperations : Component
 /// </summary>
 internal sealed class UiKit
 {
-    private readonly Scene _scene;
+    private readonly Scene scene;
 
-    public UiKit(Scene scene) => _scene = scene;
+    public UiKit(Scene scene) => this.scene = scene;
 
     public static readonly Color PanelColour = GameAssets.ToColor(Palette.PanelDark);
     public static readonly Color AccentColour = GameAssets.ToColor(Palette.Accent);
@@ -48,12 +48,12 @@ internal sealed class UiKit
     public static readonly Color TextColour = GameAssets.ToColor(Palette.TextMain);
     public static readonly Color DimTextColour = GameAssets.ToColor(Palette.TextDim);
 
-    public Node Node(Node parent, string name) => _scene.CreateNode(name, parent);
+    public Node Node(Node parent, string name) => scene.CreateNode(name, parent);
 
     /// <summary>An empty rectangle.</summary>
     public RectTransform Rect(Node parent, string name, Vector2 pos, Vector2 size, Vector2? anchor = null, Vector2? pivot = null)
     {
-        var n = _scene.CreateNode(name, parent);
+        var n = scene.CreateNode(name, parent);
         var r = n.AddComponent<RectTransform>();
         r.AnchorMin = r.AnchorMax = anchor ?? new Vector2(0.5f, 0.5f);
         r.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
@@ -65,7 +65,7 @@ internal sealed class UiKit
     /// <summary>A rectangle over the whole parent.</summary>
     public RectTransform Stretch(Node parent, string name)
     {
-        var n = _scene.CreateNode(name, parent);
+        var n = scene.CreateNode(name, parent);
         var r = n.AddComponent<RectTransform>();
         r.Stretch();
         return r;

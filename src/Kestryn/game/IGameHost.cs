@@ -8,11 +8,11 @@ namespace Kestryn.Game;
 public interface IGameHost
 {
     // clocks
-    float gameTime { get; }
-    float frameDeltaTime { get; }
-    float realTimeSinceStartup { get; }
-    float timeSinceSceneLoad { get; }
-    void setTimeScale(float scale);
+    float GameTime { get; }
+    float FrameDeltaTime { get; }
+    float RealTimeSinceStartup { get; }
+    float TimeSinceSceneLoad { get; }
+    void SetTimeScale(float scale);
 
     // calls of controller methods by name
     void Invoke(string method, float delay);
@@ -21,60 +21,60 @@ public interface IGameHost
     void CancelInvoke();
 
     // input
-    bool pointerPressedThisFrame { get; }
-    bool pointerReleasedThisFrame { get; }
-    bool backKeyReleasedThisFrame { get; }
+    bool PointerPressedThisFrame { get; }
+    bool PointerReleasedThisFrame { get; }
+    bool BackKeyReleasedThisFrame { get; }
     /// <summary>The pointer is over an interface element (a button over the board), which takes the press.</summary>
-    bool pointerOverInterface { get; }
+    bool PointerOverInterface { get; }
     /// <summary>The square under the pointer by a ray from the game camera against the square nodes, or "".</summary>
-    string squareUnderPointer();
+    string SquareUnderPointer();
     /// <summary>Characters typed this frame ('\b' backspace, '\n' Enter).</summary>
-    string typedTextThisFrame => "";
+    string TypedTextThisFrame => "";
     /// <summary>A key without a character ("Tab", "F2") went down this frame.</summary>
-    bool keyPressedThisFrame(string name) => false;
+    bool KeyPressedThisFrame(string name) => false;
 
     // interface, by path below "Canvas/AllParent/"
-    void uiSetActive(string path, bool active);
-    bool uiIsActive(string path);
-    void uiSetText(string path, string text);
-    void uiSetAlpha(string path, float alpha);
-    void uiSetHeight(string path, float height);
-    void uiSetSlider(string path, float value);
-    string uiGetInput(string path, string fallback);
-    void uiSetAvatar(string path, int avatar);
+    void UiSetActive(string path, bool active);
+    bool UiIsActive(string path);
+    void UiSetText(string path, string text);
+    void UiSetAlpha(string path, float alpha);
+    void UiSetHeight(string path, float height);
+    void UiSetSlider(string path, float value);
+    string UiGetInput(string path, string fallback);
+    void UiSetAvatar(string path, int avatar);
     /// <summary>Shows the named picture resource in the image at the path (or its first image below).</summary>
-    void uiSetPicture(string path, string resource);
-    void uiSetToggle(string path, bool on);
+    void UiSetPicture(string path, string resource);
+    void UiSetToggle(string path, bool on);
     /// <summary>Moves the node at the path under another (local placement kept), as its last or first child.</summary>
-    void uiSetParent(string path, string parentPath, bool asFirstChild = false);
+    void UiSetParent(string path, string parentPath, bool asFirstChild = false);
     /// <summary>Moves a marker (the winner's crown) under another element, centred on that element's top edge.</summary>
-    void uiPlaceOnTopOf(string path, string parentPath);
+    void UiPlaceOnTopOf(string path, string parentPath);
     /// <summary>A component of the given type on the node at the path or below it (inactive ones too), or null.</summary>
-    T? uiComponentInChildren<T>(string path) where T : class;
+    T? UiComponentInChildren<T>(string path) where T : class;
     /// <summary>Switches the frame-rate display at the path: its counter and its text together.</summary>
-    void setFrameRateDisplay(string path, bool on);
-    void showNotification(string msg, float timeout);
-    void hideNotificationNow();
+    void SetFrameRateDisplay(string path, bool on);
+    void ShowNotification(string msg, float timeout);
+    void HideNotificationNow();
 
     // services
-    IPrefStore prefs { get; }
-    void logLine(string line);
-    float randomRange(float min, float max);
-    void quitApplication();
+    IPrefStore Prefs { get; }
+    void LogLine(string line);
+    float RandomRange(float min, float max);
+    void QuitApplication();
     /// <summary>Runs the work off the frame thread; onDone may be called on any thread.</summary>
-    void startBackgroundWork(Func<string?> work, Action<string?> onDone);
-    void playSound(string clipName, float volume);
-    void setMusicVolume(float volume);
-    float screenWidth { get; }
+    void StartBackgroundWork(Func<string?> work, Action<string?> onDone);
+    void PlaySound(string clipName, float volume);
+    void SetMusicVolume(float volume);
+    float ScreenWidth { get; }
 
     // the game record's needs; a world without them has no keys, no clipboard and keeps no files
-    Kestryn.Platform.Services.IClipboard? clipboard => null;
-    Kestryn.Platform.Services.UserFolders folders => Kestryn.Platform.Services.UserFolders.None;
+    Kestryn.Platform.Services.IClipboard? Clipboard => null;
+    Kestryn.Platform.Services.UserFolders Folders => Kestryn.Platform.Services.UserFolders.None;
 
     // the scene, where there is one
     /// <summary>Wires the setup screens' name fields to the controller (a world without a scene has none).</summary>
-    void attachScreens();
+    void AttachScreens();
     /// <summary>Runs a routine of the controller frame by frame (a world without a scene has no screen to resize and drops it).</summary>
-    void startRoutine(System.Collections.IEnumerator routine);
+    void StartRoutine(System.Collections.IEnumerator routine);
 }
 

@@ -28,27 +28,27 @@ public sealed class RuntimeGameHost : IGameHost
     private Component component => ms;
     private Time time => ms.Time;
 
-    public float gameTime => time.GameTime;
-    public float frameDeltaTime => time.DeltaTime;
-    public float realTimeSinceStartup => time.RealtimeSinceStartup;
-    public float timeSinceSceneLoad => time.TimeSinceLevelLoad;
-    public void setTimeScale(float scale) => time.TimeScale = scale;
+    public float GameTime => time.GameTime;
+    public float FrameDeltaTime => time.DeltaTime;
+    public float RealTimeSinceStartup => time.RealtimeSinceStartup;
+    public float TimeSinceSceneLoad => time.TimeSinceLevelLoad;
+    public void SetTimeScale(float scale) => time.TimeScale = scale;
 
     public void Invoke(string method, float delay) => component.Invoke(method, delay);
     public void InvokeRepeating(string method, float delay, float rate) => component.InvokeRepeating(method, delay, rate);
     public void CancelInvoke(string method) => component.CancelInvoke(method);
     public void CancelInvoke() => component.CancelInvoke();
 
-    public bool pointerPressedThisFrame => ms.Input.GetMouseButtonDown(0);
-    public bool pointerReleasedThisFrame => ms.Input.GetMouseButtonUp(0);
-    public bool backKeyReleasedThisFrame => ms.Input.BackKeyReleased;
-    public bool pointerOverInterface => ms.Runtime.EventSystem.IsPointerOverElement;
-    public string typedTextThisFrame => ms.Input.TypedText;
-    public bool keyPressedThisFrame(string name) => ms.Input.KeyPressed(name);
+    public bool PointerPressedThisFrame => ms.Input.GetMouseButtonDown(0);
+    public bool PointerReleasedThisFrame => ms.Input.GetMouseButtonUp(0);
+    public bool BackKeyReleasedThisFrame => ms.Input.BackKeyReleased;
+    public bool PointerOverInterface => ms.Runtime.EventSystem.IsPointerOverElement;
+    public string TypedTextThisFrame => ms.Input.TypedText;
+    public bool KeyPressedThisFrame(string name) => ms.Input.KeyPressed(name);
 
-    public string squareUnderPointer() => ms.squareAt(ms.Input.MousePosition);
+    public string SquareUnderPointer() => ms.squareAt(ms.Input.MousePosition);
 
-    public Node? uiNode(string path)
+    public Node? UiNode(string path)
     {
         if (!uiNodes.TryGetValue(path, out var node) || node == null || node.IsDestroyed)
         {
@@ -58,59 +58,59 @@ public sealed class RuntimeGameHost : IGameHost
         return node;
     }
 
-    public void uiSetActive(string path, bool active) => uiNode(path)?.SetActive(active);
-    public bool uiIsActive(string path) => uiNode(path)?.ActiveSelf ?? false;
+    public void UiSetActive(string path, bool active) => UiNode(path)?.SetActive(active);
+    public bool UiIsActive(string path) => UiNode(path)?.ActiveSelf ?? false;
 
-    public void uiSetText(string path, string text)
+    public void UiSetText(string path, string text)
     {
-        var node = uiNode(path);
+        var node = UiNode(path);
         if (node == null) return;
         if (node.GetComponent<InputField>() is { } field) { field.SetTextWithoutNotify(text); return; }
         var label = node.GetComponent<Text>() ?? node.FindChild("Text")?.GetComponent<Text>();
         if (label != null) label.Value = text;
     }
 
-    public void uiSetAlpha(string path, float alpha)
+    public void UiSetAlpha(string path, float alpha)
     {
-        if (uiNode(path)?.GetComponent<CanvasGroup>() is { } group) group.Alpha = alpha;
+        if (UiNode(path)?.GetComponent<CanvasGroup>() is { } group) group.Alpha = alpha;
     }
 
-    public void uiSetHeight(string path, float height)
+    public void UiSetHeight(string path, float height)
     {
-        var node = uiNode(path);
+        var node = UiNode(path);
         if (node?.GetComponent<LayoutElement>() is { } layout) layout.PreferredHeight = height;
         if (node?.GetComponent<RectTransform>() is { } rect) rect.SizeDelta = rect.SizeDelta with { Y = height };
     }
 
-    public void uiSetSlider(string path, float value) => uiNode(path)?.GetComponent<Slider>()?.SetValueWithoutNotify(value);
+    public void UiSetSlider(string path, float value) => UiNode(path)?.GetComponent<Slider>()?.SetValueWithoutNotify(value);
 
-    public string uiGetInput(string path, string fallback) => uiNode(path)?.GetComponent<InputField>()?.Text ?? fallback;
+    public string UiGetInput(string path, string fallback) => UiNode(path)?.GetComponent<InputField>()?.Text ?? fallback;
 
-    public void uiSetAvatar(string path, int avatar) => uiSetPicture(path, "Avatars/" + avatar);
+    public void UiSetAvatar(string path, int avatar) => UiSetPicture(path, "Avatars/" + avatar);
 
-    public void uiSetPicture(string path, string resource)
+    public void UiSetPicture(string path, string resource)
     {
-        var node = uiNode(path);
+        var node = UiNode(path);
         var image = node?.GetComponent<Image>() ?? node?.GetComponentInChildren<Image>(true);
         var picture = loadIfPresent<Texture>(resource);
         if (image != null && picture != null) image.Texture = picture;
     }
 
-    public void uiSetToggle(string path, bool on) => uiNode(path)?.GetComponent<Toggle>()?.SetIsOnWithoutNotify(on);
+    public void UiSetToggle(string path, bool on) => UiNode(path)?.GetComponent<Toggle>()?.SetIsOnWithoutNotify(on);
 
-    public void uiSetParent(string path, string parentPath, bool asFirstChild = false)
+    public void UiSetParent(string path, string parentPath, bool asFirstChild = false)
     {
-        var node = uiNode(path);
-        var parent = uiNode(parentPath);
+        var node = UiNode(path);
+        var parent = UiNode(parentPath);
         if (node == null || parent == null) return;
         node.SetParent(parent, false);
         if (asFirstChild) node.SetAsFirstSibling();
     }
 
-    public void uiPlaceOnTopOf(string path, string parentPath)
+    public void UiPlaceOnTopOf(string path, string parentPath)
     {
-        var node = uiNode(path);
-        var parent = uiNode(parentPath);
+        var node = UiNode(path);
+        var parent = UiNode(parentPath);
         if (node == null || parent == null) return;
         node.SetParent(parent, false);
         if (node.GetComponent<RectTransform>() is not { } r) return;
@@ -119,51 +119,51 @@ public sealed class RuntimeGameHost : IGameHost
         r.AnchoredPosition = new System.Numerics.Vector2(0f, r.SizeDelta.Y * 0.25f);
     }
 
-    public T? uiComponentInChildren<T>(string path) where T : class => uiNode(path)?.GetComponentInChildren<T>(true);
+    public T? UiComponentInChildren<T>(string path) where T : class => UiNode(path)?.GetComponentInChildren<T>(true);
 
-    public void setFrameRateDisplay(string path, bool on)
+    public void SetFrameRateDisplay(string path, bool on)
     {
-        var node = uiNode(path);
+        var node = UiNode(path);
         if (node == null) return;
         if (node.GetComponent<Kestryn.UI.Widgets.fps>() is { } counter) counter.Enabled = on;
         if (node.GetComponent<Text>() is { } text) text.Enabled = on;
     }
 
-    public void showNotification(string msg, float timeout) => findNotification()?.showNotification(msg, timeout);
-    public void hideNotificationNow() => findNotification()?.hideNow();
+    public void ShowNotification(string msg, float timeout) => findNotification()?.showNotification(msg, timeout);
+    public void HideNotificationNow() => findNotification()?.hideNow();
     private notificationScript? findNotification() =>
-        notification ??= uiNode(mainScript.PATH_NOTIFICATION)?.GetComponent<notificationScript>();
+        notification ??= UiNode(mainScript.PATH_NOTIFICATION)?.GetComponent<notificationScript>();
 
-    public IPrefStore prefs => prefStore;
-    public Kestryn.Platform.Services.IClipboard? clipboard => ms.Services.Clipboard;
-    public Kestryn.Platform.Services.UserFolders folders => ms.Services.Folders;
-    public void logLine(string line) => ms.Log.Info(line);
-    public float randomRange(float min, float max) => ms.Runtime.Random.Range(min, max);
-    public void quitApplication() => ms.Services.Application.Quit();
+    public IPrefStore Prefs => prefStore;
+    public Kestryn.Platform.Services.IClipboard? Clipboard => ms.Services.Clipboard;
+    public Kestryn.Platform.Services.UserFolders Folders => ms.Services.Folders;
+    public void LogLine(string line) => ms.Log.Info(line);
+    public float RandomRange(float min, float max) => ms.Runtime.Random.Range(min, max);
+    public void QuitApplication() => ms.Services.Application.Quit();
 
-    public void startBackgroundWork(Func<string?> work, Action<string?> onDone) =>
+    public void StartBackgroundWork(Func<string?> work, Action<string?> onDone) =>
         ms.Services.Background.Run(work, onDone, ex =>
         {
             ms.Log.Error("computer search failed: " + ex.Message);
             onDone(null);
         });
 
-    public void playSound(string clipName, float volume)
+    public void PlaySound(string clipName, float volume)
     {
         effects ??= ms.Node.GetComponent<AudioSource>();
         var clip = loadIfPresent<AudioClip>("Sounds/" + clipName);
         if (effects != null && clip != null) effects.PlayOneShot(clip, volume);
     }
 
-    public void setMusicVolume(float volume)
+    public void SetMusicVolume(float volume)
     {
         music ??= ms.Scene.FindAny("music")?.GetComponent<AudioSource>();
         if (music != null) music.Volume = volume;
     }
 
-    public float screenWidth => ms.Services.Screen.Width;
-    public void attachScreens() => Kestryn.UI.Screens.ScreensSetup.Attach(ms.Scene, ms);
-    public void startRoutine(System.Collections.IEnumerator routine) => ms.StartCoroutine(routine);
+    public float ScreenWidth => ms.Services.Screen.Width;
+    public void AttachScreens() => Kestryn.UI.Screens.ScreensSetup.Attach(ms.Scene, ms);
+    public void StartRoutine(System.Collections.IEnumerator routine) => ms.StartCoroutine(routine);
 
     private T? loadIfPresent<T>(string name) where T : class =>
         ms.Resources.Contains(name) ? ms.Resources.Load<T>(name) : null;

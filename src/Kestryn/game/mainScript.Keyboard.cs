@@ -43,7 +43,7 @@ public partial class mainScript
         if (keyPressed(KEY_CLAIM_DRAW)) claimDraw();
         if (keyPressed(KEY_RESIGN)) resignGame();
 
-        string typed = host.typedTextThisFrame;
+        string typed = host.TypedTextThisFrame;
         if (typed.Length == 0 || !gameRunning) return;
         foreach (char c in typed)
         {
@@ -54,7 +54,7 @@ public partial class mainScript
         }
     }
 
-    private bool keyPressed(string name) => host.keyPressedThisFrame(name);
+    private bool keyPressed(string name) => host.KeyPressedThisFrame(name);
 
     /// <summary>Escape with text in the field clears it, and is not the back key then.</summary>
     private bool moveEntryTakesBackKey()

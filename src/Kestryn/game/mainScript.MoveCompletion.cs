@@ -23,7 +23,7 @@ public partial class mainScript
         string mover = cm.whatAt(moveToPlace);
         curMovingPieceVal = AnimationQueue.IsPromotionLetter(bc) ? "p" : (mover.Length == 2 ? mover.Substring(1, 1) : "");
         curMovingPieceColor = mover.Length == 2 ? mover.Substring(0, 1) : "";
-        curMovingPieceType = PieceCatalog.pieceLongType(curMovingPieceVal);
+        curMovingPieceType = PieceCatalog.PieceLongType(curMovingPieceVal);
         boardView.beginPieceMotion();
 
         boardView.destroyAllIndicators();
@@ -70,7 +70,7 @@ public partial class mainScript
     private string recordCapture(string colour, string pieceLetter)
     {
         int i = colour == "w" ? 0 : 1;
-        int slot = Math.Min(capturedCountArray[i], PieceCatalog.TRAY_SLOTS - 1);
+        int slot = Math.Min(capturedCountArray[i], PieceCatalog.TraySlots - 1);
         (i == 0 ? capturedPiecesWhiteArray : capturedPiecesBlackArray)[slot] = pieceLetter;
         capturedCountArray[i] = slot + 1;
         return (i == 0 ? "w" : "b") + slot;
@@ -248,7 +248,7 @@ public partial class mainScript
                 uiSetText(PATH_GAMEOVER_TITLE, "GAME COMPLETE");
                 uiSetActive(PATH_GAMEOVER_DRAW_TEXT, false);
                 uiSetActive(PATH_GAMEOVER_WINNER, true);
-                host.uiPlaceOnTopOf(PATH_GAMEOVER_WINNER, gameWinner == TURN.PLAYER_1 ? PATH_GAMEOVER_AVATAR1 : PATH_GAMEOVER_AVATAR2);
+                host.UiPlaceOnTopOf(PATH_GAMEOVER_WINNER, gameWinner == TURN.PLAYER_1 ? PATH_GAMEOVER_AVATAR1 : PATH_GAMEOVER_AVATAR2);
             }
             uiSetText(PATH_GAMEOVER_PLAYAGAIN_TEXT, "PLAY AGAIN");
             uiSetText(PATH_GAMEOVER_MAINMENU_TEXT, "MAIN MENU");

@@ -11,7 +11,7 @@ public partial class mainScript
     /// <summary>The board tap; the per-frame driver calls it when the pointer went down and the game is not over.</summary>
     public void onMouseClick()
     {
-        if (curScreen != "InGame" || host.pointerOverInterface) return;
+        if (curScreen != "InGame" || host.PointerOverInterface) return;
         // Input on the board while an earlier position is shown brings the game back first.
         if (leaveReview()) return;
         var cm = chessManager!;

@@ -28,54 +28,54 @@ public partial class mainScript
         recordFrameUpdate();
     }
 
-    private float gameTime => host.gameTime;
-    private float frameDeltaTime => host.frameDeltaTime;
-    private float realTimeSinceStartup => host.realTimeSinceStartup;
-    private float timeSinceSceneLoad => host.timeSinceSceneLoad;
-    private void setTimeScale(float scale) => host.setTimeScale(scale);
+    private float gameTime => host.GameTime;
+    private float frameDeltaTime => host.FrameDeltaTime;
+    private float realTimeSinceStartup => host.RealTimeSinceStartup;
+    private float timeSinceSceneLoad => host.TimeSinceSceneLoad;
+    private void setTimeScale(float scale) => host.SetTimeScale(scale);
 
     // Calls by name all go through host.Invoke / host.CancelInvoke (on the runtime: the component's own
     // queue), never the component's members directly, so a scene-free host sees every one of them.
     /// <summary>A call by name with no delay: it runs in the next frame, even while game time stands still.</summary>
     private void callByNameNextFrame(string method) => host.Invoke(method, 0f);
 
-    private bool pointerPressedThisFrame => host.pointerPressedThisFrame;
-    private bool pointerReleasedThisFrame => host.pointerReleasedThisFrame;
-    private bool backKeyReleasedThisFrame => host.backKeyReleasedThisFrame;
-    private string squareUnderPointer() => host.squareUnderPointer();
+    private bool pointerPressedThisFrame => host.PointerPressedThisFrame;
+    private bool pointerReleasedThisFrame => host.PointerReleasedThisFrame;
+    private bool backKeyReleasedThisFrame => host.BackKeyReleasedThisFrame;
+    private string squareUnderPointer() => host.SquareUnderPointer();
 
-    private void uiSetActive(string path, bool active) => host.uiSetActive(path, active);
-    private bool uiIsActive(string path) => host.uiIsActive(path);
-    private void uiSetText(string path, string text) => host.uiSetText(path, text);
-    private void uiSetAlpha(string path, float alpha) => host.uiSetAlpha(path, alpha);
-    private void uiSetHeight(string path, float height) => host.uiSetHeight(path, height);
-    private void uiSetSlider(string path, float value) => host.uiSetSlider(path, value);
-    private string uiGetInput(string path, string fallback) => host.uiGetInput(path, fallback);
-    private void uiSetAvatar(string path, int avatar) => host.uiSetAvatar(path, avatar);
-    private void uiSetParent(string path, string parentPath, bool asFirstChild = false) => host.uiSetParent(path, parentPath, asFirstChild);
-    private void uiSetPicture(string path, string resource) => host.uiSetPicture(path, resource);
-    private void uiSetToggle(string path, bool on) => host.uiSetToggle(path, on);
+    private void uiSetActive(string path, bool active) => host.UiSetActive(path, active);
+    private bool uiIsActive(string path) => host.UiIsActive(path);
+    private void uiSetText(string path, string text) => host.UiSetText(path, text);
+    private void uiSetAlpha(string path, float alpha) => host.UiSetAlpha(path, alpha);
+    private void uiSetHeight(string path, float height) => host.UiSetHeight(path, height);
+    private void uiSetSlider(string path, float value) => host.UiSetSlider(path, value);
+    private string uiGetInput(string path, string fallback) => host.UiGetInput(path, fallback);
+    private void uiSetAvatar(string path, int avatar) => host.UiSetAvatar(path, avatar);
+    private void uiSetParent(string path, string parentPath, bool asFirstChild = false) => host.UiSetParent(path, parentPath, asFirstChild);
+    private void uiSetPicture(string path, string resource) => host.UiSetPicture(path, resource);
+    private void uiSetToggle(string path, bool on) => host.UiSetToggle(path, on);
 
-    private IPrefStore prefs => host.prefs;
-    private void logLine(string line) => host.logLine(line);
-    private float randomRange(float min, float max) => host.randomRange(min, max);
-    private void quitApplication() => host.quitApplication();
-    private void startBackgroundSearch(Func<string?> work, Action<string?> onDone) => host.startBackgroundWork(work, onDone);
-    private float screenWidth() => host.screenWidth;
+    private IPrefStore prefs => host.Prefs;
+    private void logLine(string line) => host.LogLine(line);
+    private float randomRange(float min, float max) => host.RandomRange(min, max);
+    private void quitApplication() => host.QuitApplication();
+    private void startBackgroundSearch(Func<string?> work, Action<string?> onDone) => host.StartBackgroundWork(work, onDone);
+    private float screenWidth() => host.ScreenWidth;
 
     /// <summary>Sound effect by clip name; only while sound effects are on.</summary>
     public void playSound(string clipName, float volume)
     {
-        if (soundEnabled) host.playSound(clipName, volume);
+        if (soundEnabled) host.PlaySound(clipName, volume);
     }
 
     /// <summary>Music plays at the set volume times 1 in the menus and 0.6 during a game.</summary>
-    public void setMenuMusicVol(float factor) => host.setMusicVolume(musicVol * factor);
+    public void setMenuMusicVol(float factor) => host.SetMusicVolume(musicVol * factor);
 
     /// <summary>Interface parts the controller keeps; the rest is reached by path through the host.</summary>
     private void findUIObjectsAndComponents()
     {
-        messageBox = host.uiComponentInChildren<messageBoxScript>("MessageBox") ?? messageBox;
+        messageBox = host.UiComponentInChildren<messageBoxScript>("MessageBox") ?? messageBox;
         uiSetActive(PATH_NOTIFICATION, false);
         uiSetActive(PATH_TURN_SWITCH_FADE, false);
         uiSetActive(PATH_BLINKING_TEXT, false);

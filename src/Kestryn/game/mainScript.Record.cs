@@ -178,11 +178,11 @@ public partial class mainScript
     private void recordFrameUpdate()
     {
         if (curScreen != "InGame" || bGamePaused) return;
-        if (host.keyPressedThisFrame(KEY_MOVE_LIST)) onClickMoveListBtn();
-        if (host.keyPressedThisFrame("Left")) reviewStep(-1);
-        if (host.keyPressedThisFrame("Right")) reviewStep(1);
-        if (host.keyPressedThisFrame("Home")) reviewGoTo(0);
-        if (host.keyPressedThisFrame("End")) reviewGoTo(gameRecord.Count);
+        if (host.KeyPressedThisFrame(KEY_MOVE_LIST)) onClickMoveListBtn();
+        if (host.KeyPressedThisFrame("Left")) reviewStep(-1);
+        if (host.KeyPressedThisFrame("Right")) reviewStep(1);
+        if (host.KeyPressedThisFrame("Home")) reviewGoTo(0);
+        if (host.KeyPressedThisFrame("End")) reviewGoTo(gameRecord.Count);
     }
 
     private void reviewStep(int delta)
@@ -384,8 +384,8 @@ public partial class mainScript
     private void exportRecord(GameRecord record)
     {
         string pgn = Pgn.Write(record);
-        host.clipboard?.SetText(pgn);
-        string? folder = host.folders.DocumentsFolder;
+        host.Clipboard?.SetText(pgn);
+        string? folder = host.Folders.DocumentsFolder;
         if (folder == null)
         {
             showNotification("PGN copied to the clipboard", 4f);
@@ -478,8 +478,8 @@ public partial class mainScript
 
     public void onClickStartPositionPaste()
     {
-        string text = host.clipboard?.GetText() ?? "";
-        var field = host.uiComponentInChildren<Kestryn.Platform.UI.InputField>(PATH_START_POSITION_INPUT);
+        string text = host.Clipboard?.GetText() ?? "";
+        var field = host.UiComponentInChildren<Kestryn.Platform.UI.InputField>(PATH_START_POSITION_INPUT);
         if (field != null) field.Text = text;
     }
 
@@ -511,7 +511,7 @@ public partial class mainScript
 
     // ---- The archive -----------------------------------------------------------------------------
 
-    private GameArchive archiveStore => archive ??= new GameArchive(host.folders.DataFolder, logLine);
+    private GameArchive archiveStore => archive ??= new GameArchive(host.Folders.DataFolder, logLine);
 
     /// <summary>Called once when a game has ended: it goes into the archive with its result.</summary>
     private void archiveFinishedGame()

@@ -72,11 +72,11 @@ public partial class mainScript
         sgPlayerSaved1isWhite = p.GetInt("sgPlayerSaved1isWhite", 1) == 1;
 
         capturedCountArray = PrefArrays.GetIntArray(p, "capturedCountArray", 0, 2);
-        capturedPiecesWhiteArray = toCapturedSlots(PrefArrays.GetStringArray(p, "capturedPiecesWhiteArray", "", PieceCatalog.TRAY_SLOTS));
-        capturedPiecesBlackArray = toCapturedSlots(PrefArrays.GetStringArray(p, "capturedPiecesBlackArray", "", PieceCatalog.TRAY_SLOTS));
+        capturedPiecesWhiteArray = toCapturedSlots(PrefArrays.GetStringArray(p, "capturedPiecesWhiteArray", "", PieceCatalog.TraySlots));
+        capturedPiecesBlackArray = toCapturedSlots(PrefArrays.GetStringArray(p, "capturedPiecesBlackArray", "", PieceCatalog.TraySlots));
         if (!sgSavedGameExists) capturedCountArray = new[] { 0, 0 };
         // A count the arrays cannot back (a damaged value) is cut to what they hold.
-        for (int i = 0; i < 2; i++) capturedCountArray[i] = Math.Clamp(capturedCountArray[i], 0, PieceCatalog.TRAY_SLOTS - 1);
+        for (int i = 0; i < 2; i++) capturedCountArray[i] = Math.Clamp(capturedCountArray[i], 0, PieceCatalog.TraySlots - 1);
         if (sgSavedGameExists && sgSavedFEN.Trim() == "") sgSavedGameExists = false;
         if (sgSavedGameExists) checkSavedGame();
 

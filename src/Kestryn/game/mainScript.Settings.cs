@@ -52,7 +52,7 @@ public partial class mainScript
 
     public void applyFullscreenChange()
     {
-        host.startRoutine(fullscreenRoutine());
+        host.StartRoutine(fullscreenRoutine());
     }
 
     private IEnumerator fullscreenRoutine()

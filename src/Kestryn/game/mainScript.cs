@@ -132,7 +132,7 @@ public partial class mainScript : Component
 
     private static string[] EmptyCapturedArray()
     {
-        var a = new string[Kestryn.Board.PieceCatalog.TRAY_SLOTS];
+        var a = new string[Kestryn.Board.PieceCatalog.TraySlots];
         Array.Fill(a, "");
         return a;
     }

@@ -12,6 +12,6 @@ public class blinkingText : Component
 
     protected override void Update()
     {
-        if (group != null) group.Alpha = NotificationSlide.tri(2f * Time.RealtimeSinceStartup, 0.5f) + 0.5f;
+        if (group != null) group.Alpha = Kestryn.UI.Widgets.Wave.Tri(2f * Time.RealtimeSinceStartup, 0.5f) + 0.5f;
     }
 }

@@ -28,11 +28,11 @@ public partial class mainScript
         switch (command)
         {
             case "fps":
-                host.setFrameRateDisplay(PATH_FPS, true);
+                host.SetFrameRateDisplay(PATH_FPS, true);
                 output = "FPS Enabled";
                 break;
             case "fps false":
-                host.setFrameRateDisplay(PATH_FPS, false);
+                host.SetFrameRateDisplay(PATH_FPS, false);
                 output = "FPS Disabled";
                 break;
             case "cheat":

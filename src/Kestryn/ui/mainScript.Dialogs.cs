@@ -54,13 +54,13 @@ public partial class mainScript
     public void showNotification(string msg, float timeout)
     {
         if (msg != "") notificationShowing = true;
-        host.showNotification(msg, timeout);
+        host.ShowNotification(msg, timeout);
     }
 
     private void hideNotificationNow()
     {
         notificationShowing = false;
-        host.hideNotificationNow();
+        host.HideNotificationNow();
     }
 
     public void showBlinkingText(string val)

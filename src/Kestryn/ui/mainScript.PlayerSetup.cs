@@ -37,7 +37,7 @@ public partial class mainScript
     public void playerSetupInit()
     {
         // Normally done by the scene's attach step; a scene built without it still gets the name fields wired.
-        host.attachScreens();
+        host.AttachScreens();
         loadSetupPictures();
 
         uiSetText(PATH_ENTERNAME_NAME1, playerNames[0]);

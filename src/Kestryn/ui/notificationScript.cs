@@ -48,7 +48,7 @@ public class notificationScript : Component
         notifText = msg;
         timeout = seconds;
         if (notifText == "") return;
-        slide.show();
+        slide.Show();
         place();
         Node.SetActive(true);
         StartCoroutine(resize());
@@ -76,7 +76,7 @@ public class notificationScript : Component
             notifTextLayout.PreferredHeight = notifTextComp.PreferredHeight + TEXT_PADDING;
     }
 
-    public void hideNotif() => slide.hide();
+    public void hideNotif() => slide.Hide();
 
     /// <summary>Gone at once, without the completion call (a new game clears the screen).</summary>
     public void hideNow()
@@ -93,7 +93,7 @@ public class notificationScript : Component
     protected override void Update()
     {
         place();
-        bool gone = slide.step(Time.DeltaTime, Input.GetMouseButtonDown(0), out bool tapped);
+        bool gone = slide.Step(Time.DeltaTime, Input.GetMouseButtonDown(0), out bool tapped);
         if (tapped) CancelInvoke(nameof(hideNotif));
         if (!gone) return;
         notifText = "";
@@ -104,6 +104,6 @@ public class notificationScript : Component
     private void place()
     {
         if (panel == null) return;
-        panel.AnchoredPosition = panel.AnchoredPosition with { Y = slide.panelY(targetPosY) };
+        panel.AnchoredPosition = panel.AnchoredPosition with { Y = slide.PanelY(targetPosY) };
     }
 }

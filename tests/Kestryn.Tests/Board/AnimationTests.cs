@@ -8,7 +8,7 @@ namespace Kestryn.Tests.Board;
 public class AnimationTests
 {
     private static string identityOf(string colour, string figure, int set = 0) =>
-        $"id:{set + 1}:{PieceCatalog.piecePrefabsNames[PieceCatalog.pieceTypeForArray(figure, colour)]}";
+        $"id:{set + 1}:{PieceCatalog.PiecePrefabsNames[PieceCatalog.PieceTypeForArray(figure, colour)]}";
 
     private static BoardStage staged(string? fen = null)
     {

@@ -165,7 +165,7 @@ public sealed class BoardStage
         for (int s = 1; s <= 3; s++)
         {
             var set = node("PiecePrefabs" + s);
-            foreach (var name in PieceCatalog.piecePrefabsNames)
+            foreach (var name in PieceCatalog.PiecePrefabsNames)
             {
                 var t = node(name, set, new Vector3(0f, -20f, 0f));
                 var inner = node("innerMesh", t);

@@ -38,7 +38,7 @@ public class CameraMathTests
 
     [Theory]
     [InlineData(false, 180f)] [InlineData(true, 0f)]
-    public void OrbitYawLooksFromTheSideToView(bool fromBlack, float yaw) => Assert.Equal(yaw, CameraMath.viewYaw(fromBlack));
+    public void OrbitYawLooksFromTheSideToView(bool fromBlack, float yaw) => Assert.Equal(yaw, CameraMath.ViewYaw(fromBlack));
 
     [Theory]
     [InlineData(40f, 16f / 9f)]
@@ -48,14 +48,14 @@ public class CameraMathTests
     [InlineData(60f, 1f)]
     public void NarrowWindowsKeepTheFramedWidthWiderOnesTheAuthoredHeight(float authored, float aspect)
     {
-        float fov = CameraMath.fieldOfViewForAspect(authored, aspect);
+        float fov = CameraMath.FieldOfViewForAspect(authored, aspect);
         static float tanHalf(float degrees) => MathF.Tan(degrees * MathF.PI / 360f);
-        if (aspect >= CameraMath.FRAMED_ASPECT) Assert.Equal(authored, fov);
+        if (aspect >= CameraMath.FramedAspect) Assert.Equal(authored, fov);
         else
         {
             Assert.True(fov > authored);
             // Same horizontal extent as the authored view at 16:9.
-            Assert.Equal(tanHalf(authored) * CameraMath.FRAMED_ASPECT, tanHalf(fov) * aspect, 4);
+            Assert.Equal(tanHalf(authored) * CameraMath.FramedAspect, tanHalf(fov) * aspect, 4);
         }
     }
 }

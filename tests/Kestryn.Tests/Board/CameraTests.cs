@@ -117,7 +117,7 @@ public class CameraTests
         stage.cameraFrames(1, touchInput: false);
         var now = camera.WorldToScreenPoint(BoardStage.placeCentre("e4"));
         if (Vector2.Distance(new Vector2(now.X, now.Y), new Vector2(e4.X, e4.Y)) < 5f)
-            Assert.Equal("e4", stage.ms.host.squareUnderPointer());
+            Assert.Equal("e4", stage.ms.host.SquareUnderPointer());
         // Off the board nothing is hit.
         Assert.Equal("", stage.ms.squareAt(new Vector2(1f, 1f)));
     }

@@ -41,12 +41,12 @@ public class GameSceneBoardTests
         var (game, ms) = started();
         using var _ = game;
         ms.selectedBoardBorder = border;
-        Assert.Equal(PieceCatalog.piecesYPosArray[border], GameScene.SurfaceHeight(border), 3);
+        Assert.Equal(PieceCatalog.PiecesYPosArray[border], GameScene.SurfaceHeight(border), 3);
         foreach (var sq in ms.allMovesPlacesIDs)
         {
             var place = game.Node("BoardPlaces/Place_" + sq).Position;
             var p = ms.getPiecePosition(sq);
-            Assert.Equal(new Vector3(place.X, PieceCatalog.piecesYPosArray[border], place.Z), p);
+            Assert.Equal(new Vector3(place.X, PieceCatalog.PiecesYPosArray[border], place.Z), p);
             var centre = GameScene.SquareCentre(sq);
             Assert.Equal(centre.X, p.X, 4);
             Assert.Equal(centre.Z, p.Z, 4);

@@ -23,9 +23,9 @@ public class MoveTweenTests
         {
             t += dt;
             frames++;
-            v = MoveTween.advance(v, t);
+            v = MoveTween.Advance(v, t);
             Assert.InRange(v, 0f, 1f);
-            if (MoveTween.isFinished(v)) return (frames, t);
+            if (MoveTween.IsFinished(v)) return (frames, t);
             Assert.True(frames < 10_000, "movement never ends");
         }
     }
@@ -41,29 +41,29 @@ public class MoveTweenTests
     }
 
     [Fact]
-    public void ElapsedAtFullDurationEndsExactly() => Assert.Equal(1f, MoveTween.advance(0.3f, MoveTween.animMoveSpeed));
+    public void ElapsedAtFullDurationEndsExactly() => Assert.Equal(1f, MoveTween.Advance(0.3f, MoveTween.animMoveSpeed));
 
     [Theory]
     [InlineData(0f, 0f)] [InlineData(0.5f, 1f)] [InlineData(1f, 0f)] [InlineData(0.25f, 0.70710677f)] [InlineData(0.999f, 0.0031416f)]
-    public void HopPeaksAtHalfWay(float v, float expected) => Assert.Equal(expected, MoveTween.hop(v), 5);
+    public void HopPeaksAtHalfWay(float v, float expected) => Assert.Equal(expected, MoveTween.Hop(v), 5);
 
     [Fact]
-    public void CaptureArcIsThreeHops() => Assert.Equal(3f, MoveTween.hop(0.5f, MoveTween.CAPTURE_ARC_HEIGHT), 5);
+    public void CaptureArcIsThreeHops() => Assert.Equal(3f, MoveTween.Hop(0.5f, MoveTween.CaptureArcHeight), 5);
 
     [Theory]
     [InlineData("knight", " ", true)] [InlineData("knight", "0", true)]
     [InlineData("rook", "0", true)] [InlineData("rook", " ", false)]
     [InlineData("king", "0", false)] [InlineData("pawn", "Q", false)] [InlineData("queen", " ", false)]
-    public void WhoHops(string type, string bc, bool expected) => Assert.Equal(expected, MoveTween.hops(type, bc));
+    public void WhoHops(string type, string bc, bool expected) => Assert.Equal(expected, MoveTween.Hops(type, bc));
 
     [Fact]
     public void SlideIsStraightAndEndsOnTarget()
     {
         var a = new Vector3(1, 0.5f, 2);
         var b = new Vector3(-3, 0.5f, 6);
-        Assert.Equal(a, MoveTween.slide(a, b, 0));
-        Assert.Equal(new Vector3(-1, 0.5f, 4), MoveTween.slide(a, b, 0.5f));
-        Assert.Equal(b, MoveTween.slide(a, b, 1));
+        Assert.Equal(a, MoveTween.Slide(a, b, 0));
+        Assert.Equal(new Vector3(-1, 0.5f, 4), MoveTween.Slide(a, b, 0.5f));
+        Assert.Equal(b, MoveTween.Slide(a, b, 1));
     }
 
     [Fact]
@@ -73,15 +73,15 @@ public class MoveTweenTests
         var slot = new Vector3(10, -1f, 4);
         var pos = start;
         float v = 0f, t = 0f;
-        while (!MoveTween.isFinished(v))
+        while (!MoveTween.IsFinished(v))
         {
             t += 1f / 60;
-            v = MoveTween.advance(v, t);
-            var next = MoveTween.captureFlight(start, slot, pos.Y, v);
-            if (v < MoveTween.CAPTURE_DESCENT_START) Assert.Equal(start.Y, next.Y, 5);
+            v = MoveTween.Advance(v, t);
+            var next = MoveTween.CaptureFlight(start, slot, pos.Y, v);
+            if (v < MoveTween.CaptureDescentStart) Assert.Equal(start.Y, next.Y, 5);
             pos = next;
         }
-        pos = MoveTween.captureFlight(start, slot, pos.Y, 1f);
+        pos = MoveTween.CaptureFlight(start, slot, pos.Y, 1f);
         Assert.Equal(slot.X, pos.X, 4);
         Assert.Equal(slot.Z, pos.Z, 4);
         Assert.Equal(slot.Y, pos.Y, 4);

@@ -13,7 +13,7 @@ public class PieceCatalogTests
     [InlineData("P", "w", 0)] [InlineData("k", "b", 0)] [InlineData("", "b", 0)]
     [InlineData("Q", "x", 0)] [InlineData("p", "", 0)] [InlineData("N", "W", 0)]
     public void ModelIndexFromFigureAndColour(string figure, string colour, int expected) =>
-        Assert.Equal(expected, PieceCatalog.pieceTypeForArray(figure, colour));
+        Assert.Equal(expected, PieceCatalog.PieceTypeForArray(figure, colour));
 
     [Fact]
     public void ModelIndexNamesTheMatchingTemplate()
@@ -22,8 +22,8 @@ public class PieceCatalogTests
         string[] words = { "Rook", "Knight", "Bishop", "Queen", "King", "Pawn" };
         for (int i = 0; i < figures.Length; i++)
         {
-            Assert.Equal("Prefab" + words[i], PieceCatalog.piecePrefabsNames[PieceCatalog.pieceTypeForArray(figures[i], "w")]);
-            Assert.Equal("Prefab" + words[i] + "Black", PieceCatalog.piecePrefabsNames[PieceCatalog.pieceTypeForArray(figures[i], "b")]);
+            Assert.Equal("Prefab" + words[i], PieceCatalog.PiecePrefabsNames[PieceCatalog.PieceTypeForArray(figures[i], "w")]);
+            Assert.Equal("Prefab" + words[i] + "Black", PieceCatalog.PiecePrefabsNames[PieceCatalog.PieceTypeForArray(figures[i], "b")]);
         }
     }
 
@@ -31,9 +31,9 @@ public class PieceCatalogTests
     [InlineData("p", "pawn")] [InlineData("N", "knight")] [InlineData("B", "bishop")]
     [InlineData("R", "rook")] [InlineData("Q", "queen")] [InlineData("K", "king")]
     [InlineData("P", "")] [InlineData("n", "")] [InlineData("", "")]
-    public void LongNames(string figure, string expected) => Assert.Equal(expected, PieceCatalog.pieceLongType(figure));
+    public void LongNames(string figure, string expected) => Assert.Equal(expected, PieceCatalog.PieceLongType(figure));
 
     [Theory]
     [InlineData(0, 0.572f)] [InlineData(1, 0.251f)] [InlineData(2, 0.502f)] [InlineData(3, 0.502f)]
-    public void BoardHeightPerBorder(int border, float expected) => Assert.Equal(expected, PieceCatalog.boardHeight(border));
+    public void BoardHeightPerBorder(int border, float expected) => Assert.Equal(expected, PieceCatalog.BoardHeight(border));
 }

@@ -10,7 +10,7 @@ public class PiecesTests
 {
 
     private static string expectedIdentity(int set, string colour, string figure) =>
-        $"id:{set + 1}:{PieceCatalog.piecePrefabsNames[PieceCatalog.pieceTypeForArray(figure, colour)]}";
+        $"id:{set + 1}:{PieceCatalog.PiecePrefabsNames[PieceCatalog.PieceTypeForArray(figure, colour)]}";
 
     private static bool showsModel(Node piece) =>
         piece.FindChild("innerMesh")!.ActiveSelf && piece.FindChild("piecesShadow")!.ActiveSelf && !piece.FindChild("2dPiece")!.ActiveSelf;
@@ -105,7 +105,7 @@ public class PiecesTests
     {
         var stage = new BoardStage();
         stage.ms.cameraMode = CAMERA_MODE.TOP;
-        var copy = stage.ms.createPiece(PieceCatalog.pieceTypeForArray("Q", "b"), "d4", true)!;
+        var copy = stage.ms.createPiece(PieceCatalog.PieceTypeForArray("Q", "b"), "d4", true)!;
         Assert.Equal("Piece_d4", copy.Name);
         Assert.Same(stage.ms.piecesParentTrans, copy.Parent);
         Assert.True(showsSymbol(copy));
@@ -186,7 +186,7 @@ public class PiecesTests
         var stage = new BoardStage();
         stage.ms.positionToBoard(true);
         stage.ms.rotate2dPiecesForTurnSwitch(180f);
-        var queen = stage.ms.createPiece(PieceCatalog.pieceTypeForArray("Q", "b"), "d1", true)!;
+        var queen = stage.ms.createPiece(PieceCatalog.PieceTypeForArray("Q", "b"), "d1", true)!;
         var expected = MathUtil.Euler(0f, 180f, 0f);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, queen.FindChild("2dPiece")!.Rotation)) > 0.9999f);
     }

@@ -15,7 +15,7 @@ public class SceneLookupTests
             {
                 var t = stage.ms.piecePrefabsArray[s][j];
                 Assert.NotNull(t);
-                Assert.Equal(PieceCatalog.piecePrefabsNames[j], t!.Name);
+                Assert.Equal(PieceCatalog.PiecePrefabsNames[j], t!.Name);
                 Assert.Equal("PiecePrefabs" + (s + 1), t.Parent!.Name);
                 Assert.False(t.ActiveSelf);
             }

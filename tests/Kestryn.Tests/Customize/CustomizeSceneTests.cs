@@ -225,7 +225,7 @@ public class CustomizeSceneTests
         {
             string sq = list.Substring(k + 2, 2);
             var piece = game.Node("PiecesParent/Piece_" + sq);
-            var template = ms.piecePrefabsArray[set][PieceCatalog.pieceTypeForArray(list.Substring(k + 1, 1), list.Substring(k, 1))]!;
+            var template = ms.piecePrefabsArray[set][PieceCatalog.PieceTypeForArray(list.Substring(k + 1, 1), list.Substring(k, 1))]!;
             Assert.Same(innerMesh(template), innerMesh(piece));
             Assert.Equal(ms.getPiecePosition(sq), piece.Position);
             Assert.True(piece.FindChild("innerMesh")!.ActiveSelf);

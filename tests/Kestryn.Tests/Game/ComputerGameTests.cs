@@ -46,9 +46,9 @@ public class ComputerGameTests
         var h = StartGame(MODE_TYPE.SINGLE_PLAYER, level: 2);
         Play(h, "e2e4");
         var cm = h.ms.chessManager!;
-        float asked = h.gameTime;
+        float asked = h.GameTime;
         h.Until(() => h.ms.bCurrentlyAnimMoving, 5f, "the computer's move to start");
-        float waited = h.gameTime - asked;
+        float waited = h.GameTime - asked;
         Assert.InRange(waited, 1.0f, 2.0f + 2 * TestGameHost.FRAME);
         Assert.Equal(TURN.PLAYER_1, cm.curMovingSide);
     }

@@ -29,9 +29,9 @@ public class MenuSystemTests
         h.Back();
         h.Until(() => h.ms.curScreen == "Pause", 3f, "pause");
         Assert.True(h.ms.bGamePaused);
-        float game = h.gameTime;
+        float game = h.GameTime;
         h.Until(() => h.ms.btnAnimValue < 0.003f, 3f, "pause screen in place");
-        Assert.Equal(game, h.gameTime);
+        Assert.Equal(game, h.GameTime);
         Assert.True(h.boardFake.blurred);
     }
 
@@ -47,16 +47,16 @@ public class MenuSystemTests
         h.Back();
         h.Until(() => h.ms.curScreen == "Pause" && h.ms.btnAnimValue < 0.003f, 3f, "pause");
         Assert.True(h.ms.bGamePaused);
-        float game = h.gameTime;
+        float game = h.GameTime;
         h.Frames(30);
-        Assert.Equal(game, h.gameTime);
+        Assert.Equal(game, h.GameTime);
 
         h.Back();
         h.Until(() => h.ms.curScreen == "InGame", 3f, "in game");
         h.Frames(2);
         Assert.False(h.ms.bGamePaused);
         h.Frames(30);
-        Assert.True(h.gameTime > game);
+        Assert.True(h.GameTime > game);
     }
 
     public static TheoryData<string, bool, string> BackFromScreens => new()
@@ -253,9 +253,9 @@ public class MenuSystemTests
         h.Until(() => h.ms.curScreen == screen, 3f, screen);
         Assert.False(h.ms.bGamePaused);
         Assert.False(h.boardFake.blurred);
-        float t = h.gameTime;
+        float t = h.GameTime;
         h.Frame();
-        Assert.True(h.gameTime > t, "game time runs again");
+        Assert.True(h.GameTime > t, "game time runs again");
         Assert.Equal(screen == "InGame" ? "" : "e2e4e7e5", h.ms.chessManager!.curMovesList);
     }
 

@@ -10,7 +10,7 @@ public class NotificationSlideTests
     {
         for (int i = 1; i < 1000; i++)
         {
-            s.step(DT, tap, out _);
+            s.Step(DT, tap, out _);
             if (done(s)) return i;
         }
         return -1;
@@ -20,12 +20,12 @@ public class NotificationSlideTests
     public void SlidesInThenOutAndReportsGoneOnce()
     {
         var s = new NotificationSlide();
-        s.show();
+        s.Show();
         Assert.Equal(1f, s.notifAnimValue);
         Assert.True(framesUntil(s, x => x.notifAnimValue < 0.01f) > 0);
-        s.hide();
+        s.Hide();
         int gone = 0;
-        for (int i = 0; i < 120; i++) if (s.step(DT, false, out _)) gone++;
+        for (int i = 0; i < 120; i++) if (s.Step(DT, false, out _)) gone++;
         Assert.Equal(1, gone);
         Assert.False(s.showing);
         Assert.Equal(1f, s.notifAnimValue);
@@ -35,14 +35,14 @@ public class NotificationSlideTests
     public void TapWhileSlidingInDoesNotDismissButOnceInPlaceItDoes()
     {
         var s = new NotificationSlide();
-        s.show();
-        s.step(DT, true, out bool early);
+        s.Show();
+        s.Step(DT, true, out bool early);
         Assert.False(early);
-        Assert.True(s.notifAnimValue >= NotificationSlide.TAPPABLE_BELOW);
+        Assert.True(s.notifAnimValue >= NotificationSlide.TappableBelow);
         Assert.Equal(0f, s.notifAnimTarget);
 
-        framesUntil(s, x => x.notifAnimValue < NotificationSlide.TAPPABLE_BELOW);
-        s.step(DT, true, out bool dismissed);
+        framesUntil(s, x => x.notifAnimValue < NotificationSlide.TappableBelow);
+        s.Step(DT, true, out bool dismissed);
         Assert.True(dismissed);
         Assert.Equal(1f, s.notifAnimTarget);
     }
@@ -54,7 +54,7 @@ public class NotificationSlideTests
     public void PanelIsInPlaceAtZeroAndTenPercentPastTheLineWhenOut(float value, float expected)
     {
         var s = new NotificationSlide { notifAnimValue = value };
-        Assert.Equal(expected, s.panelY(100f), 3);
+        Assert.Equal(expected, s.PanelY(100f), 3);
     }
 
     [Theory]
@@ -64,5 +64,5 @@ public class NotificationSlideTests
     [InlineData(0.75f, 0.25f)]
     [InlineData(1f, 0f)]
     [InlineData(1.25f, 0.25f)]
-    public void TriangleWave(float x, float expected) => Assert.Equal(expected, NotificationSlide.tri(x, 0.5f), 4);
+    public void TriangleWave(float x, float expected) => Assert.Equal(expected, Kestryn.UI.Widgets.Wave.Tri(x, 0.5f), 4);
 }

@@ -259,7 +259,7 @@ public sealed class RuntimeGameTests : IDisposable
             Assert.Equal("Anna will move first.", script.notifText);
             host.Tap(new System.Numerics.Vector2(5, 5));        // still sliding in: ignored
             Assert.Equal(0f, script.slide.notifAnimTarget);
-            Assert.True(host.StepUntil(() => script.slide.notifAnimValue < NotificationSlide.TAPPABLE_BELOW, 2), "in place");
+            Assert.True(host.StepUntil(() => script.slide.notifAnimValue < NotificationSlide.TappableBelow, 2), "in place");
             host.Tap(new System.Numerics.Vector2(5, 5));
             Assert.True(host.StepUntil(() => ms.tossDone, 1), "dismissed early");
             Assert.False(notif.ActiveSelf);

@@ -117,5 +117,5 @@ public class WaveTests
     [InlineData(7f, 10f, 7f)]
     [InlineData(13f, 10f, 7f)]
     [InlineData(3f, 0f, 0f)] // no length, no wave
-    public void Triangle(float x, float length, float expected) => Assert.Equal(expected, Wave.tri(x, length), 5);
+    public void Triangle(float x, float length, float expected) => Assert.Equal(expected, Wave.Tri(x, length), 5);
 }

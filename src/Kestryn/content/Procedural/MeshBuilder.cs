@@ -9,31 +9,31 @@ namespace Kestryn.Content.Procedural;
 /// </summary>
 public sealed class MeshBuilder
 {
-    private readonly List<Vector3> _pos = new();
-    private readonly List<Vector3> _nrm = new();
-    private readonly List<Vector2> _uv = new();
-    private readonly List<int> _idx = new();
+    private readonly List<Vector3> positions = new();
+    private readonly List<Vector3> vertexNormals = new();
+    private readonly List<Vector2> uvs = new();
+    private readonly List<int> indices = new();
 
-    public int VertexCount => _pos.Count;
-    public int IndexCount => _idx.Count;
+    public int VertexCount => positions.Count;
+    public int IndexCount => indices.Count;
 
     public int AddVertex(Vector3 p, Vector3 n, Vector2 uv)
     {
-        _pos.Add(p); _nrm.Add(n); _uv.Add(uv);
-        return _pos.Count - 1;
+        positions.Add(p); vertexNormals.Add(n); uvs.Add(uv);
+        return positions.Count - 1;
     }
 
-    public void AddTriangle(int a, int b, int c) { _idx.Add(a); _idx.Add(b); _idx.Add(c); }
+    public void AddTriangle(int a, int b, int c) { indices.Add(a); indices.Add(b); indices.Add(c); }
 
     public void AddQuad(int a, int b, int c, int d) { AddTriangle(a, b, c); AddTriangle(a, c, d); }
 
     public MeshData Build(string name) => new()
     {
         Name = name,
-        Positions = _pos.ToArray(),
-        Normals = _nrm.Select(SafeNormalize).ToArray(),
-        Uvs = _uv.ToArray(),
-        Indices = _idx.ToArray(),
+        Positions = positions.ToArray(),
+        Normals = vertexNormals.Select(SafeNormalize).ToArray(),
+        Uvs = uvs.ToArray(),
+        Indices = indices.ToArray(),
     };
 
     public static Vector3 SafeNormalize(Vector3 v)
@@ -43,29 +43,29 @@ public sealed class MeshBuilder
     }
 
     /// <summary>Sets the normals of vertices [first, VertexCount) from the area-weighted faces that use them.</summary>
-    public void SmoothNormals(int firstVertex, int firstIndex) => SmoothNormals(firstVertex, _pos.Count, firstIndex);
+    public void SmoothNormals(int firstVertex, int firstIndex) => SmoothNormals(firstVertex, positions.Count, firstIndex);
 
     /// <summary>Smooth normals for vertices [first, end) from the triangles added since <paramref name="firstIndex"/>.</summary>
     public void SmoothNormals(int firstVertex, int endVertex, int firstIndex)
     {
         bool In(int v) => v >= firstVertex && v < endVertex;
-        for (int v = firstVertex; v < endVertex; v++) _nrm[v] = Vector3.Zero;
-        for (int i = firstIndex; i + 2 < _idx.Count; i += 3)
+        for (int v = firstVertex; v < endVertex; v++) vertexNormals[v] = Vector3.Zero;
+        for (int i = firstIndex; i + 2 < indices.Count; i += 3)
         {
-            int a = _idx[i], b = _idx[i + 1], c = _idx[i + 2];
-            var n = Vector3.Cross(_pos[b] - _pos[a], _pos[c] - _pos[a]);
-            if (In(a)) _nrm[a] += n;
-            if (In(b)) _nrm[b] += n;
-            if (In(c)) _nrm[c] += n;
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            var n = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
+            if (In(a)) vertexNormals[a] += n;
+            if (In(b)) vertexNormals[b] += n;
+            if (In(c)) vertexNormals[c] += n;
         }
-        for (int v = firstVertex; v < endVertex; v++) _nrm[v] = SafeNormalize(_nrm[v]);
+        for (int v = firstVertex; v < endVertex; v++) vertexNormals[v] = SafeNormalize(vertexNormals[v]);
     }
 
     /// <summary>Texture coordinates of vertices [first, VertexCount) from their x and z, for table tops.</summary>
     public void PlanarUvs(int firstVertex, float unitsPerRepeat)
     {
-        for (int v = firstVertex; v < _pos.Count; v++)
-            _uv[v] = new Vector2(_pos[v].X / unitsPerRepeat, _pos[v].Z / unitsPerRepeat);
+        for (int v = firstVertex; v < positions.Count; v++)
+            uvs[v] = new Vector2(positions[v].X / unitsPerRepeat, positions[v].Z / unitsPerRepeat);
     }
 
     /// <summary>
@@ -101,10 +101,10 @@ public sealed class MeshBuilder
     {
         Matrix4x4.Invert(m, out var inv);
         var nm = Matrix4x4.Transpose(inv);
-        for (int v = firstVertex; v < _pos.Count; v++)
+        for (int v = firstVertex; v < positions.Count; v++)
         {
-            _pos[v] = Vector3.Transform(_pos[v], m);
-            _nrm[v] = SafeNormalize(Vector3.TransformNormal(_nrm[v], nm));
+            positions[v] = Vector3.Transform(positions[v], m);
+            vertexNormals[v] = SafeNormalize(Vector3.TransformNormal(vertexNormals[v], nm));
         }
     }
 
@@ -159,7 +159,7 @@ public sealed class MeshBuilder
         float totalLen = 0;
         var vCoord = new float[rings];
         for (int r = 1; r < rings; r++) { totalLen += Vector2.Distance(profile[r], profile[r - 1]); vCoord[r] = totalLen; }
-        int baseIndex = _pos.Count;
+        int baseIndex = positions.Count;
         for (int r = 0; r < rings; r++)
             for (int s = 0; s <= segments; s++)
                 AddVertex(grid[r, s % segments], normals[r, s % segments],
@@ -288,7 +288,7 @@ public sealed class MeshBuilder
         }
         front.Add((polygon, 1, 0));
         var rings = front.Concat(front.AsEnumerable().Reverse().Select(r => (r.Pts, Side: -1f, r.Extra))).ToArray();
-        int firstV = VertexCount, firstI = _idx.Count;
+        int firstV = VertexCount, firstI = indices.Count;
         var ringStart = new int[rings.Length];
         for (int r = 0; r < rings.Length; r++)
         {
@@ -316,7 +316,7 @@ public sealed class MeshBuilder
             // The caps are nearly flat; one normal each keeps long ear-clipped triangles from streaking.
             var capNormal = side == 0 ? Vector3.UnitZ : -Vector3.UnitZ;
             for (int i = 0; i < n; i++)
-                AddVertex(_pos[ringStart[ring] + i], capNormal, _uv[ringStart[ring] + i]);
+                AddVertex(positions[ringStart[ring] + i], capNormal, uvs[ringStart[ring] + i]);
             foreach (var (a, b, c) in tris)
             {
                 if (side == 0) AddTriangle(capStart + a, capStart + b, capStart + c);

@@ -11,19 +11,19 @@ public sealed class PixelCanvas
 {
     public int Width { get; }
     public int Height { get; }
-    private readonly Vector4[] _px;
+    private readonly Vector4[] pixels;
 
     public PixelCanvas(int width, int height, Vector4 fill = default)
     {
         Width = width; Height = height;
-        _px = new Vector4[width * height];
-        if (fill != default) Array.Fill(_px, fill);
+        pixels = new Vector4[width * height];
+        if (fill != default) Array.Fill(pixels, fill);
     }
 
     public Vector4 this[int x, int y]
     {
-        get => _px[y * Width + x];
-        set => _px[y * Width + x] = value;
+        get => pixels[y * Width + x];
+        set => pixels[y * Width + x] = value;
     }
 
     /// <summary>Composites a colour over the pixel with the given coverage (0..1).</summary>
@@ -33,7 +33,7 @@ public sealed class PixelCanvas
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
         float a = c.W * Math.Clamp(coverage, 0, 1);
         if (a <= 0) return;
-        ref var d = ref _px[y * Width + x];
+        ref var d = ref pixels[y * Width + x];
         float outA = a + d.W * (1 - a);
         if (outA <= 1e-6f) { d = default; return; }
         var rgb = (new Vector3(c.X, c.Y, c.Z) * a + new Vector3(d.X, d.Y, d.Z) * d.W * (1 - a)) / outA;
@@ -92,7 +92,7 @@ public sealed class PixelCanvas
         Parallel.For(0, Height, y =>
         {
             for (int x = 0; x < Width; x++)
-                _px[y * Width + x] = f((x + 0.5f) / Width, (y + 0.5f) / Height);
+                pixels[y * Width + x] = f((x + 0.5f) / Width, (y + 0.5f) / Height);
         });
     }
 
@@ -127,10 +127,10 @@ public sealed class PixelCanvas
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public byte[] ToRgba8()
     {
-        var bytes = new byte[_px.Length * 4];
-        for (int i = 0; i < _px.Length; i++)
+        var bytes = new byte[pixels.Length * 4];
+        for (int i = 0; i < pixels.Length; i++)
         {
-            var c = _px[i];
+            var c = pixels[i];
             bytes[i * 4] = ToByte(c.X); bytes[i * 4 + 1] = ToByte(c.Y);
             bytes[i * 4 + 2] = ToByte(c.Z); bytes[i * 4 + 3] = ToByte(c.W);
         }

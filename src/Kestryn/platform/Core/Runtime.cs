@@ -115,18 +115,18 @@ public sealed class Runtime
         }
         var op = pendingAsync;
         if (op == null) return;
-        if (op.Built == null)
+        if (op.built == null)
         {
             var f = FactoryOf(op.SceneName);
             if (f == null) { Services.Log.Error($"no scene \"{op.SceneName}\" to load"); pendingAsync = null; op.Fail(); return; }
-            op.Built = f(this);
+            op.built = f(this);
             op.Progress = 0.9f;
             return; // activation can come at the earliest in the next frame, as with a real background load
         }
         if (op.AllowSceneActivation)
         {
             pendingAsync = null;
-            Activate(op.Built);
+            Activate(op.built);
             op.Complete();
         }
     }
@@ -200,7 +200,7 @@ public sealed class SceneLoadOperation
     /// <summary>While false the built scene waits; set it to let the scene become active.</summary>
     public bool AllowSceneActivation { get; set; }
 
-    internal Scene? Built;
+    internal Scene? built;
     internal void Complete() { Progress = 1f; IsDone = true; }
     internal void Fail() { Failed = true; IsDone = true; }
 }

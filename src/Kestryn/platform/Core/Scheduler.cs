@@ -34,7 +34,7 @@ public sealed class Scheduler
     /// <summary>Number of routines still running in the scene.</summary>
     public int RunningRoutines
     {
-        get { int n = 0; foreach (var r in routines) if (!r.Done) n++; return n; }
+        get { int n = 0; foreach (var r in routines) if (!r.done) n++; return n; }
     }
 
     internal void RunDelayedCalls() => calls.RunDue();
@@ -43,8 +43,8 @@ public sealed class Scheduler
 
     internal Coroutine StartCoroutine(Component owner, IEnumerator routine)
     {
-        var co = new Coroutine { Owner = owner, Routine = routine };
-        if (owner.IsDestroyed) { co.Done = true; return co; }
+        var co = new Coroutine { owner = owner, routine = routine };
+        if (owner.IsDestroyed) { co.done = true; return co; }
         routines.Add(co);
         Step(co);
         return co;
@@ -52,13 +52,13 @@ public sealed class Scheduler
 
     internal void StopCoroutine(Coroutine co)
     {
-        if (!co.Done) { co.Done = true; routinesDirty = true; }
+        if (!co.done) { co.done = true; routinesDirty = true; }
     }
 
     internal void StopAllCoroutines(Component owner)
     {
         for (int i = 0; i < routines.Count; i++)
-            if (routines[i].Owner == owner && !routines[i].Done) { routines[i].Done = true; routinesDirty = true; }
+            if (routines[i].owner == owner && !routines[i].done) { routines[i].done = true; routinesDirty = true; }
     }
 
     internal void ForgetComponent(Component owner)
@@ -70,37 +70,37 @@ public sealed class Scheduler
     void Step(Coroutine co)
     {
         bool more;
-        try { more = co.Routine.MoveNext(); }
+        try { more = co.routine.MoveNext(); }
         catch (Exception ex)
         {
-            scene.Runtime.ReportException(ex, co.Owner);
+            scene.Runtime.ReportException(ex, co.owner);
             more = false;
         }
-        if (!more || co.Done) { co.Done = true; routinesDirty = true; return; }
+        if (!more || co.done) { co.done = true; routinesDirty = true; return; }
         int frame = Time.FrameCount;
-        co.ResumeFrame = frame + 1;
-        switch (co.Routine.Current)
+        co.resumeFrame = frame + 1;
+        switch (co.routine.Current)
         {
             case null:
-                co.Kind = WaitKind.NextFrame; break;
+                co.kind = WaitKind.NextFrame; break;
             case WaitForEndOfFrame:
-                co.Kind = WaitKind.EndOfFrame;
-                co.ResumeFrame = inEndOfFrame ? frame + 1 : frame;
+                co.kind = WaitKind.EndOfFrame;
+                co.resumeFrame = inEndOfFrame ? frame + 1 : frame;
                 break;
             case WaitForSeconds w:
-                co.Kind = WaitKind.GameTime; co.Until = Time.GameTimeAsDouble + w.Seconds; break;
+                co.kind = WaitKind.GameTime; co.until = Time.GameTimeAsDouble + w.Seconds; break;
             case WaitForSecondsRealtime w:
-                co.Kind = WaitKind.RealTime; co.Until = Time.RealtimeSinceStartupAsDouble + w.Seconds; break;
+                co.kind = WaitKind.RealTime; co.until = Time.RealtimeSinceStartupAsDouble + w.Seconds; break;
             case WaitUntil w:
-                co.Kind = WaitKind.Condition; co.Condition = w.Condition; co.ConditionNegated = false; break;
+                co.kind = WaitKind.Condition; co.condition = w.Condition; co.conditionNegated = false; break;
             case WaitWhile w:
-                co.Kind = WaitKind.Condition; co.Condition = w.Condition; co.ConditionNegated = true; break;
+                co.kind = WaitKind.Condition; co.condition = w.Condition; co.conditionNegated = true; break;
             case Coroutine other:
-                co.Kind = WaitKind.Routine; co.Awaited = other; break;
+                co.kind = WaitKind.Routine; co.awaited = other; break;
             case IEnumerator nested:
-                co.Kind = WaitKind.Routine; co.Awaited = StartCoroutine(co.Owner, nested); break;
+                co.kind = WaitKind.Routine; co.awaited = StartCoroutine(co.owner, nested); break;
             default:
-                co.Kind = WaitKind.NextFrame; break;
+                co.kind = WaitKind.NextFrame; break;
         }
     }
 
@@ -111,15 +111,15 @@ public sealed class Scheduler
         for (int i = 0; i < count; i++)
         {
             var co = routines[i];
-            if (co.Done || co.Kind == WaitKind.EndOfFrame || co.ResumeFrame > frame) continue;
-            if (co.Owner.IsDestroyed) { co.Done = true; routinesDirty = true; continue; }
-            bool ready = co.Kind switch
+            if (co.done || co.kind == WaitKind.EndOfFrame || co.resumeFrame > frame) continue;
+            if (co.owner.IsDestroyed) { co.done = true; routinesDirty = true; continue; }
+            bool ready = co.kind switch
             {
                 WaitKind.NextFrame => true,
-                WaitKind.GameTime => Time.GameTimeAsDouble >= co.Until,
-                WaitKind.RealTime => Time.RealtimeSinceStartupAsDouble >= co.Until,
+                WaitKind.GameTime => Time.GameTimeAsDouble >= co.until,
+                WaitKind.RealTime => Time.RealtimeSinceStartupAsDouble >= co.until,
                 WaitKind.Condition => Check(co),
-                WaitKind.Routine => co.Awaited == null || co.Awaited.Done,
+                WaitKind.Routine => co.awaited == null || co.awaited.done,
                 _ => true,
             };
             if (ready) Step(co);
@@ -129,11 +129,11 @@ public sealed class Scheduler
 
     bool Check(Coroutine co)
     {
-        try { return co.Condition!() != co.ConditionNegated; }
+        try { return co.condition!() != co.conditionNegated; }
         catch (Exception ex)
         {
-            scene.Runtime.ReportException(ex, co.Owner);
-            co.Done = true;
+            scene.Runtime.ReportException(ex, co.owner);
+            co.done = true;
             routinesDirty = true;
             return false;
         }
@@ -147,8 +147,8 @@ public sealed class Scheduler
         for (int i = 0; i < count; i++)
         {
             var co = routines[i];
-            if (co.Done || co.Kind != WaitKind.EndOfFrame || co.ResumeFrame > frame) continue;
-            if (co.Owner.IsDestroyed) { co.Done = true; routinesDirty = true; continue; }
+            if (co.done || co.kind != WaitKind.EndOfFrame || co.resumeFrame > frame) continue;
+            if (co.owner.IsDestroyed) { co.done = true; routinesDirty = true; continue; }
             Step(co);
         }
         inEndOfFrame = false;
@@ -157,13 +157,13 @@ public sealed class Scheduler
 
     void CompactRoutines()
     {
-        routines.RemoveAll(static r => r.Done);
+        routines.RemoveAll(static r => r.done);
         routinesDirty = false;
     }
 
     internal void Clear()
     {
-        foreach (var r in routines) r.Done = true;
+        foreach (var r in routines) r.done = true;
         routines.Clear();
         calls.Clear();
     }

@@ -38,18 +38,18 @@ public sealed class WaitWhile
 /// <summary>A running routine; yield it from another routine to wait until it ends.</summary>
 public sealed class Coroutine
 {
-    internal Component Owner = null!;
-    internal System.Collections.IEnumerator Routine = null!;
-    internal WaitKind Kind;
-    internal double Until;
-    internal int ResumeFrame;
-    internal Func<bool>? Condition;
-    internal bool ConditionNegated;
-    internal Coroutine? Awaited;
-    internal bool Done;
+    internal Component owner = null!;
+    internal System.Collections.IEnumerator routine = null!;
+    internal WaitKind kind;
+    internal double until;
+    internal int resumeFrame;
+    internal Func<bool>? condition;
+    internal bool conditionNegated;
+    internal Coroutine? awaited;
+    internal bool done;
 
     /// <summary>True once the routine has finished or was stopped.</summary>
-    public bool IsDone => Done;
+    public bool IsDone => done;
 }
 
 internal enum WaitKind { NextFrame, EndOfFrame, GameTime, RealTime, Condition, Routine }

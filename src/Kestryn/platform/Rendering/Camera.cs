@@ -79,12 +79,12 @@ public sealed class Camera : Component
         get { Matrix4x4.Invert(WorldToCameraMatrix, out var m); return m; }
     }
 
-    static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1, 1, -1);
+    static readonly Matrix4x4 flipZ = Matrix4x4.CreateScale(1, 1, -1);
 
     Matrix4x4 ComputeWorldToCamera()
     {
         Matrix4x4.Invert(Node.WorldMatrix, out var inv);
-        return inv * FlipZ;
+        return inv * flipZ;
     }
 
     Matrix4x4 ComputeProjection() => Orthographic

@@ -36,9 +36,11 @@ public static class FileKind
         }
     }
 
+#pragma warning disable IDE1006 // the C library's own names
     const int AT_FDCWD = -100;
     const uint STATX_TYPE = 1;
     const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000;
+#pragma warning restore IDE1006
 
     [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false)]
     static extern int statx(int dirfd, string path, int flags, uint mask, byte[] buffer);

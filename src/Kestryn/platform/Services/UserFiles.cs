@@ -38,10 +38,10 @@ public sealed class UserFolders
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         string? xdgData = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         string dataRoot = !string.IsNullOrEmpty(xdgData) && Path.IsPathRooted(xdgData) ? xdgData : Path.Combine(home, ".local", "share");
-        return new UserFolders { DataFolder = Path.Combine(dataRoot, "kestryn"), DocumentsFolder = documents(home) };
+        return new UserFolders { DataFolder = Path.Combine(dataRoot, "kestryn"), DocumentsFolder = Documents(home) };
     }
 
-    private static string documents(string home)
+    private static string Documents(string home)
     {
         string? env = Environment.GetEnvironmentVariable("XDG_DOCUMENTS_DIR");
         if (!string.IsNullOrEmpty(env) && Path.IsPathRooted(env)) return env;

@@ -4,7 +4,7 @@ namespace Kestryn.UI.Widgets;
 public static class Wave
 {
     /// <summary>Triangle wave: rises from 0 to <paramref name="length"/> and falls back to 0 over twice the length, repeating.</summary>
-    public static float tri(float x, float length)
+    public static float Tri(float x, float length)
     {
         if (!(length > 0f)) return 0f;
         float period = 2f * length;

@@ -17,7 +17,7 @@ public class rotateObject : Component
         Node.Rotate(rotationDir * (7f * Time.DeltaTime), true);
         if (scaleAnim)
         {
-            float s = Wave.tri(Time.RealtimeSinceStartup / 3f, 0.4f) + 0.8f;
+            float s = Wave.Tri(Time.RealtimeSinceStartup / 3f, 0.4f) + 0.8f;
             Node.LocalScale = new Vector3(s, s, Node.LocalScale.Z);
         }
     }

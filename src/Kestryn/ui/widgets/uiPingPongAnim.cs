@@ -28,7 +28,7 @@ public class uiPingPongAnim : Component
     protected override void Update()
     {
         if (rect == null) return;
-        float p = Wave.tri(Time.RealtimeSinceStartup * speedVal, distanceVal) - distanceVal / 2f;
+        float p = Wave.Tri(Time.RealtimeSinceStartup * speedVal, distanceVal) - distanceVal / 2f;
         var pos = rect.AnchoredPosition;
         if (dirX) pos.X = isFlipped ? startPos.X + p : startPos.X - p;
         if (dirY) pos.Y = isFlipped ? startPos.Y + p : startPos.Y - p;

@@ -54,7 +54,7 @@ public static class MiniGameScene
             n(i.ToString(), white).LocalPosition = new Vector3(5.5f + i / 8, 0.5f, 3.5f - i % 8);
             n(i.ToString(), black).LocalPosition = new Vector3(-5.5f - i / 8, 0.5f, -3.5f + i % 8);
         }
-        string[] templates = Kestryn.Board.PieceCatalog.piecePrefabsNames;
+        string[] templates = Kestryn.Board.PieceCatalog.PiecePrefabsNames;
         for (int s = 1; s <= 3; s++)
         {
             var set = n("PiecePrefabs" + s);
