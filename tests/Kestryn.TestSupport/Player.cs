@@ -103,13 +103,13 @@ public sealed class Player : IDisposable
     }
 
     /// <summary>Main menu → mode → setup → start; the help screen (first start) is tapped away.</summary>
-    public void StartFromMenu(string modeButton, string name1 = "Anna", bool hardest = false)
+    public void StartFromMenu(string modeButton, string name1 = "Anna", bool hard = false)
     {
         OpenSetup(modeButton);
         var field = G.Node(UI + mainScript.PATH_ENTERNAME_NAME1).GetComponent<InputField>()!;
         if (field.Text.Length > 0) G.Type(UI + mainScript.PATH_ENTERNAME_NAME1, new string('\b', field.Text.Length + 1));
         G.Type(UI + mainScript.PATH_ENTERNAME_NAME1, name1);
-        if (hardest) SlideToTheRightEnd(mainScript.PATH_ENTERNAME_LEVEL_SLIDER);
+        if (hard) SlideToHard(mainScript.PATH_ENTERNAME_LEVEL_SLIDER);
         Click("EnterName/StartBtn");
         IntoTheGame();
     }
@@ -126,12 +126,13 @@ public sealed class Player : IDisposable
         ExpectScreen("InGame");
     }
 
-    void SlideToTheRightEnd(string path)
+    // Hard is the fourth of the seven places on the level slider: its middle.
+    void SlideToHard(string path)
     {
         var slider = G.Node(UI + path).GetComponent<Slider>()!;
         Assert.True(G.Host.TryElementPoint(UI + path, out var centre, out var problem), problem);
-        G.Host.Drag(centre, centre + new Vector2(600, 0), 0.3);
-        Assert.Equal(slider.MaxValue, slider.Value);
+        G.Host.Drag(centre, centre + new Vector2(1, 0), 0.3);
+        Assert.Equal(mainScript.LEVEL_EXPERT - 1, slider.Value);
     }
 
     /// <summary>Waits until the side to move can pick a piece (toss, animation and turn-switch fade done).</summary>

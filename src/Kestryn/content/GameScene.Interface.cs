@@ -169,10 +169,14 @@ public static partial class GameScene
             hints.GetComponent<RectTransform>()!.AnchorMin = hints.GetComponent<RectTransform>()!.AnchorMax = Top;
             var single = ui.Rect(group, "ForSinglePlayer", V(0, -125), V(740, 90), Top, V(0.5f, 1)).Node;
             ui.Label(single, "LevelLabel", "COMPUTER LEVEL", V(-250, -30), V(220, 40), 22, TextAnchor.MiddleLeft, UiKit.DimTextColour, anchor: Top);
-            var level = ui.Slider(single, "AILevelSlider", "onAILevelSliderValueChange", 1, 4, true, 1, V(90, -30), 420);
+            var level = ui.Slider(single, "AILevelSlider", "onAILevelSliderValueChange", 1, 7, true, 1, V(90, -30), 420);
             var lr = level.GetComponent<RectTransform>()!;
             lr.AnchorMin = lr.AnchorMax = Top;
-            Ticks(level.Node, 420, ["EASY", "NORMAL", "MEDIUM", "HARD"]);
+            Ticks(level.Node, 420, ["EASY", "NORMAL", "MEDIUM", "HARD", "EXPERT", "MASTER", "ENGINE"]);
+            // How strong the chosen level is; for an external engine, its strength control in its place.
+            ui.Label(single, "LevelLine", "", V(0, -78), V(740, 30), 18, colour: UiKit.DimTextColour, anchor: Top);
+            var strength = ui.Button(single, "EngineStrengthBtn", "STRENGTH", "onEngineStrengthBtn", null, V(0, -84), V(520, 26), fontSize: 15);
+            strength.GetComponent<RectTransform>()!.AnchorMin = strength.GetComponent<RectTransform>()!.AnchorMax = Top;
 
             ui.Button(s, "StartBtn", "START GAME", "onClickStartGameBtn", null, V(0, -293), V(320, 62), true);
             ui.BackButton(s);

@@ -27,7 +27,7 @@ public sealed partial class DeepSearch
         int ply = b.ply;
         bool pvNode = beta - alpha > 1;
         ulong key = keys[rootIndex + ply];
-        bool inCheck = b.InCheck(b.side);
+        bool inCheck = InCheck(b.side);
 
         if (ply > 0)
         {
@@ -109,7 +109,7 @@ public sealed partial class DeepSearch
             if (!MakeMove(m))
                 continue;
             legal++;
-            bool givesCheck = b.InCheck(b.side);
+            bool givesCheck = InCheck(b.side);
             int newDepth = depth - 1;
             int score;
             if (legal == 1)
@@ -183,7 +183,7 @@ public sealed partial class DeepSearch
         if (ply >= MAX_SEARCH_PLY)
             return Evaluate();
 
-        bool inCheck = b.InCheck(b.side);
+        bool inCheck = InCheck(b.side);
         int best, standPat = 0;
         if (inCheck)
         {
@@ -277,10 +277,32 @@ public sealed partial class DeepSearch
             k ^= PositionKeys.Piece(us, ChessEngine.ROOK, rookFrom) ^ PositionKeys.Piece(us, ChessEngine.ROOK, rookTo);
         }
         keys[index + 1] = k;
+        if (moving == ChessEngine.KING)
+            kingSquare[us] = to;
         return true;
     }
 
-    void TakeBackMove() => b.TakeBack();
+    void TakeBackMove()
+    {
+        b.TakeBack();
+        Move m = b.history[b.ply].move;
+        if (b.piece[m.from] == ChessEngine.KING)
+            kingSquare[b.side] = m.from;
+    }
+
+    // The kings' squares, kept move by move, so that the check test need not look for the king.
+    readonly int[] kingSquare = new int[2];
+
+    bool InCheck(int side) => kingSquare[side] < 0 || b.Attacks(kingSquare[side], side ^ 1);
+
+    void FindKings()
+    {
+        // A side without a king (not from a real game) counts as in check, as the engine's own test has it.
+        kingSquare[0] = kingSquare[1] = -1;
+        for (int s = 0; s < ChessEngine.SQUARE_NO; s++)
+            if (b.piece[s] == ChessEngine.KING)
+                kingSquare[b.color[s]] = s;
+    }
 
     // The null move: the side to move passes. The shared board has no such move, so it is done here by
     // hand; the fifty counter is cleared so the repetition test never looks across it.

@@ -193,6 +193,7 @@ public sealed partial class DeepSearch
         nodes = 0;
         b.ply = 0;
         b.moveIndexList[0] = 0;
+        FindKings();
 
         if (book != null && b.moves <= ChessEngine.Settings_Default_OpeningBookMaxMoveNo)
         {
@@ -243,6 +244,7 @@ public sealed partial class DeepSearch
         if (!TryParseLegal(move, out Move m))
             return false;
         b.ply = 0;
+        FindKings();
         bool agree = true;
         int made = 0;
         Move next = m;

@@ -56,9 +56,10 @@ public partial class mainScript
         ChessEngine engine = withoutBook ? (chessAIWithoutBook ??= new ChessEngine(false)) : chessAI;
         int depth = chessDifficulty;
         int generation = aiGeneration;
+        Func<string?> work = opponentLevel >= LEVEL_EXPERT ? opponentWork(opponentLevel) : () => engine.GetNextMove(fen, null, depth);
         aiSearchRunning = true;
         startBackgroundSearch(
-            () => engine.GetNextMove(fen, null, depth),
+            work,
             answer =>
             {
                 workerAnswer = answer;
@@ -88,6 +89,7 @@ public partial class mainScript
 
     private void onEngineAnswer(string? answer)
     {
+        if (answer == null && reportEngineFault()) return;
         answerStr = answer ?? "";
         if (answerStr.Length >= 1) engAnswerForCallback = toControllerMove(answerStr);
         if (answer == null)
@@ -97,7 +99,7 @@ public partial class mainScript
             logLine("FEN:  " + fenBeforeAIMove);
         }
         requestStr = "";
-        host.Invoke(nameof(callbackEngineAnswer), computerReplyDelay(randomRange(REPLY_DELAY_MIN, REPLY_DELAY_MAX)));
+        host.Invoke(nameof(callbackEngineAnswer), computerReplyDelay(opponentReplyDelay(randomRange(REPLY_DELAY_MIN, REPLY_DELAY_MAX))));
     }
 
     /// <summary>"e2e4" → "e2-e4"; "e7e8q" → "e7-e8=Q".</summary>

@@ -102,6 +102,7 @@ public partial class mainScript
     /// <summary>Ends the game now, between moves: resigning, an agreed or claimed draw, a fallen flag.</summary>
     private void endGameNow(END_REASON reason, string message, bool draw, TURN winner)
     {
+        endExternalEngine();
         if (bGameOver) return;
         bGameOver = true;
         gameWasDraw = draw;

@@ -76,6 +76,7 @@ public partial class mainScript
         scheduledFunctionAfterNotif = "";
         host.CancelInvoke();
         dropComputerRequest();
+        endExternalEngine();
         boardView.blurGameView(false);
         boardView.destroyAllIndicators();
         clubOnNewGame(isContinue);

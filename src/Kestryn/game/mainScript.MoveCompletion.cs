@@ -192,6 +192,7 @@ public partial class mainScript
 
     private void announceGameEnd()
     {
+        endExternalEngine();
         archiveFinishedGame();
         scheduledFunctionAfterNotif = nameof(gameCompleteEvent);
         showNotification(endMessage, 4f);
@@ -221,6 +222,7 @@ public partial class mainScript
     /// <summary>Shows the end screen once the end notification has gone.</summary>
     public void gameCompleteEvent()
     {
+        endExternalEngine();
         bGameOver = true;
         if (modeType == MODE_TYPE.SOLO)
         {

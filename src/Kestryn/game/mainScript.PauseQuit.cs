@@ -14,7 +14,7 @@ public partial class mainScript
         {
             pauseStatsText = "Current Turn:  " + playerNames[(int)currentTurn];
             if (modeType == MODE_TYPE.SINGLE_PLAYER)
-                pauseStatsText += "\nDifficulty:  " + difficultyNames[chessDifficulty];
+                pauseStatsText += "\nDifficulty:  " + opponentName();
         }
         uiSetText(PATH_PAUSE_STATS_TEXT, pauseStatsText);
         switchScreen("Pause");

@@ -37,6 +37,7 @@ public partial class mainScript
 
         // Values this game never writes (a level or promotion choice out of range) are brought back into range.
         chessDifficulty = Math.Clamp(chessDifficulty, 1, difficultyNames.Length - 1);
+        loadOpponentChoice();
         if (toPromoteVal < 0) toPromoteVal = 0;
         if ((uint)chosenAvatar[0] >= (uint)avatarNames.Length) chosenAvatar[0] = 0;
         if ((uint)chosenAvatar[1] >= (uint)avatarNames.Length) chosenAvatar[1] = 7;
@@ -102,6 +103,7 @@ public partial class mainScript
         p.SetInt("chosenAvatar1", chosenAvatar[1]);
         p.SetInt("toPromoteVal", toPromoteVal);
         p.SetInt("chessDifficulty", chessDifficulty);
+        saveOpponentChoice();
         setFlag("undoOptionEnabled", undoOptionEnabled);
         saveClubPlayerChoices();
     }

@@ -47,7 +47,10 @@ public partial class mainScript
         uiSetActive(PATH_ENTERNAME_ERROR2, false);
         uiSetActive(PATH_ENTERNAMESOLO_ERROR, false);
         uiSetSlider(PATH_ENTERNAME_PROMOTE_SLIDER, toPromoteVal);
-        uiSetSlider(PATH_ENTERNAME_LEVEL_SLIDER, chessDifficulty);
+        locateEngine();
+        if (opponentLevel > maxOpponentLevel) setOpponentLevel(maxOpponentLevel);
+        uiSetSlider(PATH_ENTERNAME_LEVEL_SLIDER, opponentLevel);
+        showOpponentLine();
         uiSetToggle(PATH_ENTERNAME_UNDO_TOGGLE, undoOptionEnabled);
         uiSetToggle(PATH_ENTERNAME_HINTS_TOGGLE, hintsAllowed);
         uiSetText(PATH_ENTERNAME_CLOCK_TEXT, timeControlCaption());
@@ -122,8 +125,8 @@ public partial class mainScript
 
     public void onAILevelSliderValueChange(float val)
     {
-        chessDifficulty = Math.Clamp((int)val, 1, difficultyNames.Length - 1);
-        uiSetSlider(PATH_ENTERNAME_LEVEL_SLIDER, chessDifficulty);
+        setOpponentLevel((int)val);
+        uiSetSlider(PATH_ENTERNAME_LEVEL_SLIDER, opponentLevel);
     }
 
     public void goToSelectAvatar(int val)

@@ -136,7 +136,7 @@ public class ContinueTests
     public void QuittingWhileTheComputerThinksAndContinuingKeepsOneAnswerAndABoardInStep(double waitInMenu)
     {
         using var p = new Player();
-        p.StartFromMenu("VsComputerBtn", hardest: true);
+        p.StartFromMenu("VsComputerBtn", hard: true);
         p.Play("e2e4");
         p.AwaitComputer();                                     // saved here: white to move, continue is offered
         p.Play(Player.AnyLegalMove(p.Cm));

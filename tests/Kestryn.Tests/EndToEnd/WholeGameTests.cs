@@ -40,7 +40,7 @@ public class WholeGameTests
     public void ComputerAtHardGivesTenLegalAnswers()
     {
         using var p = new Player(seed: 7);
-        p.StartFromMenu("VsComputerBtn", hardest: true);
+        p.StartFromMenu("VsComputerBtn", hard: true);
         Assert.Equal(4, p.Ms.chessDifficulty);
         int answers = 0;
         while (answers < 10 && !p.Ms.bGameOver)

@@ -122,7 +122,7 @@ public class UciServerTests
 
     [Theory]
     [InlineData("wtime 1000 btime 1000", 0, 900)]   // a twentieth of the clock, less than the level's budget
-    [InlineData("wtime 600000 btime 600000", 0, 900)] // the level's own budget
+    [InlineData("wtime 600000 btime 600000", 0, 1000)] // the level's own budget
     [InlineData("wtime 1000 btime 1000 winc 400 binc 400", 1, 900)]
     public void ClockCapsTheBudget(string go, int side, int atMost)
     {

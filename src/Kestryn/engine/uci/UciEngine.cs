@@ -46,6 +46,8 @@ public sealed partial class UciEngine : IDisposable
     // Bounded: an engine that floods its output waits for the reader instead of filling memory.
     readonly BlockingCollection<string?> lines = new(new ConcurrentQueue<string?>(), 10_000);
     readonly CancellationTokenSource ended = new();
+    // Sending and ending may come from different threads (the game ends its engine while a search waits).
+    readonly object sync = new();
     readonly Dictionary<string, UciOption> options = new(StringComparer.OrdinalIgnoreCase);
     bool disposed;
 
@@ -254,17 +256,21 @@ public sealed partial class UciEngine : IDisposable
 
     void Send(string line)
     {
-        if (disposed)
-            throw new UciEngineException(UciFault.Crashed, $"{Name} is not running");
-        try
+        lock (sync)
         {
-            process.StandardInput.WriteLine(line);
-            process.StandardInput.Flush();
+            if (disposed)
+                throw new UciEngineException(UciFault.Crashed, $"{Name} is not running");
+            try
+            {
+                process.StandardInput.WriteLine(line);
+                process.StandardInput.Flush();
+                return;
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
+            {
+            }
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
-        {
-            throw Fail(UciFault.Crashed, $"{Name} stopped");
-        }
+        throw Fail(UciFault.Crashed, $"{Name} stopped");
     }
 
     /// <summary>Whether the process is still running.</summary>
@@ -288,6 +294,12 @@ public sealed partial class UciEngine : IDisposable
 
     /// <summary>Asks the engine to quit, and ends it (and anything it started) if it does not.</summary>
     public void Dispose()
+    {
+        lock (sync)
+            DisposeLocked();
+    }
+
+    void DisposeLocked()
     {
         if (disposed)
             return;
