@@ -56,11 +56,11 @@ public class OpponentTests : IDisposable
         for (int i = 0; i < 3 && !h.ms.bGameOver; i++)
         {
             PlaySomething(h);
-            float asked = h.gameTime;
+            float asked = h.GameTime;
             string before = cm.curMovesList;
             h.Until(() => h.ms.bCurrentlyAnimMoving || h.ms.bGameOver, 10f, "the computer's move to start");
             // Its thinking took part of the 1-2 s, so the wait is never longer than at the other levels.
-            Assert.InRange(h.gameTime - asked, 0f, 2.0f + 2 * TestGameHost.FRAME);
+            Assert.InRange(h.GameTime - asked, 0f, 2.0f + 2 * TestGameHost.FRAME);
             AwaitComputer(h);
             Assert.True(cm.curMovesList.Length > before.Length);
         }
