@@ -16,19 +16,17 @@ public static class Program
         if (args.Length == 1 && args[0] == "--version") { Console.WriteLine("kestryn " + LibraryInfo.Version); return 0; }
         if (args.Length > 0 && args[0] == "--write-icons") return WriteIcons(args);
         var o = DesktopOptions.Parse(args, out var error);
-        if (o == null || o.Rest.Count > 0)
+        // A careless command gets one line naming the option, never a stack trace or a run that hangs.
+        error ??= o!.Rest.Count > 0 ? $"unknown or incomplete argument \"{o.Rest[0]}\"" : o.CheckPaths();
+        if (error == null && o!.Headless && o.ScriptFile == null) error = "--headless needs --script FILE";
+        if (error != null)
         {
-            Console.Error.WriteLine(error ?? $"unknown or incomplete argument \"{o!.Rest[0]}\"");
-            Console.Error.WriteLine(Usage);
+            Console.Error.WriteLine($"Kestryn: {error} (--help lists the options and their limits)");
             return 2;
         }
         if (o.TraceStartup) StartupTrace.Enable();
         StartupTrace.Mark("arguments read");
-        if (o.Headless)
-        {
-            if (o.ScriptFile == null) { Console.Error.WriteLine(Usage); return 2; }
-            return RunHeadless(o);
-        }
+        if (o.Headless) return RunHeadless(o);
         return RunWindow(o);
     }
 
@@ -111,9 +109,10 @@ public static class Program
         using var host = new Host(new HostOptions { Services = services, Clock = ClockMode.Simulated });
         foreach (var (name, build) in SceneCatalog.All) host.RegisterScene(name, build);
         host.Start(SceneCatalog.Factory(SceneCatalog.First(o)));
-        var runner = new ScriptRunner(host, Console.Out);
+        var runner = new ScriptRunner(host, Console.Out, Console.Error);
         int failures = runner.Run(text, Path.GetFileName(o.ScriptFile!));
         services.Preferences.Save();
+        if (runner.StoppedOnBadValue) return 2;
         Console.WriteLine(failures == 0 ? "script passed" : $"script failed: {failures} failure(s)");
         return failures == 0 ? 0 : 1;
     }

@@ -6,9 +6,18 @@ namespace Kestryn.Desktop.Hosting;
 /// Finds out whether a window can be opened before raylib tries: raylib carries on into GL set-up after a
 /// failed GLFW start and crashes, so the check has to happen first.
 /// </summary>
+/// <remarks>
+/// The connection the check opens is held until the window is open (<see cref="Release"/>). An X server
+/// started for one program (xvfb-run's Xvfb) resets itself when its last client leaves; closing the probe's
+/// connection just before GLFW opens its own let GLFW's attempt fall into that reset on a busy machine,
+/// and raylib then called GL entry points that were never loaded (a SIGSEGV in rlLoadTexture).
+/// </remarks>
 public static class DisplayProbe
 {
-    /// <summary>Null when a display is reachable, else the reason in one line.</summary>
+    static IntPtr held;
+    static readonly object gate = new();
+
+    /// <summary>Null when a display is reachable, else the reason in one line. Keeps the connection open.</summary>
     public static string? Check()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
@@ -22,9 +31,8 @@ public static class DisplayProbe
         }
         try
         {
-            IntPtr d = XOpenDisplay(display);
+            IntPtr d = Held(display);
             if (d == IntPtr.Zero) return $"no display: cannot open X display \"{display}\"";
-            XCloseDisplay(d);
         }
         catch (DllNotFoundException)
         {
@@ -35,6 +43,26 @@ public static class DisplayProbe
             return "no display: the X11 client library is unusable";
         }
         return null;
+    }
+
+    /// <summary>Closes the held connection; called once the window (and GLFW's own connection) is open.</summary>
+    public static void Release()
+    {
+        lock (gate)
+        {
+            if (held == IntPtr.Zero) return;
+            XCloseDisplay(held);
+            held = IntPtr.Zero;
+        }
+    }
+
+    static IntPtr Held(string display)
+    {
+        lock (gate)
+        {
+            if (held == IntPtr.Zero) held = XOpenDisplay(display);
+            return held;
+        }
     }
 
     /// <summary>
@@ -51,14 +79,10 @@ public static class DisplayProbe
         if (string.IsNullOrEmpty(display)) return false;
         try
         {
-            IntPtr d = XOpenDisplay(display);
+            IntPtr d = Held(display);
             if (d == IntPtr.Zero) return false;
-            try
-            {
-                bool dri = XQueryExtension(d, "DRI3", out _, out _, out _) != 0 || XQueryExtension(d, "DRI2", out _, out _, out _) != 0;
-                return !dri || !Directory.Exists("/dev/dri");
-            }
-            finally { XCloseDisplay(d); }
+            bool dri = XQueryExtension(d, "DRI3", out _, out _, out _) != 0 || XQueryExtension(d, "DRI2", out _, out _, out _) != 0;
+            return !dri || !Directory.Exists("/dev/dri");
         }
         catch (DllNotFoundException) { return false; }
         catch (EntryPointNotFoundException) { return false; }

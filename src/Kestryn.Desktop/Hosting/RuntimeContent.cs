@@ -195,8 +195,9 @@ internal sealed class RuntimeContent : IFrameContent
             return 2;
         }
         _input.Enabled = false;     // the script is the only input
-        var runner = new ScriptRunner(_host, Console.Out);
+        var runner = new ScriptRunner(_host, Console.Out, Console.Error);
         int failures = runner.Run(text, Path.GetFileName(_o.ScriptFile!));
+        if (runner.StoppedOnBadValue) { _rt.Services.Preferences.Save(); return 2; }
         if (_o.Frames.HasValue && _o.Frames.Value > 0 && !_host.QuitRequested) _host.Step(_o.Frames.Value);
         if (_o.ScreenshotFile != null && !_frame.CloseRequested) { _frame.CaptureNext(_o.ScreenshotFile); _host.Step(1); }
         if (_o.DumpCameraFile != null) DumpCamera(_o.DumpCameraFile);

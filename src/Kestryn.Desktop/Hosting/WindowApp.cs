@@ -124,13 +124,14 @@ internal static class WindowApp
 
         var timer = new FrameTimer();
         NativeHeap.KeepFrameBuffers();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        RaylibStartGuard.Install();
         var flags = ConfigFlags.ResizableWindow;
         bool msaa = o.Msaa ?? !DisplayProbe.LikelySoftwareGl();
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (!o.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, "Kestryn");
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Kestryn: no display: the window could not be opened");

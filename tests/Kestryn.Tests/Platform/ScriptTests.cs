@@ -78,6 +78,63 @@ public class ScriptTests
         Assert.Contains(message, output);
     }
 
+    /// <summary>
+    /// A value outside its limits, or none that reads as one: one line on the error writer naming the
+    /// line, the script stops there (nothing after it runs), and the run says so for exit code 2.
+    /// </summary>
+    [Theory]
+    [InlineData("frames 3000000000", "N must be from 0 to 36000")]           // crashed with an OverflowException
+    [InlineData("frames 1e10", "is not a whole number")]                      // likewise
+    [InlineData("frames 36001", "N must be from 0 to 36000")]
+    [InlineData("frames -1", "is not a whole number")]
+    [InlineData("frames 2.5", "is not a whole number")]
+    [InlineData("wait 1e300", "SECONDS must be from 0 to 600")]               // ran until killed
+    [InlineData("wait 600.5", "SECONDS must be from 0 to 600")]
+    [InlineData("wait -1", "SECONDS must be from 0 to 600")]
+    [InlineData("wait NaN", "is not a number")]
+    [InlineData("wait Infinity", "is not a number")]
+    [InlineData("wait soon", "\"soon\" is not a number")]
+    [InlineData("drag 1 1 2 2 1e9", "SECS must be from 0 to 60")]              // ran until killed
+    [InlineData("drag 1 1 2 2 -1", "SECS must be from 0 to 60")]
+    [InlineData("drag 1 1 1e30 2 0.1", "is not a point")]
+    [InlineData("drag 1 NaN 2 2 0.1", "is not a point")]
+    [InlineData("pinch 1e9", "PIXELS must be from -10000 to 10000")]
+    [InlineData("pinch x", "is not a number")]
+    public void ALineWithAnUnusableValueStopsTheScriptWithOneErrorLine(string line, string message)
+    {
+        using var g = Tiny();
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var runner = new ScriptRunner(g.Host, output, errors);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int failures = runner.Run("frames 1\n" + line + "\ncall onClickPlay", "test");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"{line}: {clock.Elapsed}");
+        Assert.True(runner.StoppedOnBadValue, line);
+        Assert.Equal(1, failures);
+        var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        string only = Assert.Single(lines);
+        Assert.StartsWith("test:2: " + line + ": ", only);
+        Assert.Contains(message, only);
+        Assert.Equal(0, g.Field("clicks") is int n ? n : -1); // the line after it did not run
+    }
+
+    /// <summary>The limits themselves are values a test may use.</summary>
+    [Theory]
+    [InlineData("frames 0")]
+    [InlineData("frames 36000")]
+    [InlineData("wait 0")]
+    [InlineData("wait 0.5")]
+    [InlineData("drag 10 10 20 20 0")]
+    [InlineData("drag -5 800 2000 -3 0.1")]
+    [InlineData("pinch -10000")]
+    public void ValuesWithinTheLimitsRun(string line)
+    {
+        using var g = Tiny();
+        var runner = new ScriptRunner(g.Host, new StringWriter(), new StringWriter());
+        Assert.Equal(0, runner.Run(line, "test"));
+        Assert.False(runner.StoppedOnBadValue);
+    }
+
     [Fact]
     public void PreferencesAreCheckedAsText()
     {

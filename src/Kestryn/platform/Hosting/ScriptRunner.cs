@@ -13,23 +13,45 @@ namespace Kestryn.Platform.Hosting;
 /// print screen|fen|clock|field NAME|text PATH|san|pgn.
 /// TEXT is the rest of the line, or a double-quoted string (\" and \\ inside) when it has blanks at its ends.
 /// A failed expect prints the line, the expected and the actual value; the result counts the failures.
+/// A number outside its limits (wait and drag seconds, frames, pinch pixels, drag points) is reported in
+/// one line on the error writer and stops the script (<see cref="StoppedOnBadValue"/>).
 /// </summary>
 public sealed class ScriptRunner
 {
+    // Limits of the values a line may give: what a test could mean, so that a slip ("wait 1e300") ends
+    // the run with a clear line instead of running until killed. The --help text states them.
+    public const double MAX_WAIT_SECONDS = 600;
+    public const int MAX_FRAMES = 36000;            // ten minutes at 60 frames a second
+    public const double MAX_DRAG_SECONDS = 60;
+    public const float MAX_PINCH_PIXELS = 10000;
+    public const float MAX_POINT_PIXELS = 100000;   // drag points, in window pixels, either sign
+
     readonly Host host;
     readonly TextWriter output;
+    readonly TextWriter errors;
     readonly GameInspector inspect;
     int lastExceptionCount;
 
-    public ScriptRunner(Host host, TextWriter output)
+    /// <param name="errors">Where a line with an unusable value is reported in one line (standard error); the output when null.</param>
+    public ScriptRunner(Host host, TextWriter output, TextWriter? errors = null)
     {
         this.host = host;
         this.output = output;
+        this.errors = errors ?? output;
         inspect = new GameInspector(host);
     }
 
     /// <summary>Failures so far (failed expects, bad lines, component exceptions).</summary>
     public int Failures { get; private set; }
+
+    /// <summary>A line gave a value outside its limits (or none that reads): the run stopped there. Exit code 2.</summary>
+    public bool StoppedOnBadValue { get; private set; }
+
+    /// <summary>A value a line cannot use: the script stops, since what follows would not mean what was meant.</summary>
+    sealed class BadValue : Exception
+    {
+        public BadValue(string message) : base(message) { }
+    }
 
     /// <summary>Runs a whole script; returns the number of failures.</summary>
     public int Run(string script, string fileName = "script")
@@ -39,6 +61,7 @@ public sealed class ScriptRunner
         {
             if (host.QuitRequested) { output.WriteLine($"{fileName}:{i + 1}: the game quit; the rest of the script is skipped"); break; }
             RunLine(lines[i], fileName, i + 1);
+            if (StoppedOnBadValue) break;
         }
         return Failures;
     }
@@ -53,6 +76,12 @@ public sealed class ScriptRunner
         if (args.Count == 0) return;
         try { Execute(args, where, line); }
         catch (InvalidOperationException ex) { Fail(where, line, ex.Message); }
+        catch (BadValue ex)
+        {
+            Fail(where, line, ex.Message);
+            StoppedOnBadValue = true;
+            errors.WriteLine($"{where}: {line.Trim()}: {ex.Message}; the script stops here");
+        }
         CheckExceptions(where);
     }
 
@@ -78,11 +107,11 @@ public sealed class ScriptRunner
         {
             case "wait":
                 Need(a, 2, "wait SECONDS");
-                host.StepSeconds(Number(a[1]));
+                host.StepSeconds(Number(a[1], 0, MAX_WAIT_SECONDS, "SECONDS"));
                 break;
             case "frames":
                 Need(a, 2, "frames N");
-                host.Step(checked((int)Number(a[1])));
+                host.Step(WholeNumber(a[1], MAX_FRAMES, "N"));
                 break;
             case "tap":
                 Need(a, 2, "tap SQUARE");
@@ -114,11 +143,11 @@ public sealed class ScriptRunner
                 break;
             case "drag":
                 Need(a, 6, "drag X1 Y1 X2 Y2 SECS");
-                host.Drag(Window(a[1], a[2]), Window(a[3], a[4]), Number(a[5]));
+                host.Drag(Window(a[1], a[2]), Window(a[3], a[4]), Number(a[5], 0, MAX_DRAG_SECONDS, "SECS"));
                 break;
             case "pinch":
                 Need(a, 2, "pinch PIXELS");
-                host.Pinch((float)Number(a[1]));
+                host.Pinch((float)Number(a[1], -MAX_PINCH_PIXELS, MAX_PINCH_PIXELS, "PIXELS"));
                 break;
             case "keys":
                 Need(a, 2, "keys TEXT");
@@ -286,18 +315,31 @@ public sealed class ScriptRunner
         if (a.Count != count) throw new InvalidOperationException("usage: " + usage);
     }
 
-    static double Number(string s)
+    static double Number(string s, double min, double max, string name)
     {
-        if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !double.IsFinite(d) || d < 0)
-            throw new InvalidOperationException($"\"{s}\" is not a number of 0 or more");
+        if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !double.IsFinite(d))
+            throw new BadValue($"\"{s}\" is not a number ({name} is a number from {Show(min)} to {Show(max)})");
+        if (d < min || d > max)
+            throw new BadValue($"{name} must be from {Show(min)} to {Show(max)}, not {s}");
         return d;
     }
+
+    static int WholeNumber(string s, int max, string name)
+    {
+        if (!long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out long n))
+            throw new BadValue($"\"{s}\" is not a whole number ({name} is a whole number from 0 to {max})");
+        if (n > max) throw new BadValue($"{name} must be from 0 to {max}, not {s}");
+        return (int)n;
+    }
+
+    static string Show(double v) => v.ToString(CultureInfo.InvariantCulture);
 
     Vector2 Window(string x, string y)
     {
         if (!float.TryParse(x, NumberStyles.Float, CultureInfo.InvariantCulture, out var fx) ||
-            !float.TryParse(y, NumberStyles.Float, CultureInfo.InvariantCulture, out var fy))
-            throw new InvalidOperationException($"\"{x} {y}\" is not a point");
+            !float.TryParse(y, NumberStyles.Float, CultureInfo.InvariantCulture, out var fy) ||
+            !float.IsFinite(fx) || !float.IsFinite(fy) || Math.Abs(fx) > MAX_POINT_PIXELS || Math.Abs(fy) > MAX_POINT_PIXELS)
+            throw new BadValue($"\"{x} {y}\" is not a point (window pixels from {-MAX_POINT_PIXELS} to {MAX_POINT_PIXELS})");
         // Window pixels count from the top; screen points from the bottom.
         return new Vector2(fx, host.Services.Screen.Height - fy);
     }
