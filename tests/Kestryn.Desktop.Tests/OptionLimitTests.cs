@@ -131,7 +131,7 @@ public sealed class OptionLimitTests
         var r = _w.Run(new[] { "--headless", "--script", script, "--prefs-dir", prefs }, noDisplay: true);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdOut} {r.StdErr}");
         Assert.Contains("not a regular file", r.StdErr);
-        Assert.Equal(FileKindOf(fifo), "fifo");
+        Assert.Equal("fifo", FileKindOf(fifo)); // left alone
     }
 
     static string FileKindOf(string path) =>

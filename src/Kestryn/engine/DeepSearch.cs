@@ -88,11 +88,16 @@ public sealed partial class DeepSearch
     /// <summary>
     /// Sets the root: the position <paramref name="fen"/> followed by <paramref name="moves"/> in coordinate
     /// form ("e2e4", "e7e8q"). False, with the position left after the last legal move, when a move is
-    /// not legal or not readable.
+    /// not legal or not readable; false with the root unchanged when <paramref name="fen"/> is refused
+    /// by <see cref="Kestryn.Rules.PositionCheck"/>.
     /// </summary>
     public bool SetPosition(string fen, IEnumerable<string>? moves)
     {
-        b.Initialize(fen);
+        // Only positions play can reach: on others the generator and Make index outside the board or
+        // move pieces that are not there. A refused position leaves the root as it was.
+        if (Kestryn.Rules.PositionCheck.Problem(fen) != null)
+            return false;
+        b.Initialize(Kestryn.Rules.PositionCheck.Canonical(fen));
         var gameKeys = new List<ulong> { PositionKeys.Compute(b) };
         bool ok = true;
         if (moves != null)

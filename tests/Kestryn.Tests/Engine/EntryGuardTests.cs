@@ -75,4 +75,18 @@ public class EntryGuardTests
         Assert.Equal("d1e2", engine.GetNextMove("4k3/8/2p5/3p4/8/8/8/3QK3   w  -  -  0  40", null, 2));
         Assert.Equal("a1a8", engine.GetNextMove("6k1/5ppp/8/8/8/8/8/R5K1 w - -", null, 2));
     }
+
+    [Theory]
+    [InlineData("7k/8/8/8/8/8/8/K7 w k - 0 1 ")]
+    [InlineData("8/8/8/8/8/8/8/8 w - - 0 1")]
+    [InlineData("garbage")]
+    [InlineData("qqqqkqqq/qqqqqqqq/qqqqq3/8/8/QQQQQ3/QQQQQQQQ/QQQQKQQQ w - - 0 30")]
+    public void TheDeepSearchRefusesTheSamePositionsAndKeepsItsRoot(string fen)
+    {
+        var deep = new DeepSearch();
+        string before = deep.RootFen();
+        Assert.False(deep.SetPosition(fen, null));
+        Assert.Equal(before, deep.RootFen());
+        Assert.True(deep.SetPosition("6k1/5ppp/8/8/8/8/8/R5K1 w - -", null)); // four fields are read too
+    }
 }
