@@ -13,11 +13,13 @@ public partial class mainScript
     public const float SENSITIVITY_MIN = 0.1f, SENSITIVITY_MAX = 5f;
     private const float MUSIC_VOL_DEFAULT = 0.75f, SENSITIVITY_DEFAULT = 1f;
 
-    /// <summary>The keys of the saved game, kept aside together when it is refused.</summary>
+    /// <summary>The keys of the saved game (with its record, clocks and half-move clock), kept aside together when it is refused.</summary>
     public static readonly string[] SAVED_GAME_KEYS =
     {
         "sgSavedGameExists", "sgSavedFEN", "sgModeSavedType", "sgPlayerSaved1isWhite",
         "capturedCountArray", "capturedPiecesWhiteArray", "capturedPiecesBlackArray",
+        "sgRecordStartFEN", "sgRecordMoves", "sgRecordTags", "sgClockControl", "sgClockWhite", "sgClockBlack",
+        "sgHalfmoveClock",
     };
 
     /// <summary>Why the saved game was not continued at this start, or null.</summary>

@@ -20,6 +20,7 @@ public class StoredValuesTests
         store.SetInt("sgModeSavedType", (int)MODE_TYPE.SINGLE_PLAYER);
         store.SetString("capturedCountArray", "1|0");
         store.SetString("capturedPiecesWhiteArray", "p" + new string('\n', 15));
+        store.SetString("sgRecordMoves", "e2e4e7e5");
         // Everything else the player has, which must stay.
         store.SetInt("totalDraws", 4);
         store.SetInt("totalGamesWonVsCPU", 9);
@@ -56,6 +57,7 @@ public class StoredValuesTests
         Assert.Equal(store.GetString("sgSavedFEN", ""), values["sgSavedFEN"]);
         Assert.Equal(1, values["sgSavedGameExists"]);
         Assert.Equal("1|0", values["capturedCountArray"]);
+        Assert.Equal("e2e4e7e5", values["sgRecordMoves"]);
         Assert.True(h.log.Any(l => l.Contains("saved game not continued") && l.Contains(reason)), string.Join("\n", h.log));
         // The rest is as it was; the board behind the menu shows the start position and an empty tray.
         Assert.Equal(4, h.ms.totalDraws);
@@ -191,6 +193,8 @@ public class StoredValuesTests
         Assert.Equal("3", saved[5]);   // was "2" again before: the book was asked in mid-game
         Assert.Equal("", saved[6]);    // the trailing space
         Assert.Equal(7, saved.Length);
+        // The real half-move clock is kept beside the FEN: two knight moves since the last pawn move.
+        Assert.Equal(2, store.GetInt("sgHalfmoveClock", -1));
 
         // And once more across a second continue.
         var third = NewHost(store);
@@ -199,5 +203,6 @@ public class StoredValuesTests
         third.Until(() => third.notifText.EndsWith(" will move first."), 4f, "toss");
         PlayAll(third, "f1c4", "f8c5");
         Assert.Equal("4", store.GetString("sgSavedFEN", "").Split(' ')[5]);
+        Assert.Equal(4, store.GetInt("sgHalfmoveClock", -1));
     }
 }
