@@ -90,4 +90,58 @@ public sealed class InteractiveInputTests
             game.WaitForExit(10_000);
         }
     }
+
+    /// <summary>Polls the status file until it shows the screen or the time is up (no retry: each input must be taken once).</summary>
+    private static bool Within(string file, string screen, double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            if (Status(file) == screen) return true;
+            Thread.Sleep(50);
+        }
+        return Status(file) == screen;
+    }
+
+    [SkippableFact]
+    public void Instant_clicks_and_key_taps_are_each_taken_once_ten_times_in_a_row()
+    {
+        Skip.If(_w.SkipReason != null, _w.SkipReason);
+        Skip.If(!File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool"), "xdotool is not installed (it drives the real pointer and keyboard)");
+        var status = _w.NewFile("status.txt");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { _w.ExePath, "--skip-splash", "--seconds", "150", "--no-audio", "--status-file", status, "--prefs-dir", _w.NewFile("prefs") })
+            psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = _w.Display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var game = Process.Start(psi)!;
+        game.StandardOutput.ReadToEndAsync();
+        game.StandardError.ReadToEndAsync();
+        try
+        {
+            Assert.True(WaitFor(status, "MainMenu"), "the main menu never showed: " + Status(status));
+            string? win = Xdotool("search", "--sync", "--name", "^Kestryn$");
+            Assert.False(string.IsNullOrEmpty(win), "the window was not found");
+            win = win!.Split('\n')[0];
+            Thread.Sleep(2500);     // the menu's buttons have slid in
+            Xdotool("mousemove", "--window", win, "230", "241");
+            Xdotool("windowfocus", win);
+            for (int i = 1; i <= 10; i++)
+            {
+                // Press and release with no pause between them: both reach the window in the same event poll.
+                Xdotool("click", "1");
+                Assert.True(Within(status, "ModeTypeSelect", 10), $"try {i}: the instant click on NEW GAME was lost ({Status(status)})");
+                Xdotool("key", "Escape");
+                Assert.True(Within(status, "MainMenu", 10), $"try {i}: the Escape tap was lost ({Status(status)})");
+                // Taken twice, the tap would go on to the quit question on the main menu.
+                Thread.Sleep(300);
+                Assert.True(Status(status) == "MainMenu", $"try {i}: the Escape tap was taken twice ({Status(status)})");
+            }
+        }
+        finally
+        {
+            try { if (!game.HasExited) game.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            game.WaitForExit(10_000);
+        }
+    }
 }

@@ -27,6 +27,8 @@ public sealed class DesktopOptions
     public double RssAfterMenuSeconds;  // report resident memory this long after the main menu first shows
     public int Width = 1280, Height = 720;
     public bool FullScreen;
+    public bool CheckStill;        // draw every frame and report frames that changed though their signature did not (tests)
+    public bool PrintPresents;     // after each script line: runtime frames, presented frames, CPU and wall time
     public bool? Msaa;             // null: multisampling on a GPU, a post-process antialiasing pass on software GL
     public List<string> Rest = new();
 
@@ -35,7 +37,7 @@ public sealed class DesktopOptions
         "usage: Kestryn.Desktop [--prefs-dir DIR] [--size WxH] [--fullscreen] [--no-audio]\n" +
         "                       [--skip-splash|--splash] [--no-shadows] [--no-reflection] [--msaa|--no-msaa]\n" +
         "                       [--script FILE] [--frames N] [--seconds S] [--screenshot FILE]\n" +
-        "                       [--print-timing] [--uncapped] [--trace-startup]\n" +
+        "                       [--print-timing] [--print-presents] [--check-still] [--uncapped] [--trace-startup]\n" +
         "       Kestryn.Desktop --headless --script FILE [--prefs-dir DIR]\n" +
         "       Kestryn.Desktop --version | --write-icons DIR | --help\n" +
         "limits: --frames N from 0 to 36000; --seconds S above 0, at most 600; --size from 320x200 to 7680x4320\n" +
@@ -97,6 +99,8 @@ public sealed class DesktopOptions
                 case "--msaa": o.Msaa = true; break;
                 case "--no-msaa": o.Msaa = false; break;
                 case "--fullscreen": o.FullScreen = true; break;
+                case "--check-still": o.CheckStill = true; break;
+                case "--print-presents": o.PrintPresents = true; break;
                 default: o.Rest.Add(a); break;
             }
         }

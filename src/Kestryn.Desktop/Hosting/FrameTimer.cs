@@ -10,6 +10,8 @@ internal sealed class FrameTimer
     private int _count;
     private long _last;
     public double FirstFrameMs = -1, FirstMenuFrameMs = -1, RssMbAfterMenu = -1;
+    /// <summary>Runtime frames, frames presented and (checking mode) frames that changed unannounced; set at the end.</summary>
+    public int FramesRun, FramesPresented, MissedChanges;
     private readonly DateTime _processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
 
     public double MsSinceProcessStart => (DateTime.UtcNow - _processStart).TotalMilliseconds;
@@ -58,6 +60,6 @@ internal sealed class FrameTimer
         static double Pct(double[] a, double f) => a.Length == 0 ? double.NaN : a[Math.Clamp((int)Math.Ceiling(f * a.Length) - 1, 0, a.Length - 1)];
         double P(double f) => Pct(s, f);
         var c = CultureInfo.InvariantCulture;
-        return string.Create(c, $"timing: frames={s.Length} fps={1000.0 / mean:0.0} frame_ms_mean={mean:0.00} frame_ms_p50={P(0.5):0.00} frame_ms_p99={P(0.99):0.00} frame_ms_p99_after_2s={Pct(steady, 0.99):0.00} first_frame_ms={FirstFrameMs:0} first_menu_frame_ms={FirstMenuFrameMs:0} rss_mb_after_menu={RssMbAfterMenu:0.0} rss_mb={RssMb():0.0} gc_heap_mb={GC.GetTotalMemory(false) / 1048576.0:0.0} alloc_bytes_per_frame={(_allocFrames > 0 ? (_allocEnd - _allocStart) / (double)_allocFrames : double.NaN):0}");
+        return string.Create(c, $"timing: frames={s.Length} fps={1000.0 / mean:0.0} frame_ms_mean={mean:0.00} frame_ms_p50={P(0.5):0.00} frame_ms_p99={P(0.99):0.00} frame_ms_p99_after_2s={Pct(steady, 0.99):0.00} first_frame_ms={FirstFrameMs:0} first_menu_frame_ms={FirstMenuFrameMs:0} rss_mb_after_menu={RssMbAfterMenu:0.0} rss_mb={RssMb():0.0} gc_heap_mb={GC.GetTotalMemory(false) / 1048576.0:0.0} frames_run={FramesRun} frames_presented={FramesPresented} missed_changes={MissedChanges} alloc_bytes_per_frame={(_allocFrames > 0 ? (_allocEnd - _allocStart) / (double)_allocFrames : double.NaN):0}");
     }
 }

@@ -23,7 +23,7 @@ internal static unsafe class RaylibStartGuard
         ("PLATFORM: Failed to initialize graphic device", "no OpenGL: the graphics device could not be initialised"),
     };
 
-    static string lastGlfwError = "";
+    static string _lastGlfwError = "";
 
     /// <summary>Installs the log; raylib's own errors still print as it prints them.</summary>
     public static void Install()
@@ -37,11 +37,11 @@ internal static unsafe class RaylibStartGuard
     {
         string text = Format(format, args);
         string plain = Marshal.PtrToStringUTF8((IntPtr)format) ?? "";
-        if (plain.StartsWith("GLFW: Error:", StringComparison.Ordinal)) lastGlfwError = text;
+        if (plain.StartsWith("GLFW: Error:", StringComparison.Ordinal)) _lastGlfwError = text;
         foreach (var (fatalText, said) in Fatal)
         {
             if (plain != fatalText) continue;
-            string detail = lastGlfwError.Length > 0 ? " (" + lastGlfwError + ")" : "";
+            string detail = _lastGlfwError.Length > 0 ? " (" + _lastGlfwError + ")" : "";
             Console.Error.WriteLine("Kestryn: " + said + detail);
             Console.Error.Flush();
             Console.Out.Flush();

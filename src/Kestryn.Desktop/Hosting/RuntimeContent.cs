@@ -82,7 +82,7 @@ internal sealed class RuntimeContent : IFrameContent
 
         _host = new Host(new HostOptions { Services = services, Clock = ClockMode.RealTime });
         _rt = _host.Runtime;
-        _renderer = new SceneRenderer { ShadowsEnabled = !_o.NoShadows };
+        _renderer = new SceneRenderer(ctx.Blur) { ShadowsEnabled = !_o.NoShadows };
         _renderer.Load();
         _rt.RenderBackend = _renderer;
         _ui = new UiRenderer(ctx.Fonts, _bold, _renderer.Gpu);
@@ -149,7 +149,7 @@ internal sealed class RuntimeContent : IFrameContent
     {
         WriteStatus();
         OnSceneMaybeChanged();
-        if (_frame.FramesDrawn == _compactAt)
+        if (_frame.FramesRun == _compactAt)
         {
             // Building a scene (generating its meshes and pictures) leaves a lot of garbage behind: give the
             // memory back once, shortly after the scene is up, rather than keeping it for the whole run.
@@ -159,6 +159,8 @@ internal sealed class RuntimeContent : IFrameContent
             NativeMemory.Trim();
         }
         _frame.Draw();
+        // A script is the only input: the window's events are read and dropped.
+        if (!_input.Enabled) _input.Read();
         if (_markDrawn) { _markDrawn = false; StartupTrace.Mark($"first frame of scene \"{_seenScene?.Name}\" drawn"); }
         _audioOut?.Update();
         _screen.Refresh();
@@ -175,6 +177,8 @@ internal sealed class RuntimeContent : IFrameContent
             bool last = (_o.Frames.HasValue && frames + 1 >= _o.Frames.Value) || (_o.Seconds.HasValue && Raylib.GetTime() - start >= _o.Seconds.Value);
             if (last && _o.ScreenshotFile != null) _frame.CaptureNext(_o.ScreenshotFile);
             _input.Turned = TurnRequested;
+            _input.Read();
+            if (_input.FullScreenPressed) WindowApp.ToggleFullScreen();
             _input.Feed(_rt.Input.Feed, _screen.Width, _screen.Height, Raylib.GetTime());
             _host.Step(1);
             frames++;
@@ -196,7 +200,25 @@ internal sealed class RuntimeContent : IFrameContent
         }
         _input.Enabled = false;     // the script is the only input
         var runner = new ScriptRunner(_host, Console.Out, Console.Error);
-        int failures = runner.Run(text, Path.GetFileName(_o.ScriptFile!));
+        string name = Path.GetFileName(_o.ScriptFile!);
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        var proc = System.Diagnostics.Process.GetCurrentProcess();
+        // Line by line, as the runner's own Run does, so that each line's frames can be reported.
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (_host.QuitRequested) { Console.WriteLine($"{name}:{i + 1}: the game quit; the rest of the script is skipped"); break; }
+            int ran = _frame.FramesRun, shown = _frame.FramesDrawn;
+            proc.Refresh();
+            var cpu = proc.TotalProcessorTime;
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            runner.RunLine(lines[i], name, i + 1);
+            if (runner.StoppedOnBadValue) break;
+            if (!_o.PrintPresents || _frame.FramesRun == ran) continue;
+            proc.Refresh();
+            var inv = CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Create(inv, $"presents: line={i + 1} ran={_frame.FramesRun - ran} presented={_frame.FramesDrawn - shown} cpu_ms={(proc.TotalProcessorTime - cpu).TotalMilliseconds:0} wall_ms={System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} | {lines[i].Trim()}"));
+        }
+        int failures = runner.Failures;
         if (runner.StoppedOnBadValue) { _rt.Services.Preferences.Save(); return 2; }
         if (_o.Frames.HasValue && _o.Frames.Value > 0 && !_host.QuitRequested) _host.Step(_o.Frames.Value);
         if (_o.ScreenshotFile != null && !_frame.CloseRequested) { _frame.CaptureNext(_o.ScreenshotFile); _host.Step(1); }
@@ -214,7 +236,7 @@ internal sealed class RuntimeContent : IFrameContent
         StartupTrace.Mark($"scene \"{s.Name}\" runs");
         _markDrawn = StartupTrace.Enabled;
         _mainMenu = null;
-        _compactAt = _frame.FramesDrawn + 30;
+        _compactAt = _frame.FramesRun + 30;
         EnsureTableReflection(s);
         if (_o.NoReflection)
         {
@@ -265,6 +287,17 @@ internal sealed class RuntimeContent : IFrameContent
         var s = _rt.Scene;
         if (s != null) _ui.Draw(s, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), turned, Raylib.GetTime());
     }
+
+    private readonly FrameSignature _signature = new();
+
+    public ulong Signature(int width, int height, bool focused, bool turned, bool blurred, out ulong scene3D)
+    {
+        ulong all = _signature.Of(_rt, width, height, focused, turned, blurred, Raylib.GetTime());
+        scene3D = _signature.Scene3D;
+        return all;
+    }
+
+    public bool NeedsSettleFrame => _renderer.SoftCopyPending;
 
     public bool BlurRequested => _rt.RenderSettings.BlurBackground || _o.Blur;
     // A phone shows the board to the other player by turning the device; the desktop turns the whole frame instead.

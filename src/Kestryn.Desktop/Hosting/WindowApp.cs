@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Kestryn.Desktop.Audio;
+using Kestryn.Desktop.Input;
 using Kestryn.Desktop.Render;
 using Kestryn.Desktop.Text;
 
@@ -19,6 +20,10 @@ internal interface IFrameContent : IDisposable
     bool BlurRequested { get; }
     bool TurnRequested { get; }
     bool MainMenuShown { get; }
+    /// <summary>A digest of what the next frame would draw (equal digests: the same picture), and of its 3D part alone.</summary>
+    ulong Signature(int width, int height, bool focused, bool turned, bool blurred, out ulong scene3D);
+    /// <summary>True when the frame just drawn left work that shows one frame later (the mirror's soft copy).</summary>
+    bool NeedsSettleFrame { get; }
 }
 
 /// <summary>Things the frame content may use from the host.</summary>
@@ -27,6 +32,8 @@ internal sealed class WindowContext
     public required FontSet Fonts;
     public required RaylibAudio Audio;
     public required DesktopOptions Options;
+    /// <summary>The one Gaussian blur (the pause screen's backdrop and the mirror's soft copy).</summary>
+    public required GaussianBlur Blur;
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
     public readonly Action<string> Log = s => Console.Error.WriteLine(s);
@@ -46,26 +53,57 @@ internal sealed class WindowFrame
     private string? _shot;
     private double _menuShownAt = -1;
     private bool _rssTaken;
+    /// <summary>Frames presented so far.</summary>
     public int FramesDrawn { get; private set; }
 
     public WindowFrame(WindowContext ctx, PostEffects post, FrameTimer timer) { _ctx = ctx; _post = post; _timer = timer; }
 
     public void Attach(IFrameContent content) => _content = content;
 
-    /// <summary>The next frame drawn is also written to this file (PNG).</summary>
+    /// <summary>The next frame is drawn and also written to this file (PNG).</summary>
     public void CaptureNext(string file) => _shot = file;
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    /// <summary>Runtime frames so far (drawn or not).</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>Frames that showed a picture the signature called unchanged, yet differed from the last one (checking mode).</summary>
+    public int MissedChanges { get; private set; }
+
+    private const double TickSeconds = 1.0 / 60.0;
+    private ulong _lastSignature, _last3D;
+    private bool _haveLast, _settle, _wasHidden;
+    private int _exposuresSeen;
+    private long _lastFrameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+    private byte[]? _lastPixels;
+
+    /// <summary>
+    /// One runtime frame's drawing step. The frame is drawn and presented only when what it shows differs from
+    /// the last presented one (or a screenshot is due, or the window was exposed or shown again, or the
+    /// mirror's soft copy of the last change is still to show); otherwise nothing is drawn and the loop sleeps
+    /// to the next tick, then reads the window's events. A window that cannot be seen draws nothing.
+    /// </summary>
     public void Draw()
     {
         var content = _content!;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) WindowApp.ToggleFullScreen();
+        FramesRun++;
+        bool visible = WindowEvents.Visible;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        bool turned = content.TurnRequested;
+        bool blurred = content.BlurRequested && _post.Ready;
+        ulong sig = content.Signature(w, h, Raylib.IsWindowFocused(), turned, blurred, out ulong sig3D);
+        bool changed = !_haveLast || sig != _lastSignature || _wasHidden || WindowEvents.Exposures != _exposuresSeen;
+        bool checking = _ctx.Options.CheckStill;
+        bool draw = _shot != null || checking || (visible && (changed || _settle));
+        _wasHidden = !visible;
+        if (!draw) { Idle(); return; }
+        bool expected = changed || _settle;
+        _exposuresSeen = WindowEvents.Exposures;
+
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(12, 12, 14, 255));
-        bool turned = content.TurnRequested;
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        if (content.BlurRequested && _post.Ready)
+        if (blurred)
         {
             var rt = _post.Target(w, h);
             content.Draw3D(_ctx, rt.Id, rt.Texture.Width, rt.Texture.Height, turned, vignette: true);
@@ -90,6 +128,7 @@ internal sealed class WindowFrame
         content.DrawUi(_ctx, turned);
         Rlgl.DrawRenderBatchActive();
         PhaseProfile.Mark("ui");
+        if (checking) CheckStill(expected);
         if (_shot != null)
         {
             WindowApp.SaveScreenshot(_shot, _ctx);
@@ -97,7 +136,11 @@ internal sealed class WindowFrame
         }
         Raylib.EndDrawing();
         PhaseProfile.Mark("swap");
+        _lastFrameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
         FramesDrawn++;
+        _settle = (!_haveLast || sig3D != _last3D) && content.NeedsSettleFrame;
+        _last3D = sig3D;
+        _lastSignature = sig; _haveLast = true;
 
         bool inMenu = content.MainMenuShown;
         _timer.FrameDone(measure: !_ctx.Options.SkipSplash || inMenu);
@@ -107,6 +150,51 @@ internal sealed class WindowFrame
             _timer.RssMbAfterMenu = FrameTimer.RssMb();
             _rssTaken = true;
         }
+    }
+
+    /// <summary>Nothing to draw: wait for the next tick, then take the window's events.</summary>
+    private void Idle()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        double left = TickSeconds - (now - _lastFrameEnd) / (double)System.Diagnostics.Stopwatch.Frequency;
+        if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
+        Raylib.PollInputEvents();
+        _lastFrameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!_rssTaken && _menuShownAt >= 0 && _ctx.Options.RssAfterMenuSeconds > 0 && Raylib.GetTime() - _menuShownAt >= _ctx.Options.RssAfterMenuSeconds)
+        {
+            _timer.RssMbAfterMenu = FrameTimer.RssMb();
+            _rssTaken = true;
+        }
+    }
+
+    /// <summary>
+    /// Checking mode: every frame is drawn, and one that the signature called unchanged must look exactly like
+    /// the frame before it; a difference is a value the signature misses.
+    /// </summary>
+    private void CheckStill(bool expected)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            int n = img.Width * img.Height * 4;
+            var px = new byte[n];
+            unsafe { new ReadOnlySpan<byte>(img.Data, n).CopyTo(px); }
+            if (!expected && _lastPixels != null && _lastPixels.Length == n)
+            {
+                // Motions below the signature's resolution may still move an edge pixel by a level or two; a
+                // missed change (a text, a picture, an element shown) changes pixels clearly.
+                int clear = 0;
+                for (int i = 0; i < n; i++) if (Math.Abs(px[i] - _lastPixels[i]) > 24) clear++;
+                if (clear > 8)
+                {
+                    MissedChanges++;
+                    if (MissedChanges <= 5) _ctx.Log($"check: frame {FramesRun} differs from the last in {clear} values although nothing it draws changed");
+                }
+            }
+            _lastPixels = px;
+        }
+        finally { Raylib.UnloadImage(img); }
     }
 }
 
@@ -138,6 +226,7 @@ internal static class WindowApp
             return 2;
         }
         StartupTrace.Mark("window open");
+        WindowEvents.Install(s => Console.Error.WriteLine(s));
         Raylib.SetExitKey(KeyboardKey.Null);          // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetTargetFPS(o.Uncapped ? 0 : 60);
@@ -147,10 +236,12 @@ internal static class WindowApp
         audio.Open(o.NoAudio);
         var fonts = new FontSet(FontSet.FindSystemSans());
         if (!fonts.IsSystemFont) Console.Error.WriteLine("fonts: no system sans-serif found through fontconfig; using raylib's built-in font");
-        var post = new PostEffects { Fxaa = !msaa };
+        var blur = new GaussianBlur();
+        blur.Load();
+        var post = new PostEffects(blur) { Fxaa = !msaa };
         post.Load();
         StartupTrace.Mark("audio, font and post effects ready");
-        var ctx = new WindowContext { Fonts = fonts, Audio = audio, Options = o };
+        var ctx = new WindowContext { Fonts = fonts, Audio = audio, Options = o, Blur = blur };
         var frame = new WindowFrame(ctx, post, timer);
 
         int exit;
@@ -164,10 +255,12 @@ internal static class WindowApp
         }
         finally
         {
+            timer.FramesRun = frame.FramesRun; timer.FramesPresented = frame.FramesDrawn; timer.MissedChanges = frame.MissedChanges;
             if (o.PrintTiming) Console.WriteLine(timer.Line());
             PhaseProfile.Print();
             content?.Dispose();
             post.Dispose();
+            blur.Dispose();
             fonts.Dispose();
             audio.Dispose();
             Raylib.CloseWindow();
@@ -216,7 +309,7 @@ internal static class WindowApp
 /// </summary>
 internal static class NativeHeap
 {
-    private const int M_TRIM_THRESHOLD = -1, M_MMAP_THRESHOLD = -3;
+    private const int TrimThreshold = -1, MmapThreshold = -3;   // M_TRIM_THRESHOLD, M_MMAP_THRESHOLD
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallopt")]
     private static extern int mallopt(int param, int value);
@@ -226,8 +319,8 @@ internal static class NativeHeap
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            mallopt(M_MMAP_THRESHOLD, 32 * 1024 * 1024);
-            mallopt(M_TRIM_THRESHOLD, 128 * 1024 * 1024);
+            mallopt(MmapThreshold, 32 * 1024 * 1024);
+            mallopt(TrimThreshold, 128 * 1024 * 1024);
         }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }

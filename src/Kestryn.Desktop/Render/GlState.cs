@@ -14,6 +14,11 @@ internal static class GlState
 
     public static Matrix4x4 ToRl(in Matrix4x4 m) => Matrix4x4.Transpose(m);
 
+    /// <summary>A runtime colour (0..1 floats) as raylib's bytes.</summary>
+    public static Color ToRl(Kestryn.Platform.Color c) => new(
+        (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
+
     /// <summary>Turns the whole picture by 180 degrees in clip space (x and y negated: winding is kept).</summary>
     public static readonly Matrix4x4 ClipTurn = Matrix4x4.CreateScale(-1f, -1f, 1f);
 

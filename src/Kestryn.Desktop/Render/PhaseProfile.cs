@@ -20,11 +20,11 @@ internal static class PhaseProfile
     private static int _frames;
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct Rusage { public long utS, utU, stS, stU; public fixed_pad pad; }
+    private struct Rusage { public long UserSeconds, UserMicros, SystemSeconds, SystemMicros; public RusageRest Rest; }
     [StructLayout(LayoutKind.Sequential, Size = 112)]
-    private struct fixed_pad { }
+    private struct RusageRest { }
     [DllImport("libc")] private static extern int getrusage(int who, out Rusage u);
-    private static double CpuMs() { getrusage(0, out var u); return (u.utS + u.stS) * 1000.0 + (u.utU + u.stU) / 1000.0; }
+    private static double CpuMs() { getrusage(0, out var u); return (u.UserSeconds + u.SystemSeconds) * 1000.0 + (u.UserMicros + u.SystemMicros) / 1000.0; }
 
     [DllImport("libGL.so.1", EntryPoint = "glFinish")]
     private static extern void glFinish();

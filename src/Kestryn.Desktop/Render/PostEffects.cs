@@ -10,8 +10,9 @@ namespace Kestryn.Desktop.Render;
 /// </summary>
 internal sealed class PostEffects : IDisposable
 {
-    private Shader _blur, _fxaa;
-    private int _dirLoc, _texelLoc, _vignetteLoc;
+    private readonly GaussianBlur _blur;
+    private Shader _fxaa;
+    private int _texelLoc, _vignetteLoc;
     private RenderTexture2D _scene;
     private int _sw, _sh;
     /// <summary>Antialias the 3D view with a post pass (software GL, where multisampling is too slow).</summary>
@@ -20,14 +21,14 @@ internal sealed class PostEffects : IDisposable
     private int _w, _h;
     public bool Ready { get; private set; }
 
+    public PostEffects(GaussianBlur blur) => _blur = blur;
+
     public void Load()
     {
-        _blur = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.BlurFragment);
-        _dirLoc = Raylib.GetShaderLocation(_blur, "direction");
         _fxaa = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.FxaaFragment);
         _texelLoc = Raylib.GetShaderLocation(_fxaa, "texel");
         _vignetteLoc = Raylib.GetShaderLocation(_fxaa, "vignette");
-        Ready = _blur.Id != 0 && _fxaa.Id != 0;
+        Ready = _blur.Ready && _fxaa.Id != 0;
     }
 
     public RenderTexture2D Target(int screenW, int screenH)
@@ -85,30 +86,16 @@ internal sealed class PostEffects : IDisposable
     /// <summary>Blurs the target returned by <see cref="Target"/> and draws it over the whole window.</summary>
     public void BlurToScreen(int screenW, int screenH, int passes = 2)
     {
-        var src = new Rectangle(0, 0, _w, -_h);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        var half = new Rectangle(0, 0, _w, _h);
         for (int i = 0; i < passes; i++)
         {
-            Raylib.BeginTextureMode(_b);
-            Raylib.BeginShaderMode(_blur);
-            var dx = new Vector2(1f / _w * (1 + i), 0);
-            unsafe { Raylib.SetShaderValue(_blur, _dirLoc, &dx, ShaderUniformDataType.Vec2); }
-            Raylib.DrawTextureRec(_a.Texture, src, Vector2.Zero, Color.White);
-            Raylib.EndShaderMode();
-            Raylib.EndTextureMode();
-            bool last = i == passes - 1;
-            if (!last) Raylib.BeginTextureMode(_a);
-            Raylib.BeginShaderMode(_blur);
+            _blur.Pass(_a.Texture, _b, new Vector2(1f / _w * (1 + i), 0), half, Color.White);
             var dy = new Vector2(0, 1f / _h * (1 + i));
-            unsafe { Raylib.SetShaderValue(_blur, _dirLoc, &dy, ShaderUniformDataType.Vec2); }
-            if (last)
-                Raylib.DrawTexturePro(_b.Texture, src, new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0, new Color(235, 235, 235, 255));
-            else
-                Raylib.DrawTextureRec(_b.Texture, src, Vector2.Zero, Color.White);
-            Raylib.EndShaderMode();
-            if (!last) Raylib.EndTextureMode();
+            if (i < passes - 1) _blur.Pass(_b.Texture, _a, dy, half, Color.White);
+            else _blur.Pass(_b.Texture, null, dy, new Rectangle(0, 0, screenW, screenH), new Color(235, 235, 235, 255));
         }
     }
 
@@ -116,7 +103,8 @@ internal sealed class PostEffects : IDisposable
     {
         if (_w != 0) { Raylib.UnloadRenderTexture(_a); Raylib.UnloadRenderTexture(_b); _w = _h = 0; }
         if (_sw != 0) { Raylib.UnloadRenderTexture(_scene); _sw = _sh = 0; }
-        if (Ready) { Raylib.UnloadShader(_blur); Raylib.UnloadShader(_fxaa); }
+        if (_fxaa.Id != 0) Raylib.UnloadShader(_fxaa);
+        _fxaa = default;
         Ready = false;
     }
 }

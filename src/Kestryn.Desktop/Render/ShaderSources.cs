@@ -250,7 +250,9 @@ internal static class ShaderSources
         """;
 
     // FXAA 3.11-style edge antialiasing (luma-based, one pass, 5 + 4 fetches).
-    public const string FxaaFragment = """
+    public static readonly string FxaaFragment = FxaaFragmentText.Replace("VIGNETTE", VignetteShape.Glsl("q"), StringComparison.Ordinal);
+
+    private const string FxaaFragmentText = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -264,9 +266,7 @@ internal static class ShaderSources
         {
             // The lens-like darkening of the corners, folded into this pass (it would cost a full-screen blend).
             vec2 q = fragTexCoord * 2.0 - 1.0;
-            float d = sqrt(q.x * q.x * 0.8 + q.y * q.y);
-            float t = clamp((d - 0.55) / 0.75, 0.0, 1.0);
-            float k = 1.0 - vignette * 0.5 * t * t * (3.0 - 2.0 * t);
+            float k = 1.0 - vignette * VIGNETTE;
             finalColor = vec4(fxaa(fragTexCoord) * k, 1.0) * fragColor;
         }
         vec3 fxaa(vec2 uv)

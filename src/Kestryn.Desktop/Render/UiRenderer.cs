@@ -104,7 +104,7 @@ internal sealed class UiRenderer
             if (ra > ta) { float w = r.Height * ta; r = new Rect(r.X + (r.Width - w) * 0.5f, r.Y, w, r.Height); }
             else { float h = r.Width / ta; r = new Rect(r.X, r.Y + (r.Height - h) * 0.5f, r.Width, h); }
         }
-        var rc = SceneRenderer.ToRl(col);
+        var rc = GlState.ToRl(col);
 
         if (img.Type == ImageType.Filled && img.FillAmount < 0.999f)
         {
@@ -266,7 +266,7 @@ internal sealed class UiRenderer
 
         // Draw in window pixels around the rectangle's transform without its scale (glyphs stay 1:1).
         float rot = MathF.Atan2(m.M12, m.M11);
-        var rc = SceneRenderer.ToRl(col);
+        var rc = GlState.ToRl(col);
         var align = t.Alignment;
         float top = align switch
         {
@@ -330,7 +330,7 @@ internal sealed class UiRenderer
             _ => r.Height * scale - lineH,
         };
         var origin = ToWindow(m, new Vector2(r.X, r.Y + r.Height));
-        var c = SceneRenderer.ToRl(t.DrawColor);
+        var c = GlState.ToRl(t.DrawColor);
         Raylib.DrawRectangleRec(new Rectangle(MathF.Round(origin.X + x), MathF.Round(origin.Y + top + lineH * 0.12f), MathF.Max(1.5f, px / 14f), lineH * 0.76f), c);
     }
 }

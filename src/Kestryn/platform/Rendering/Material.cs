@@ -54,14 +54,22 @@ public sealed class Material
         foreach (var kv in source.colors) colors[kv.Key] = kv.Value;
     }
 
+    Shading shading;
+    Color color = Color.White, specularColor = new(0.3f, 0.3f, 0.3f, 1f);
+    float shininess = 0.4f;
+    int renderQueue;
+
+    /// <summary>Bumped by every change of a value that the drawing reads (a window redraws only on change).</summary>
+    public int Version { get; private set; }
+
     public string Name { get; set; }
-    public Shading Shading { get; set; }
-    public Color Color { get; set; } = Color.White;
-    public Color SpecularColor { get; set; } = new(0.3f, 0.3f, 0.3f, 1f);
+    public Shading Shading { get => shading; set { if (shading != value) { shading = value; Version++; } } }
+    public Color Color { get => color; set { if (!color.Equals(value)) { color = value; Version++; } } }
+    public Color SpecularColor { get => specularColor; set { if (!specularColor.Equals(value)) { specularColor = value; Version++; } } }
     /// <summary>Specular exponent share 0..1 (0.078 dull .. 1 mirror-sharp).</summary>
-    public float Shininess { get; set; } = 0.4f;
+    public float Shininess { get => shininess; set { if (!shininess.Equals(value)) { shininess = value; Version++; } } }
     /// <summary>Draw order: 2000 opaque, 3000 transparent; lower first.</summary>
-    public int RenderQueue { get; set; }
+    public int RenderQueue { get => renderQueue; set { if (renderQueue != value) { renderQueue = value; Version++; } } }
 
     public Texture? MainTexture { get => GetTexture(MainTex); set => SetTexture(MainTex, value); }
 
@@ -69,15 +77,24 @@ public sealed class Material
     public bool HasProperty(string name) => textures.ContainsKey(name) || floats.ContainsKey(name) || colors.ContainsKey(name) || name == "_Color";
 
     public Texture? GetTexture(string name) => textures.TryGetValue(name, out var t) ? t : null;
-    public void SetTexture(string name, Texture? texture) => textures[name] = texture;
+    public void SetTexture(string name, Texture? texture)
+    {
+        if (textures.TryGetValue(name, out var old) && ReferenceEquals(old, texture)) return;
+        textures[name] = texture; Version++;
+    }
     public IReadOnlyDictionary<string, Texture?> Textures => textures;
 
     public float GetFloat(string name, float fallback = 0f) => floats.TryGetValue(name, out var f) ? f : fallback;
-    public void SetFloat(string name, float value) => floats[name] = value;
+    public void SetFloat(string name, float value)
+    {
+        if (floats.TryGetValue(name, out var old) && old.Equals(value)) return;
+        floats[name] = value; Version++;
+    }
 
     public Color GetColor(string name) => name == "_Color" ? Color : colors.TryGetValue(name, out var c) ? c : Color.White;
     public void SetColor(string name, Color value)
     {
-        if (name == "_Color") Color = value; else colors[name] = value;
+        if (name == "_Color") Color = value;
+        else if (!colors.TryGetValue(name, out var old) || !old.Equals(value)) { colors[name] = value; Version++; }
     }
 }

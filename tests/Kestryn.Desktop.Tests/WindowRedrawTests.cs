@@ -1,0 +1,115 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Kestryn.Desktop.Tests;
+
+/// <summary>
+/// The window draws only when its picture changes: a still game presents no frame while the runtime keeps
+/// running its frames, a change presents exactly the frames it needs, and a run that draws every frame finds
+/// none that changed while its digest said nothing had (a value the digest misses would show up there).
+/// </summary>
+[Collection("window")]
+public sealed class WindowRedrawTests
+{
+    private readonly WindowFixture _w;
+    public WindowRedrawTests(WindowFixture w) => _w = w;
+
+    // A two-player game with nothing moving: the start's camera flight and notification are over.
+    private const string StillGame = """
+        frames 5
+        wait 1
+        click Canvas/AllParent/MainMenu/ButtonsParent/Contents/PlayBtn
+        wait 0.5
+        click Canvas/AllParent/ModeTypeSelect/BG/TwoPlayersBtn
+        wait 0.5
+        type Canvas/AllParent/EnterName/NamePlayer1 Anna
+        type Canvas/AllParent/EnterName/NamePlayer2 Bert
+        call onClickStartGameBtn
+        wait 2
+        click Canvas/AllParent/Help/BG
+        wait 10
+        expect screen InGame
+        """;
+
+    private sealed record Line(int Number, int Ran, int Presented, string Command);
+
+    private (List<Line> lines, string stdout) Run(string script, params string[] extra)
+    {
+        var file = _w.NewFile("script.txt");
+        File.WriteAllText(file, script);
+        var args = new List<string> { "--script", file, "--no-audio", "--skip-splash", "--prefs-dir", _w.NewFile("prefs"), "--print-presents", "--print-timing" };
+        args.AddRange(extra);
+        var r = _w.Run(args);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.StdOut}\n{r.StdErr}");
+        var lines = new List<Line>();
+        foreach (Match m in Regex.Matches(r.StdOut, @"^presents: line=(\d+) ran=(\d+) presented=(\d+) .*\| (.*)$", RegexOptions.Multiline))
+            lines.Add(new Line(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
+                int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), m.Groups[4].Value.Trim()));
+        return (lines, r.StdOut);
+    }
+
+    [SkippableFact]
+    public void A_still_game_presents_nothing_and_a_change_presents_the_frames_it_needs()
+    {
+        Skip.If(_w.SkipReason != null, _w.SkipReason);
+        int first = StillGame.Split('\n').Length + 1;
+        var script = StillGame + """
+
+            wait 2
+            call blurGameView true
+            frames 30
+            frames 30
+            call blurGameView false
+            frames 30
+            tap e2
+            frames 30
+            key back
+            wait 3
+            wait 2
+            """;
+        var (lines, _) = Run(script);
+        Line At(int offset) => lines.Single(l => l.Number == first + offset);
+        string all = string.Join("\n", lines.Select(l => $"{l.Number}: ran {l.Ran} presented {l.Presented} | {l.Command}"));
+
+        var still = At(0);
+        Assert.True(still.Ran >= 30, $"the runtime kept running: {still.Ran} frames in 2 s\n{all}");
+        Assert.True(still.Presented == 0, $"a still game presented {still.Presented} frames\n{all}");
+        // The blur changes only how the picture is shown: one frame, then nothing.
+        Assert.True(At(2).Presented == 1 && At(3).Presented == 0, $"blur on: {At(2).Presented} then {At(3).Presented}\n{all}");
+        Assert.True(At(5).Presented == 1, $"blur off: {At(5).Presented}\n{all}");
+        // Picking a piece up marks its squares in the scene: that frame, plus the one that shows the table's
+        // mirror of it (its soft copy is made a frame later); then nothing.
+        int pick = At(6).Presented + At(7).Presented;
+        Assert.True(pick == 2, $"picking up a piece presented {pick} frames\n{all}");
+        // The pause screen comes in, then stands still.
+        Assert.True(At(9).Presented > 0 && At(10).Presented == 0, $"pause: {At(9).Presented} while coming in, {At(10).Presented} still\n{all}");
+    }
+
+    [SkippableFact]
+    public void Every_frame_drawn_in_a_game_looks_like_the_last_unless_its_digest_changed()
+    {
+        Skip.If(_w.SkipReason != null, _w.SkipReason);
+        // Drawing every frame at a small size: menus, typing, the game's start, a move with its animation, the
+        // turn fade, an orbit, the pause screen and the top view.
+        var script = StillGame + """
+
+            tap e2
+            tap e4
+            wait 3
+            drag 300 200 420 210 0.5
+            wait 1
+            key back
+            wait 1.5
+            key back
+            wait 1
+            call onClickCameraBtn
+            wait 2
+            """;
+        var (_, stdout) = Run(script, "--check-still", "--size", "640x360");
+        var m = Regex.Match(stdout, @"frames_run=(\d+) frames_presented=(\d+) missed_changes=(\d+)");
+        Assert.True(m.Success, stdout);
+        int run = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), missed = int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
+        Assert.True(run > 300, $"only {run} frames ran");
+        Assert.True(missed == 0, $"{missed} frames changed with an unchanged digest\n{stdout}");
+    }
+}
