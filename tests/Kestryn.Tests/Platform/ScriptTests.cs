@@ -118,6 +118,32 @@ public class ScriptTests
         Assert.Equal(0, g.Field("clicks") is int n ? n : -1); // the line after it did not run
     }
 
+    /// <summary>A file a line reads or writes that is not a regular file (a FIFO would block for ever).</summary>
+    [Theory]
+    [InlineData("load pgn")]
+    [InlineData("screenshot")]
+    public void ALineNamingAFifoOrAFolderStopsTheScript(string command)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string dir = Path.Combine(Path.GetTempPath(), "kestryn-script-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string fifo = Path.Combine(dir, "fifo");
+            using (var mk = System.Diagnostics.Process.Start("mkfifo", fifo)!) mk.WaitForExit();
+            foreach (string path in new[] { fifo, dir })
+            {
+                using var g = Tiny();
+                var errors = new StringWriter();
+                var runner = new ScriptRunner(g.Host, new StringWriter(), errors);
+                runner.Run($"{command} {path}", "test");
+                Assert.True(runner.StoppedOnBadValue, path);
+                Assert.Contains("is not a regular file", errors.ToString());
+            }
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     /// <summary>The limits themselves are values a test may use.</summary>
     [Theory]
     [InlineData("frames 0")]

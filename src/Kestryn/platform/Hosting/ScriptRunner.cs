@@ -155,6 +155,7 @@ public sealed class ScriptRunner
                 break;
             case "screenshot":
                 Need(a, 2, "screenshot FILE");
+                WritableFile(a[1]);
                 if (host.ScreenshotHook == null) output.WriteLine($"{where}: screenshot skipped: no window");
                 else if (!host.ScreenshotHook(a[1])) Fail(where, line, $"could not write {a[1]}");
                 break;
@@ -281,6 +282,7 @@ public sealed class ScriptRunner
                 operation = "loadFenGame";
                 break;
             case "pgn":
+                ReadableFile(a[2]);
                 try { text = File.ReadAllText(a[2]); }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                 {
@@ -333,6 +335,20 @@ public sealed class ScriptRunner
     }
 
     static string Show(double v) => v.ToString(CultureInfo.InvariantCulture);
+
+    // Reading a FIFO waits for a writer, and writing one for a reader, for ever: only regular files.
+    static void ReadableFile(string path)
+    {
+        var kind = Services.FileKind.Of(path);
+        if (kind is Services.FileKind.Kind.Directory or Services.FileKind.Kind.Other)
+            throw new BadValue($"\"{path}\" is not a regular file");
+    }
+
+    static void WritableFile(string path)
+    {
+        if (path.Trim().Length == 0) throw new BadValue("FILE is empty");
+        ReadableFile(path);
+    }
 
     Vector2 Window(string x, string y)
     {
