@@ -155,6 +155,7 @@ tarball=$dist/kestryn-$VERSION-linux-x64.tar.gz
 tar -C "$stage/arc" --sort=name --owner=0 --group=0 --numeric-owner --mtime="@$SOURCE_DATE_EPOCH" -cf - "$top" \
   | gzip -9n >"$tarball"
 
-rm -rf "$stage"
+# KEEP_STAGE=1 keeps the unpacked build in dist/stage/app (packaging/measure-startup.sh times it).
+[ "${KEEP_STAGE:-0}" = 1 ] || rm -rf "$stage"
 say "wrote:"
 ls -l "$deb" "$tarball" "$shot" | sed 's/^/  /'

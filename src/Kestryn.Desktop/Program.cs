@@ -13,7 +13,7 @@ public static class Program
     {
         if (args.Contains("--help") || args.Contains("-h")) { Console.WriteLine(Usage); return 0; }
         // Packaging: the version, and the icons drawn by the game's own content code.
-        if (args.Length == 1 && args[0] == "--version") { Console.WriteLine("kestryn " + LibraryInfo.Version); return 0; }
+        if (args.Contains("--version")) { Console.WriteLine("kestryn " + LibraryInfo.Version); return 0; }
         if (args.Length > 0 && args[0] == "--write-icons") return WriteIcons(args);
         var o = DesktopOptions.Parse(args, out var error);
         // A careless command gets one line naming the option, never a stack trace or a run that hangs.

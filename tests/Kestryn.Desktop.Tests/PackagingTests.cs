@@ -74,6 +74,33 @@ public sealed class PackagingTests
         Assert.Contains("--write-icons", r.StdErr, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void TheDesktopEntryAndAppStreamDataNameWhatTheGameUses()
+    {
+        string packaging = Path.Combine(RepoRoot(), "packaging");
+        var entry = File.ReadAllLines(Path.Combine(packaging, "kestryn.desktop"))
+            .Where(l => l.Contains('=', StringComparison.Ordinal))
+            .ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);
+        Assert.Equal(IconWriter.IconName, entry["Icon"]);
+        // The window's class is its title (GLFW's default): the entry must name it for the dock to match.
+        Assert.Equal(LibraryInfo.Title, entry["StartupWMClass"]);
+        Assert.Equal("kestryn", entry["Exec"].Split(' ')[0]);
+        Assert.Contains("BoardGame", entry["Categories"].Split(';'));
+
+        var meta = System.Xml.Linq.XDocument.Load(Path.Combine(packaging, "com.kestryn.chess.metainfo.xml.in")).Root!;
+        // The AppStream id is the application identifier the game reports (its store page, its rating key).
+        Assert.Equal(LibraryInfo.Identifier, meta.Element("id")!.Value);
+        Assert.Equal("kestryn.desktop", meta.Element("launchable")!.Value);
+        Assert.Equal(IconWriter.IconName, meta.Element("icon")!.Value);
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Kestryn.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
+    }
+
     private static uint BitwiseCrc(ReadOnlySpan<byte> bytes)
     {
         uint c = 0xFFFFFFFF;

@@ -73,7 +73,7 @@ internal sealed class RuntimeContent : IFrameContent
         services.Screen = _screen;
         services.Preferences = new JsonPreferenceStore(_o.PrefsDir ?? JsonPreferenceStore.DefaultDirectory(), log);
         services.Web = new HttpWebRequests(handler: _webHandler);
-        services.Application = new SystemApplication(LibraryInfo.Version, "com.kestryn.chess", log);
+        services.Application = new SystemApplication(LibraryInfo.Version, LibraryInfo.Identifier, log);
         services.TextMeasurer = new FontTextMeasurer(ctx.Fonts, _bold);
         services.ImageDecoder = new RaylibImageDecoder();
         services.Clipboard = new RaylibClipboard();

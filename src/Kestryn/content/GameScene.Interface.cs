@@ -425,24 +425,29 @@ public static partial class GameScene
         /// </summary>
         private void PlayerBar(Node s, string name, Vector2 pos, Vector2 corner)
         {
-            var bar = ui.Rect(s, name, pos, V(268, 92), corner, corner);
-            var glow = ui.Rect(bar.Node, "ToMove", Vector2.Zero, V(280, 104));
+            // Narrow enough to stay clear of the captured pieces' tray beside the board in the top view.
+            var bar = ui.Rect(s, name, pos, V(200, 104), corner, corner);
+            var glow = ui.Rect(bar.Node, "ToMove", Vector2.Zero, V(212, 116));
             ui.Image(glow.Node, UiKit.AccentColour, corner: 18);
-            var bg = ui.Rect(bar.Node, "BG", Vector2.Zero, V(268, 92));
+            var bg = ui.Rect(bar.Node, "BG", Vector2.Zero, V(200, 104));
             ui.Image(bg.Node, UiKit.PanelColour, corner: 14);
-            var avatar = ui.Rect(bar.Node, "Avatar", V(-96, 0), V(66, 66));
+            var avatar = ui.Rect(bar.Node, "Avatar", V(-66, 16), V(56, 56));
             ui.Image(avatar.Node, Color.White, Tex(ContentAssets.Avatar(0)));
-            var stone = ui.Rect(bar.Node, "Colour", V(-50, 24), V(20, 20));
+            var stone = ui.Rect(bar.Node, "Colour", V(-26, 32), V(18, 18));
             ui.Image(stone.Node, Color.White, Tex("Textures/UI/colorWhite"));
-            ui.Label(bar.Node, "Name", "", V(14, 24), V(104, 30), 18, TextAnchor.MiddleLeft, bold: true);
-            ui.Label(bar.Node, "Clock", "", V(102, 24), V(72, 32), 22, TextAnchor.MiddleRight, UiKit.AccentColour, bold: true);
-            var captured = ui.Rect(bar.Node, "Captured", V(-58, -16), V(10, 22), V(0.5f, 0.5f), V(0, 0.5f));
+            ui.Label(bar.Node, "Name", "", V(42, 32), V(108, 26), 17, TextAnchor.MiddleLeft, bold: true);
+            ui.Label(bar.Node, "Clock", "", V(30, 4), V(130, 32), 26, TextAnchor.MiddleRight, UiKit.AccentColour, bold: true);
+            // A light strip under the captured pieces, so that black symbols read on the dark bar too.
+            var strip = ui.Rect(bar.Node, "CapturedStrip", V(-20, -32), V(144, 30));
+            ui.Image(strip.Node, new Color(0.85f, 0.8f, 0.7f, 0.35f), corner: 8);
+            // The symbols leave a wide margin around the piece, so they are drawn larger than the strip.
+            var captured = ui.Rect(bar.Node, "Captured", V(-98, -24), V(10, 40), V(0.5f, 0.5f), V(0, 0.5f));
             for (int i = 0; i < 15; i++)
             {
-                var piece = ui.Rect(captured.Node, i.ToString(), V(i * 9, 0), V(22, 22), V(0, 0.5f), V(0, 0.5f));
+                var piece = ui.Rect(captured.Node, i.ToString(), V(i * 8, 0), V(40, 40), V(0, 0.5f), V(0, 0.5f));
                 ui.Image(piece.Node, Color.White, Tex(ContentAssets.Symbol(PieceKind.Pawn, false)));
             }
-            ui.Label(bar.Node, "Advantage", "", V(108, -16), V(50, 26), 18, TextAnchor.MiddleRight, UiKit.TextColour, bold: true);
+            ui.Label(bar.Node, "Advantage", "", V(76, -32), V(40, 26), 18, TextAnchor.MiddleRight, UiKit.TextColour, bold: true);
         }
 
         private void GameOver(Node s)
@@ -496,10 +501,10 @@ public static partial class GameScene
             ui.Title(bg, "Title", "HOW TO PLAY");
             Body(bg, "Text",
                 "Tap one of your pieces to pick it up: the squares it may move to light up in green.\n" +
-                "Tap one of them to move there.\n\n" +
+                "Tap one of them to move there, or drag the piece there, or type the move (e4, Nf3) and press Enter.\n\n" +
                 "Drag with one finger (or the mouse) to turn the board; pinch or use the wheel to zoom.\n" +
                 "The camera button switches between the 3D and the flat top view; hold it to reset the view.\n\n" +
-                "The back key pauses the game.",
+                "The back key pauses the game; resign or offer a draw from the pause screen.",
                 V(0, -10), V(720, 340), 22);
             ui.Label(bg, "TapText", "TAP ANYWHERE TO CONTINUE", V(0, 44), V(600, 40), 22, colour: UiKit.AccentColour, bold: true, anchor: Bottom);
         }

@@ -183,7 +183,19 @@ public partial class mainScript
     {
         if (!gameRunning || moveInProgress()) return;
         if (computerAcceptsDraw()) endGameNow(END_REASON.DRAW_AGREED, MSG_AGREED, draw: true, winner: TURN.PLAYER_1);
-        else messageBoxOk(MSG_OFFER_DECLINED, "");
+        else followUpMessage(MSG_OFFER_DECLINED);
+    }
+
+    /// <summary>
+    /// A message shown by the answer of another message box: its OK must lead back to where that box
+    /// was opened from, not to the box itself (which is still the current screen while it closes).
+    /// </summary>
+    private void followUpMessage(string msg)
+    {
+        string returnTo = screenToGoAfterMenuAnim != "null" && screenToGoAfterMenuAnim != "MessageBox" ? screenToGoAfterMenuAnim
+            : curScreen == "MessageBox" ? prevScreen : curScreen;
+        messageBoxOk(msg, "");
+        prevScreen = returnTo;
     }
 
     /// <summary>

@@ -378,10 +378,13 @@ public class ClubPlayTests
         Assert.Equal(accepts, h.ms.bGameOver);
         if (!accepts)
         {
-            Assert.Equal("MessageBox", h.ms.curScreen);
+            h.Until(() => h.ms.curScreen == "MessageBox" && h.ms.screenToGoAfterMenuAnim == "null", 3f, "the answer");
             Assert.Equal(mainScript.MSG_OFFER_DECLINED, h.ms.messageBox.msgText);
             Assert.Equal(before, h.ms.chessManager.getFEN());
             Assert.Equal(0, h.store.GetInt("totalDraws", 0));
+            // Its OK leads back to the game, not to the box it answered.
+            h.Call("messageBoxOnCancel");
+            h.Until(() => h.ms.curScreen == "InGame", 3f, "back in the game");
         }
         else Assert.Equal(1, h.store.GetInt("totalDraws", 0));
     }
