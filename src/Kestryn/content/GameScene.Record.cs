@@ -21,12 +21,13 @@ public static partial class GameScene
 
         private void MoveList(Node s)
         {
-            // At the right edge, clear of the board in both views; the turn fade must stay the last child.
+            // At the right edge between the score and the hint button, clear of the board in both views;
+            // the turn fade must stay the last child.
             var fade = s.FindChild("TurnSwitchFade");
             ui.Button(s, "MoveListBtn", "MOVES", "onClickMoveListBtn", null, V(-206, 58), V(110, 48), anchor: V(1, 0), fontSize: 18)
                 .GetComponent<Image>()!.CornerRadius = 16;
 
-            var panel = ui.Panel(s, "MoveList", V(-148, 30), V(264, 524), anchor: Right);
+            var panel = ui.Panel(s, "MoveList", V(-148, 88), V(264, 388), anchor: Right);
             panel.GetComponent<Image>()!.Color = UiKit.PanelColour.WithAlpha(0.82f);
             ui.Title(panel, "Title", "MOVES", fromTop: 26, size: 22);
             var rows = ui.Rect(panel, "Rows", V(0, -50), V(248, mainScript.MOVE_LIST_ROWS * 26), Top, V(0.5f, 1)).Node;
@@ -48,10 +49,11 @@ public static partial class GameScene
                 }
             }
             ui.Label(panel, "EmptyText", "No moves yet", V(0, 0), V(220, 40), 18, colour: UiKit.DimTextColour);
-            var review = ui.Label(panel, "ReviewText", "", V(0, 64), V(244, 40), 15, colour: UiKit.AccentColour, anchor: Bottom);
+            var review = ui.Label(panel, "ReviewText", "", V(0, 58), V(244, 36), 15, colour: UiKit.AccentColour, anchor: Bottom);
             review.Wrap = true;
-            ui.Button(panel, "UpBtn", "UP", "onClickMoveListUp", null, V(-60, 22), V(96, 30), anchor: Bottom, fontSize: 15);
-            ui.Button(panel, "DownBtn", "DOWN", "onClickMoveListDown", null, V(60, 22), V(96, 30), anchor: Bottom, fontSize: 15);
+            ui.Button(panel, "UpBtn", "UP", "onClickMoveListUp", null, V(-84, 22), V(74, 30), anchor: Bottom, fontSize: 15);
+            ui.Button(panel, "DownBtn", "DOWN", "onClickMoveListDown", null, V(0, 22), V(74, 30), anchor: Bottom, fontSize: 15);
+            ui.Button(panel, "ExportBtn", "PGN", "onClickExportGame", null, V(84, 22), V(74, 30), anchor: Bottom, fontSize: 15);
             fade?.SetAsLastSibling();
         }
 
@@ -97,6 +99,7 @@ public static partial class GameScene
                 row.SetActive(false);
             }
             ui.Label(bg, "EmptyText", "No finished games yet", V(0, 20), V(600, 50), 24, colour: UiKit.DimTextColour);
+            ui.Label(bg, "StatusText", "", V(0, 96), V(960, 40), 18, colour: UiKit.AccentColour, anchor: Bottom);
             ui.Label(bg, "PageText", "", V(0, 40), V(200, 40), 20, colour: UiKit.DimTextColour, anchor: Bottom);
             ui.Button(bg, "PrevBtn", "NEWER", "onClickArchivePrev", null, V(-200, 40), V(150, 48), anchor: Bottom, fontSize: 18);
             ui.Button(bg, "NextBtn", "OLDER", "onClickArchiveNext", null, V(200, 40), V(150, 48), anchor: Bottom, fontSize: 18);

@@ -40,7 +40,7 @@ public partial class mainScript
     private List<GameRecord> archiveGames = new();
     private int archivePage;
 
-    public const int MOVE_LIST_ROWS = 14;
+    public const int MOVE_LIST_ROWS = 10;
     public const int ARCHIVE_ROWS = 8;
     public const string PATH_MOVE_LIST = "InGame/MoveList";
     public const string PATH_MOVE_LIST_BTN = "InGame/MoveListBtn";
@@ -53,6 +53,7 @@ public partial class mainScript
     public const string PATH_ARCHIVE = "Stats/Archive";
     public const string PATH_ARCHIVE_EMPTY = "Stats/Archive/BG/EmptyText";
     public const string PATH_ARCHIVE_PAGE = "Stats/Archive/BG/PageText";
+    public const string PATH_ARCHIVE_STATUS = "Stats/Archive/BG/StatusText";
 
     private const string KEY_RECORD_START = "sgRecordStartFEN";
     private const string KEY_RECORD_MOVES = "sgRecordMoves";
@@ -375,7 +376,9 @@ public partial class mainScript
     {
         if (!bGameOver) return "*";
         if (gameWasDraw) return "1/2-1/2";
-        return chessManager!.curMovingSide == TURN.PLAYER_1 ? "0-1" : "1-0";
+        // The winner is a player (mate, resignation, time); player 1 plays White when player1isWhite.
+        bool whiteWon = (gameWinner == TURN.PLAYER_1) == player1isWhite;
+        return whiteWon ? "1-0" : "0-1";
     }
 
     /// <summary>Saves the current game as PGN in the documents folder, copies it, and says where it went.</summary>
@@ -388,7 +391,7 @@ public partial class mainScript
         string? folder = host.Folders.DocumentsFolder;
         if (folder == null)
         {
-            showNotification("PGN copied to the clipboard", 4f);
+            tellExport("PGN copied to the clipboard");
             return;
         }
         string name = "kestryn-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
@@ -398,13 +401,20 @@ public partial class mainScript
         {
             GameArchive.WriteAtomically(path, pgn);
             recordExportPath = path;
-            showNotification("Saved to " + path + "\nand copied to the clipboard", 5f);
+            tellExport("Saved to " + path + "\nand copied to the clipboard");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             logLine($"export: cannot write {path}: {e.Message}");
-            showNotification("Could not save the game; PGN copied to the clipboard", 5f);
+            tellExport("Could not save the game; PGN copied to the clipboard");
         }
+    }
+
+    /// <summary>The notification shows on the game screen; over the archive its own line says it.</summary>
+    private void tellExport(string message)
+    {
+        if (curScreen == "InGame") showNotification(message, 5f);
+        uiSetText(PATH_ARCHIVE_STATUS, message.Replace("\n", " "));
     }
 
     // ---- FEN and PGN in --------------------------------------------------------------------------
@@ -529,6 +539,7 @@ public partial class mainScript
         archiveGames = archiveStore.Load();
         archiveGames.Reverse();
         archivePage = 0;
+        uiSetText(PATH_ARCHIVE_STATUS, "");
         uiSetActive(PATH_ARCHIVE, true);
         drawArchive();
     }
@@ -583,6 +594,8 @@ public partial class mainScript
         pendingStart = start;
         uiSetActive(PATH_ARCHIVE, false);
         modeType = MODE_TYPE.TWO_PLAYER;
+        if (playerNames[0] == "") playerNames[0] = "Player 1";
+        playerNames[1] = playerNames[1].Replace(CPU_SUFFIX, "");
         startNewGame(false);
         if (game.Result != "*")
         {

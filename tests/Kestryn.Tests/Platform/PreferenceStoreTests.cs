@@ -199,9 +199,11 @@ public sealed class PreferenceStoreTests : IDisposable
         // earlier run that had the same id), and a name that is not the store's pattern.
         string dead = FilePath + ".tmp-99999999", own = FilePath + ".tmp-" + Environment.ProcessId;
         string other = FilePath + ".tmp-notapid";
-        foreach (var f in new[] { dead, own, other }) File.WriteAllText(f, "{");
+        string deadCopy = FilePath + ".savedgame-20261225T000000Z.tmp-99999999";
+        foreach (var f in new[] { dead, own, other, deadCopy }) File.WriteAllText(f, "{");
         Open();
         Assert.False(File.Exists(dead));
+        Assert.False(File.Exists(deadCopy));
         Assert.False(File.Exists(own));
         Assert.True(File.Exists(other));
         Assert.True(log.Contains("left by an interrupted write"));

@@ -236,6 +236,7 @@ public class RecordFlowTests
             Assert.StartsWith(Path.Combine(dir, "Documents"), exported);
             Assert.Contains("1. f3 e5 2. g4 Qh4# 0-1", File.ReadAllText(exported));
             Assert.Equal(File.ReadAllText(exported), second.G.Clipboard.Text);
+            Assert.Equal($"Saved to {exported} and copied to the clipboard", second.Text(mainScript.PATH_ARCHIVE_STATUS));
 
             second.Back();
             Assert.False(second.Shown(mainScript.PATH_ARCHIVE));
@@ -249,6 +250,54 @@ public class RecordFlowTests
             second.G.Key("End");
             Assert.Equal("wK", second.Cm.whatAt("e1"));
             Assert.Equal("bQ", second.Cm.whatAt("h4"));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void TheCurrentGameIsExportedAsPgnWithItsPlayersAndLevel()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"kestryn-export-{Guid.NewGuid():N}");
+        try
+        {
+            using var p = new Player(skipHelp: true, folders: new UserFolders { DataFolder = dir, DocumentsFolder = Path.Combine(dir, "Docs") });
+            p.StartFromMenu("VsComputerBtn", name1: "Ann");
+            p.Play("e2e4");
+            p.AwaitComputer();
+            p.WaitForHumanTurn();
+            p.Click(mainScript.PATH_MOVE_LIST + "/ExportBtn");
+            string pgn = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(dir, "Docs"), "kestryn-*.pgn")));
+            Assert.Equal(pgn, p.G.Clipboard.Text);
+            Assert.Contains("[White \"Ann\"]\n[Black \"Will [ CPU ]\"]\n[Result \"*\"]\n[Level \"" + p.Ms.difficultyNames[p.Ms.chessDifficulty] + "\"]\n", pgn);
+            Assert.Contains("\n1. e4 " + p.Ms.gameRecord.Moves[1].San + " *\n", pgn);
+            p.G.WaitUntil(() => p.Text(mainScript.PATH_NOTIFICATION + "/Text").StartsWith("Saved to " + dir), 2, "the notification");
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void AResignedGameIsArchivedWithTheWinnersResult()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"kestryn-archive-{Guid.NewGuid():N}");
+        try
+        {
+            using var p = new Player(skipHelp: true, folders: new UserFolders { DataFolder = dir });
+            p.StartFromMenu("TwoPlayersBtn");
+            p.Play("e2e4");
+            p.WaitForHumanTurn();
+            p.Ms.resignGame();
+            p.G.WaitUntil(() => p.Ms.curScreen == "MessageBox", 3, "the question");
+            p.Ms.callbackResign();
+            p.G.WaitUntil(() => p.Ms.bGameOver, 3, "the end");
+            var game = Assert.Single(new GameArchive(dir, _ => { }).Load());
+            Assert.Equal("1-0", game.Result);          // Black resigned after 1. e4
+            Assert.Equal("1. e4", game.SanLine());
         }
         finally
         {

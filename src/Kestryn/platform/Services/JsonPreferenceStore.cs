@@ -186,7 +186,7 @@ public sealed class JsonPreferenceStore : MemoryPreferenceStore
     }
 
     /// <summary>
-    /// Removes "prefs.json.tmp-PID" files whose process is gone (a kill between writing and renaming);
+    /// Removes "prefs.json.tmp-PID" (and "prefs.json.LABEL-TIME.tmp-PID") files whose process is gone (a kill between writing and renaming);
     /// a file of a process still running (another copy of the game on the same folder) stays.
     /// </summary>
     void RemoveLeftOverTemporaryFiles()
@@ -195,7 +195,8 @@ public sealed class JsonPreferenceStore : MemoryPreferenceStore
         try
         {
             if (!System.IO.Directory.Exists(Directory)) return;
-            files = System.IO.Directory.GetFiles(Directory, FileName + TempMark + "*");
+            // The store's own ("prefs.json.tmp-PID") and those of copies kept aside ("prefs.json.savedgame-….tmp-PID").
+            files = System.IO.Directory.GetFiles(Directory, FileName + "*" + TempMark + "*");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -203,7 +204,8 @@ public sealed class JsonPreferenceStore : MemoryPreferenceStore
         }
         foreach (var file in files)
         {
-            string pidText = System.IO.Path.GetFileName(file)[(FileName.Length + TempMark.Length)..];
+            string name = System.IO.Path.GetFileName(file);
+            string pidText = name[(name.LastIndexOf(TempMark, StringComparison.Ordinal) + TempMark.Length)..];
             if (!int.TryParse(pidText, NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
             if (pid != Environment.ProcessId && ProcessIsRunning(pid)) continue;
             if (FileKind.Of(file) != FileKind.Kind.Regular) continue;
