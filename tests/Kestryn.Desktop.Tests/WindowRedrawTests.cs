@@ -112,4 +112,51 @@ public sealed class WindowRedrawTests
         Assert.True(run > 300, $"only {run} frames ran");
         Assert.True(missed == 0, $"{missed} frames changed with an unchanged digest\n{stdout}");
     }
+
+    [SkippableFact]
+    public void A_window_that_cannot_be_seen_draws_nothing_while_the_game_runs_on()
+    {
+        Skip.If(_w.SkipReason != null, _w.SkipReason);
+        Skip.If(!File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool"), "xdotool is not installed (it unmaps the window)");
+        // The main menu's camera drifts: a visible window presents every frame. Unmapped right after the
+        // marker line, it must present nothing during the next lines while the runtime's frames go on.
+        var file = _w.NewFile("script.txt");
+        File.WriteAllText(file, "frames 5\nwait 2\nprint screen\nwait 1\nwait 2\n");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { _w.ExePath, "--script", file, "--no-audio", "--skip-splash", "--prefs-dir", _w.NewFile("prefs"), "--print-presents" })
+            psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = _w.Display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var game = System.Diagnostics.Process.Start(psi)!;
+        game.StandardError.ReadToEndAsync();
+        var output = new List<string>();
+        try
+        {
+            string? line;
+            while ((line = game.StandardOutput.ReadLine()) != null)
+            {
+                output.Add(line);
+                if (line.StartsWith("screen: ", StringComparison.Ordinal))
+                {
+                    var x = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false };
+                    foreach (var a in new[] { "search", "--name", "^Kestryn$", "windowunmap" }) x.ArgumentList.Add(a);
+                    x.Environment["DISPLAY"] = _w.Display;
+                    using var xp = System.Diagnostics.Process.Start(x)!;
+                    xp.WaitForExit(10_000);
+                }
+            }
+            game.WaitForExit(60_000);
+        }
+        finally
+        {
+            try { if (!game.HasExited) game.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        }
+        string all = string.Join("\n", output);
+        var hidden = output.Select(l => Regex.Match(l, @"^presents: line=5 ran=(\d+) presented=(\d+)")).FirstOrDefault(m => m.Success);
+        var shown = output.Select(l => Regex.Match(l, @"^presents: line=2 ran=(\d+) presented=(\d+)")).FirstOrDefault(m => m.Success);
+        Assert.True(hidden != null && shown != null, all);
+        Assert.True(int.Parse(shown!.Groups[2].Value, CultureInfo.InvariantCulture) > 10, "the visible menu drew too few frames to compare\n" + all);
+        Assert.True(int.Parse(hidden!.Groups[1].Value, CultureInfo.InvariantCulture) >= 10, "the runtime stopped while the window was hidden\n" + all);
+        Assert.True(hidden.Groups[2].Value == "0", "the unmapped window still drew\n" + all);
+    }
 }

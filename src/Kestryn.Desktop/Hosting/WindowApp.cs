@@ -71,7 +71,7 @@ internal sealed class WindowFrame
     /// <summary>Frames that showed a picture the signature called unchanged, yet differed from the last one (checking mode).</summary>
     public int MissedChanges { get; private set; }
 
-    private const double TickSeconds = 1.0 / 60.0;
+    private const double TickSeconds = 1.0 / 60.0, HiddenTickSeconds = 1.0 / 15.0;
     private ulong _lastSignature, _last3D;
     private bool _haveLast, _settle, _wasHidden;
     private int _exposuresSeen;
@@ -89,15 +89,23 @@ internal sealed class WindowFrame
         var content = _content!;
         FramesRun++;
         bool visible = WindowEvents.Visible;
+        bool checking = _ctx.Options.CheckStill;
+        if (!visible && _shot == null && !checking)
+        {
+            // Nothing of the window can be seen: no digest, and the runtime's frames come less often (their
+            // clocks follow real time, so timers and animations keep their timing, only coarser).
+            _wasHidden = true;
+            Idle(HiddenTickSeconds);
+            return;
+        }
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         bool turned = content.TurnRequested;
         bool blurred = content.BlurRequested && _post.Ready;
         ulong sig = content.Signature(w, h, Raylib.IsWindowFocused(), turned, blurred, out ulong sig3D);
         bool changed = !_haveLast || sig != _lastSignature || _wasHidden || WindowEvents.Exposures != _exposuresSeen;
-        bool checking = _ctx.Options.CheckStill;
         bool draw = _shot != null || checking || (visible && (changed || _settle));
         _wasHidden = !visible;
-        if (!draw) { Idle(); return; }
+        if (!draw) { Idle(TickSeconds); return; }
         bool expected = changed || _settle;
         _exposuresSeen = WindowEvents.Exposures;
 
@@ -153,10 +161,10 @@ internal sealed class WindowFrame
     }
 
     /// <summary>Nothing to draw: wait for the next tick, then take the window's events.</summary>
-    private void Idle()
+    private void Idle(double tick)
     {
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        double left = TickSeconds - (now - _lastFrameEnd) / (double)System.Diagnostics.Stopwatch.Frequency;
+        double left = tick - (now - _lastFrameEnd) / (double)System.Diagnostics.Stopwatch.Frequency;
         if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
         Raylib.PollInputEvents();
         _lastFrameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
