@@ -30,10 +30,11 @@ public sealed class HeadlessGame : IDisposable
         Application = new RecordingApplication();
         Screen = new SimulatedScreen(width, height);
         Preferences = preferences ?? new MemoryPreferenceStore();
+        Audio = new RecordingAudio();
         var services = new ServiceSet
         {
             Log = Log, Web = Web, Advertising = Ads, Application = Application, Screen = Screen, Preferences = Preferences,
-            Folders = Folders, Clipboard = Clipboard,
+            Folders = Folders, Clipboard = Clipboard, Audio = Audio,
         };
         Host = new Host(new HostOptions { Services = services, Clock = ClockMode.Simulated, RandomSeed = seed });
         Inspector = new GameInspector(Host);
@@ -63,6 +64,8 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>Where this run keeps and puts files; none unless the test gave folders.</summary>
     public UserFolders Folders { get; }
     public MemoryClipboard Clipboard { get; }
+    /// <summary>What was played, at which volume.</summary>
+    public RecordingAudio Audio { get; }
     public Component? Controller => Scene.Controller;
 
     public HeadlessGame Frames(int n = 1) { Host.Step(n); return Check(); }
@@ -150,4 +153,13 @@ public sealed class HeadlessGame : IDisposable
     public void AcceptExceptions() => seenExceptions = Runtime.ExceptionCount;
 
     public void Dispose() => Host.Dispose();
+}
+
+/// <summary>Audio output that keeps a list of the effects played once: the clip, its source's volume and the scale given.</summary>
+public sealed class RecordingAudio : IAudioOutput
+{
+    public readonly List<(string Clip, float SourceVolume, float Scale)> OneShots = new();
+    public void Play(AudioSource source) { }
+    public void Stop(AudioSource source) { }
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale) => OneShots.Add((clip.Name, source.Volume, volumeScale));
 }

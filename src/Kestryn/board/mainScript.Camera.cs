@@ -263,7 +263,7 @@ public partial class mainScript
         if (cameraMode == CAMERA_MODE.TOP) return;
         doNormalCameraBtnAction = false;
         resetCueAndCamDirection(true, true, true);
-        playSound("buttonClick", 1f);
+        playButtonClickSound();
     }
 
     private static Quaternion Euler(float x, float y, float z) => MathUtil.Euler(x, y, z);

@@ -107,7 +107,7 @@ public partial class mainScript
             rotate2dPiecesForTurnSwitch(humanSideIsBlack() ? 180f : 0f);
         }
         cameraPrevMode = cameraMode;
-        playSound("buttonClick", 1f);
+        playButtonClickSound();
     }
 
     public bool isTopView => cameraMode == CAMERA_MODE.TOP;

@@ -95,7 +95,8 @@ public static partial class GameScene
 
         private void MainMenu(Node s)
         {
-            var buttons = ui.Rect(s, "ButtonsParent", V(230, -30), V(360, 520), Left).Node;
+            // The top stays where it was; the list grew downwards by the QUIT button.
+            var buttons = ui.Rect(s, "ButtonsParent", V(230, -65), V(360, 590), Left).Node;
             var contents = ui.Stretch(buttons, "Contents").Node;
             var size = V(320, 60);
             Stack(contents, 40, 12, size,
@@ -105,7 +106,9 @@ public static partial class GameScene
                 ("SettingsBtn", "SETTINGS", "goToSettings", null, false),
                 ("StatsBtn", "STATISTICS", "switchScreen", "Stats", false),
                 ("RulesBtn", "RULES", "switchScreen", "Rules", false),
-                ("AboutBtn", "ABOUT", "switchScreen", "About", false));
+                ("AboutBtn", "ABOUT", "switchScreen", "About", false),
+                // A visible way out on the desktop; it asks the close question first.
+                ("QuitBtn", "QUIT", "askCloseGame", null, false));
             var hs = ui.Button(s, "HighScoresBtn", "TOP 10", "goToHighScores", null, V(-110, 60), V(180, 60), anchor: V(1, 0));
             var badge = ui.Rect(hs.Node, "Badge", V(84, 24), V(30, 30));
             ui.Image(badge.Node, GameAssets.ToColor(Palette.Danger), corner: 15);
@@ -149,7 +152,7 @@ public static partial class GameScene
                 ui.Image(stone.Node, Color.White, Tex(p == 1 ? "Textures/UI/colorWhite" : "Textures/UI/colorBlack"));
             }
             ui.Label(s, "Versus", "VS", V(0, 178), V(100, 60), 40, colour: UiKit.AccentColour, bold: true);
-            ui.Button(s, "ClockBtn", "CLOCK  NONE", "onTimeControlBtn", null, V(0, 14), V(240, 50), fontSize: 20);
+            ui.Button(s, "ClockBtn", "CLOCK  NONE", "onTimeControlBtn", null, V(0, 14), V(240, 50), fontSize: 20).ClickSound = false;
 
             // The options group: its height is 220 against the computer and 130 for two players; the
             // groups inside hang from its top so the level group drops out of view with the height.
@@ -206,9 +209,11 @@ public static partial class GameScene
             {
                 float x = -304 + (i % 5) * 152, y = 80 - (i / 5) * 170;
                 var b = ui.PictureButton(grid, i.ToString(), Tex(ContentAssets.Avatar(i)), "onAvatarSelected", i.ToString(), V(x, y), 130);
+                // The choice plays the click itself.
+                b.ClickSound = false;
                 ui.Label(b.Node, "Name", ContentAssets.AvatarNames[i], V(0, -78), V(150, 28), 18, colour: UiKit.DimTextColour);
             }
-            ui.Button(s, "GenericAvatarBtn", "NO AVATAR", "onAvatarSelected", "10", V(0, 112), V(260, 54), anchor: Bottom);
+            ui.Button(s, "GenericAvatarBtn", "NO AVATAR", "onAvatarSelected", "10", V(0, 112), V(260, 54), anchor: Bottom).ClickSound = false;
             ui.BackButton(s);
         }
 
@@ -219,8 +224,8 @@ public static partial class GameScene
             ui.Title(bg, "Title", "ABOUT");
             Body(bg, "Text",
                 "KESTRYN is a 3D chess game for one or two players.\n\n" +
-                "Play the computer at four levels, or a friend on the same screen. Turn the board with a drag, zoom " +
-                "with the wheel or a pinch, and switch to the flat view with the camera button.\n\n" +
+                "Play the computer at four levels, or a friend on the same screen. Drag with the mouse to turn the board, " +
+                "zoom with the mouse wheel, and switch to the flat view with the 2D/3D button.\n\n" +
                 "Everything you see and hear is made by the game itself when it starts.",
                 V(0, 10), V(660, 300), 22);
             // The version line doubles as the hidden console entry: ten taps open the console.
@@ -346,6 +351,9 @@ public static partial class GameScene
             ui.Image(notif.Node, UiKit.PanelColour, corner: 20);
             var text = ui.Label(notif.Node, "Text", "", Vector2.Zero, V(440, 90), 26, bold: true);
             text.Node.AddComponent<LayoutElement>().PreferredHeight = 100;
+            // The laid-out height is the text's plus 80 of padding; the panel is that tall.
+            var fit = text.Node.AddComponent<HeightFromLayout>();
+            fit.Panel = notif; fit.Inset = 80; fit.MaxPanelHeight = 300;
             var a1 = ui.Rect(notif.Node, "Avatar1", V(-262, 0), V(84, 84));
             ui.Image(a1.Node, Color.White, Tex(ContentAssets.Avatar(0)));
             var a2 = ui.Rect(notif.Node, "Avatar2", V(262, 0), V(84, 84));
@@ -359,6 +367,7 @@ public static partial class GameScene
             ui.Button(s, "PauseBtn", "II", "backButtonFunctions", null, V(56, -56), V(76, 76), anchor: V(0, 1), fontSize: 28)
                 .GetComponent<Image>()!.CornerRadius = 38;
             var cam = ui.Button(s, "CameraBtn", "2D/3D", "onClickCameraBtn", null, V(-80, 80), V(110, 110), anchor: V(1, 0), fontSize: 20);
+            cam.ClickSound = false;
             cam.GetComponent<Image>()!.CornerRadius = 55;
 
             PlayerBar(s, "PlayerBarTop", V(16, -108), V(0, 1));
@@ -377,7 +386,8 @@ public static partial class GameScene
 
             // Last, so it covers everything while it fades.
             var fade = ui.Stretch(s, "TurnSwitchFade");
-            ui.Image(fade.Node, GameAssets.ToColor(Palette.Night));
+            // It does not catch the pointer: a click during the fade reaches the board (the controller sees to the view).
+            ui.Image(fade.Node, GameAssets.ToColor(Palette.Night)).RaycastTarget = false;
             fade.Node.AddComponent<CanvasGroup>().Alpha = 0;
         }
 
@@ -454,6 +464,8 @@ public static partial class GameScene
         {
             Dim(s, 0.35f);
             ui.Label(s, "Title", "GAME COMPLETE", V(0, -90), V(900, 70), 44, colour: UiKit.AccentColour, bold: true, anchor: Top);
+            // The result in words, under the title.
+            ui.Label(s, "ResultText", "", V(0, -150), V(900, 44), 30, colour: UiKit.TextColour, bold: true, anchor: Top);
             var bg = ui.Panel(s, "BG", V(0, 0), V(720, 360));
             var group = ui.Stretch(bg, "Group").Node;
             for (int p = 0; p < 2; p++)
@@ -467,6 +479,7 @@ public static partial class GameScene
             ui.Label(group, "DrawText", "DRAW", V(0, 30), V(200, 60), 36, colour: UiKit.AccentColour, bold: true);
             ui.Button(s, "PlayAgainBtn", "PLAY AGAIN", "onClickPlayAgainBtn", null, V(-180, 90), V(320, 66), true, Bottom);
             ui.Button(s, "MainMenuBtn", "MAIN MENU", "quitToMainMenu", null, V(180, 90), V(320, 66), anchor: Bottom);
+            ui.Button(s, "ViewBoardBtn", "VIEW BOARD (SPACE)", "onClickViewBoard", null, V(0, 151), V(300, 44), anchor: Bottom, fontSize: 18);
         }
 
         private void GameOverSolo(Node s)
@@ -488,6 +501,9 @@ public static partial class GameScene
             var bg = ui.Panel(s, "BG", V(0, 0), V(720, 320));
             var msg = ui.Label(bg, "MessageText", "", V(0, 40), V(640, 160), 26, colour: UiKit.TextColour, bold: true);
             msg.Node.AddComponent<LayoutElement>().PreferredHeight = 160;
+            // Room above the text and for the buttons below it: the box grows with the text.
+            var fit = msg.Node.AddComponent<HeightFromLayout>();
+            fit.Panel = bg.GetComponent<RectTransform>(); fit.PanelExtra = 160;
             var buttons = ui.Rect(bg, "Buttons", V(0, 56), V(640, 70), Bottom).Node;
             ui.Button(buttons, "Btn1", "CANCEL", "messageBoxOnCancel", null, V(-160, 0), V(280, 64));
             ui.Button(buttons, "Btn2", "YES", "messageBoxOnYes", null, V(160, 0), V(280, 64), true);
@@ -500,13 +516,13 @@ public static partial class GameScene
             var bg = ui.Panel(s, "BG", V(0, 0), V(820, 560));
             ui.Title(bg, "Title", "HOW TO PLAY");
             Body(bg, "Text",
-                "Tap one of your pieces to pick it up: the squares it may move to light up in green.\n" +
-                "Tap one of them to move there, or drag the piece there, or type the move (e4, Nf3) and press Enter.\n\n" +
-                "Drag with one finger (or the mouse) to turn the board; pinch or use the wheel to zoom.\n" +
-                "The camera button switches between the 3D and the flat top view; hold it to reset the view.\n\n" +
-                "The back key pauses the game; resign or offer a draw from the pause screen.",
+                "Click one of your pieces to pick it up: the squares it may move to light up in green.\n" +
+                "Click one of them to move there, or drag the piece there, or type the move (e4, Nf3) and press Enter.\n\n" +
+                "Drag with the mouse to turn the board; turn the mouse wheel to zoom.\n" +
+                "The 2D/3D button switches between the 3D and the flat top view; hold it down to reset the view.\n\n" +
+                "Escape pauses the game; resign or offer a draw from the pause screen.",
                 V(0, -10), V(720, 340), 22);
-            ui.Label(bg, "TapText", "TAP ANYWHERE TO CONTINUE", V(0, 44), V(600, 40), 22, colour: UiKit.AccentColour, bold: true, anchor: Bottom);
+            ui.Label(bg, "TapText", "CLICK ANYWHERE TO CONTINUE", V(0, 44), V(600, 40), 22, colour: UiKit.AccentColour, bold: true, anchor: Bottom);
         }
 
         private void Rules(Node s)
@@ -544,6 +560,7 @@ public static partial class GameScene
         private void HighScores(Node s)
         {
             ui.Label(s, "Title", "TOP 10", V(0, -56), V(400, 60), 40, colour: UiKit.AccentColour, bold: true, anchor: Top);
+            ui.Label(s, "ScoredText", "GAMES WON AGAINST THE COMPUTER AND FRIENDS", V(0, -100), V(900, 26), 18, colour: UiKit.DimTextColour, anchor: Top);
             var hsParent = ui.Stretch(s, "HighScoresParent").Node;
             var panel = ui.Rect(hsParent, "Panel", V(0, -36), V(680, 560));
             ui.Image(panel.Node, UiKit.PanelColour, corner: 18);

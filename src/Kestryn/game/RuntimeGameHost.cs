@@ -152,7 +152,9 @@ public sealed class RuntimeGameHost : IGameHost
     {
         effects ??= ms.Node.GetComponent<AudioSource>();
         var clip = loadIfPresent<AudioClip>("Sounds/" + clipName);
-        if (effects != null && clip != null) effects.PlayOneShot(clip, volume);
+        if (effects == null || clip == null) return;
+        effects.Volume = volume;
+        effects.PlayOneShot(clip);
     }
 
     public void SetMusicVolume(float volume)

@@ -44,7 +44,7 @@ public partial class mainScript
     {
         int i = Array.IndexOf(GameClock.CHOICES, timeControl);
         setTimeControl(GameClock.CHOICES[(i + 1) % GameClock.CHOICES.Length]);
-        playSound("buttonClick", 1f);
+        playButtonClickSound();
     }
 
     private string timeControlCaption() => "CLOCK  " + (timeControl == "none" ? "NONE" : timeControl);

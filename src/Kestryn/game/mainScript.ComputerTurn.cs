@@ -139,6 +139,8 @@ public partial class mainScript
             }
             return;
         }
+        // The thinking is over once its move is played: the text goes the frame the move starts.
+        hideBlinkingText();
         executeMove(from, to);
         startPieceMovement();
     }

@@ -117,6 +117,7 @@ public partial class mainScript
         host.CancelInvoke(nameof(turnSwitchFadeInInvoke));
         host.CancelInvoke(nameof(turnSwitchFadeOutInvoke));
         uiSetActive(PATH_TURN_SWITCH_FADE, false);
+        turnSwitchFadingIn = false;
         clearHint();
         clearMoveEntry();
         if (bGamePaused) pauseUnpauseGame();

@@ -71,6 +71,7 @@ public partial class mainScript
         bGamePaused = false;
         uiSetActive(PATH_UNDO_BTN, false);
         uiSetActive(PATH_TURN_SWITCH_FADE, false);
+        turnSwitchFadingIn = false;
         hideBlinkingText();
         hideNotificationNow();
         scheduledFunctionAfterNotif = "";
@@ -107,6 +108,7 @@ public partial class mainScript
             cm.curMovingSide = TURN.PLAYER_1;
             cm.humanPlayerSide = human;
             showPosition(PositionChange.ContinuedGame);
+            markSavedLastMove();
         }
         else
         {
@@ -197,6 +199,8 @@ public partial class mainScript
     // ---- Two-player turn switch ------------------------------------------------------------------------
 
     private float turnSwitchFadeAlpha;
+    /// <summary>The fade is darkening; the camera still stands behind the side that just moved.</summary>
+    public bool turnSwitchFadingIn;
 
     public void startTurnSwitchFadeEffect()
     {
@@ -208,6 +212,7 @@ public partial class mainScript
             return;
         }
         turnSwitchFadeAlpha = 0f;
+        turnSwitchFadingIn = true;
         uiSetAlpha(PATH_TURN_SWITCH_FADE, 0f);
         uiSetActive(PATH_TURN_SWITCH_FADE, true);
         host.CancelInvoke(nameof(turnSwitchFadeInInvoke));
@@ -218,13 +223,28 @@ public partial class mainScript
     public void turnSwitchFadeInInvoke()
     {
         turnSwitchFadeAlpha += TURN_FADE_RATE * frameDeltaTime;
-        if (turnSwitchFadeAlpha >= 1f)
-        {
-            boardView.resetCueAndCamDirection(false, false, false);
-            turnSwitchFadeAlpha = 1f;
-            host.CancelInvoke(nameof(turnSwitchFadeInInvoke));
-            host.InvokeRepeating(nameof(turnSwitchFadeOutInvoke), 0.2f, TURN_FADE_TICK);
-        }
+        if (turnSwitchFadeAlpha >= 1f) switchCameraToNewSide(0.2f);
+        uiSetAlpha(PATH_TURN_SWITCH_FADE, turnSwitchFadeAlpha);
+    }
+
+    /// <summary>The dark middle of the fade: the camera goes behind the side to move, then the fade-out starts.</summary>
+    private void switchCameraToNewSide(float fadeOutAfter)
+    {
+        boardView.resetCueAndCamDirection(false, false, false);
+        turnSwitchFadeAlpha = 1f;
+        turnSwitchFadingIn = false;
+        host.CancelInvoke(nameof(turnSwitchFadeInInvoke));
+        host.InvokeRepeating(nameof(turnSwitchFadeOutInvoke), fadeOutAfter, TURN_FADE_TICK);
+    }
+
+    /// <summary>
+    /// A click on the board while the fade is still darkening: the switch happens at once and the click is
+    /// taken on the board as seen from the new side (it is not lost to the fade).
+    /// </summary>
+    private void hurryTurnSwitch()
+    {
+        if (!turnSwitchFadingIn) return;
+        switchCameraToNewSide(0f);
         uiSetAlpha(PATH_TURN_SWITCH_FADE, turnSwitchFadeAlpha);
     }
 
@@ -235,6 +255,7 @@ public partial class mainScript
         {
             turnSwitchFadeAlpha = 0f;
             uiSetActive(PATH_TURN_SWITCH_FADE, false);
+            turnSwitchFadingIn = false;
             host.CancelInvoke(nameof(turnSwitchFadeOutInvoke));
         }
         uiSetAlpha(PATH_TURN_SWITCH_FADE, turnSwitchFadeAlpha);
@@ -249,6 +270,7 @@ public partial class mainScript
         else if (backKeyReleasedThisFrame && !moveEntryTakesBackKey()) backButtonFunctions();
         pollComputerAnswer();
         clubFrameUpdate();
+        endCardUpdate();
         if (bGamePaused) return;
 
         if (curScreen == "InGame" && !pieceDragActive) boardView.cameraTouchInputUpdate();

@@ -125,7 +125,7 @@ public partial class mainScript
         if (whiteInCheck || blackInCheck)
         {
             boardView.showCheckIndicator();
-            playSound("kingCheck", 1f);
+            playSoundFX("kingCheck", 1f);
             bool player1InCheck = player1isWhite ? whiteInCheck : blackInCheck;
             if (player1InCheck) countStat(ref totalCheckByOpponent, "totalCheckByOpponent");
             else countStat(ref totalCheckToOpponent, "totalCheckToOpponent");
@@ -207,12 +207,12 @@ public partial class mainScript
             if (player1Won)
             {
                 countStat(ref totalGamesWonVsCPU, "totalGamesWonVsCPU");
-                host.Invoke(nameof(playWinSoundInvoke), 0.2f);
+                host.Invoke(nameof(playGameWinSoundInvoke), 0.2f);
             }
         }
         else if (modeType == MODE_TYPE.TWO_PLAYER)
         {
-            host.Invoke(nameof(playWinSoundInvoke), 0.2f);
+            host.Invoke(nameof(playGameWinSoundInvoke), 0.2f);
             countStat(ref totalGamesPlayedVsHuman, "totalGamesPlayedVsHuman");
             if (player1Won) countStat(ref totalGamesWonVsHuman, "totalGamesWonVsHuman");
         }
@@ -230,7 +230,7 @@ public partial class mainScript
             uiSetText(PATH_GAMEOVERSOLO_TITLE, "GAME OVER");
             uiSetText(PATH_GAMEOVERSOLO_SCORE, scoreValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
             uiSetText(PATH_GAMEOVERSOLO_BEST, "");
-            host.Invoke(nameof(playWinSoundInvoke), 0.3f);
+            host.Invoke(nameof(playGameWinSoundInvoke), 0.3f);
         }
         else
         {
@@ -254,6 +254,7 @@ public partial class mainScript
             }
             uiSetText(PATH_GAMEOVER_PLAYAGAIN_TEXT, "PLAY AGAIN");
             uiSetText(PATH_GAMEOVER_MAINMENU_TEXT, "MAIN MENU");
+            endCardShown();
         }
         saveCommonStats();
         boardView.blurGameView(true);
@@ -267,7 +268,7 @@ public partial class mainScript
         uiSetText(PATH_SCORE_DISPLAY, val.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    public void playWinSoundInvoke() => playSound("gameWin", 1f);
+    public void playGameWinSoundInvoke() => playSoundFX("gameWin", 1f);
 
     /// <summary>The piece-placement field of a FEN: the text before its first blank.</summary>
     public static string placementOf(string fen)
@@ -282,5 +283,5 @@ public partial class mainScript
 public partial class mainScript
 {
     /// <summary>The promotion sound, a little after the new piece appears (a delayed call of the board presentation).</summary>
-    public void playPromoteSoundInvoke() => playSound("promote", 1f);
+    public void playPromoteSoundInvoke() => playSoundFX("promote", 0.8f);
 }

@@ -11,7 +11,10 @@ public partial class mainScript
     /// <summary>The board tap; the per-frame driver calls it when the pointer went down and the game is not over.</summary>
     public void onMouseClick()
     {
-        if (curScreen != "InGame" || host.PointerOverInterface) return;
+        if (curScreen != "InGame") return;
+        // The fade lets clicks through (it does not catch the pointer); the board must be seen from the new side first.
+        if (turnSwitchFadingIn && !host.PointerOverInterface) hurryTurnSwitch();
+        if (host.PointerOverInterface) return;
         // Input on the board while an earlier position is shown brings the game back first.
         if (leaveReview()) return;
         var cm = chessManager!;

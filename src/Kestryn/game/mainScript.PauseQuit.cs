@@ -56,6 +56,7 @@ public partial class mainScript
         tossDone = true;
         bGamePaused = false;
         uiSetActive(PATH_TURN_SWITCH_FADE, false);
+        turnSwitchFadingIn = false;
 
         boardView.resetCueAndCamDirection(false, false, false);
         switchScreen("InGame");
@@ -63,6 +64,7 @@ public partial class mainScript
 
         host.CancelInvoke(nameof(showContinueNotifInvoke));
         host.Invoke(nameof(showContinueNotifInvoke), 2f);
+        markLiveLastMove();
         resumeComputerTurnIfDue();
     }
 
@@ -101,6 +103,7 @@ public partial class mainScript
         host.CancelInvoke(nameof(showContinueNotifInvoke));
         host.CancelInvoke(nameof(turnSwitchFadeInInvoke));
         host.CancelInvoke(nameof(turnSwitchFadeOutInvoke));
+        turnSwitchFadingIn = false;
 
         setMenuMusicVol(1f);
         boardView.blurGameView(false);

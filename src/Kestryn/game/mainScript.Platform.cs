@@ -63,11 +63,17 @@ public partial class mainScript
     private void startBackgroundSearch(Func<string?> work, Action<string?> onDone) => host.StartBackgroundWork(work, onDone);
     private float screenWidth() => host.ScreenWidth;
 
-    /// <summary>Sound effect by clip name; only while sound effects are on.</summary>
-    public void playSound(string clipName, float volume)
+    /// <summary>Sound effect by clip name; only while sound effects are on: the source takes the volume, then plays the clip once.</summary>
+    public void playSoundFX(string clipName, float volume)
     {
         if (soundEnabled) host.PlaySound(clipName, volume);
     }
+
+    /// <summary>Older name of <see cref="playSoundFX"/>, kept for callers in other files.</summary>
+    public void playSound(string clipName, float volume) => playSoundFX(clipName, volume);
+
+    /// <summary>The click of the interface buttons, at full volume.</summary>
+    public void playButtonClickSound() => playSoundFX("buttonClick", 1f);
 
     /// <summary>Music plays at the set volume times 1 in the menus and 0.6 during a game.</summary>
     public void setMenuMusicVol(float factor) => host.SetMusicVolume(musicVol * factor);

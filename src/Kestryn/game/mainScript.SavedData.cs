@@ -83,6 +83,7 @@ public partial class mainScript
 
         player1isWhite = sgPlayerSaved1isWhite;
         loadClubState();
+        loadLastMoveMarks();
     }
 
     /// <summary>Always 16 slots in memory, whatever the stored text held.</summary>
@@ -146,6 +147,7 @@ public partial class mainScript
         PrefArrays.SetStringArray(p, "capturedPiecesWhiteArray", capturedPiecesWhiteArray);
         PrefArrays.SetStringArray(p, "capturedPiecesBlackArray", capturedPiecesBlackArray);
         saveClubState();
+        saveLastMoveMarks();
         // A computer answer still pending when the game was left is played behind the main menu; once that
         // has saved the game, the menu offers to continue it.
         if (curScreen == "MainMenu") uiSetActive(PATH_CONTINUE_BTN, true);

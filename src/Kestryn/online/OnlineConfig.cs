@@ -9,13 +9,16 @@ namespace Kestryn.Online;
 /// promotion feed, the submission key, the store addresses, whether advertising is asked for. Read from
 /// the file "online.json" in the game's configuration folder and from environment variables (which win):
 /// KESTRYN_SERVICE_URL, KESTRYN_SCORE_KEY, KESTRYN_STORE_URL, KESTRYN_FREE_STORE_URL,
-/// KESTRYN_STUDIO_STORE_URL, KESTRYN_ADS ("1" = on). Nothing here has a built-in value.
+/// KESTRYN_STUDIO_STORE_URL, KESTRYN_ADS ("1" = on). Only the store addresses have a built-in value
+/// (the project page), so rating and sharing open something a player can read.
 /// </summary>
 public sealed record OnlineConfig
 {
     /// <summary>Runtime resource under which a host may register the configuration of that run.</summary>
     public const string ResourceName = "Config/Online";
     public const string FileName = "online.json";
+    /// <summary>The game's project page: where the store addresses lead when none is configured.</summary>
+    public const string ProjectPage = "https://kestryn.org/";
 
     /// <summary>Web host of the score service and the promotion feed, e.g. "https://scores.example.org"; null = none.</summary>
     public string? ServiceUrl { get; init; }
@@ -80,9 +83,9 @@ public sealed record OnlineConfig
         {
             ServiceUrl = env("KESTRYN_SERVICE_URL") ?? c.ServiceUrl,
             ScoreKey = env("KESTRYN_SCORE_KEY") ?? c.ScoreKey ?? "",
-            StoreUrl = env("KESTRYN_STORE_URL") ?? c.StoreUrl,
-            FreeStoreUrl = env("KESTRYN_FREE_STORE_URL") ?? c.FreeStoreUrl,
-            StudioStoreUrl = env("KESTRYN_STUDIO_STORE_URL") ?? c.StudioStoreUrl,
+            StoreUrl = env("KESTRYN_STORE_URL") ?? c.StoreUrl ?? ProjectPage,
+            FreeStoreUrl = env("KESTRYN_FREE_STORE_URL") ?? c.FreeStoreUrl ?? ProjectPage,
+            StudioStoreUrl = env("KESTRYN_STUDIO_STORE_URL") ?? c.StudioStoreUrl ?? ProjectPage,
             AdvertisingEnabled = env("KESTRYN_ADS") is { } ads ? ads == "1" : c.AdvertisingEnabled,
         };
         return c with

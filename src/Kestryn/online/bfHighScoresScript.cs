@@ -207,8 +207,14 @@ public sealed class bfHighScoresScript : Component
         bfhsLoadingRound?.SetActive(false);
         bfhsYouLabelTrans?.Node.SetActive(false);
         bool found = false;
+        int filled = 0;
         for (int i = 0; i < TOTAL_SCORES_COUNT; i++)
         {
+            // The service fills a short table with empty rows: they are not shown, and nobody ranks below them.
+            bool empty = isEmptyRow(i);
+            bfhsRowsObjArray[i]?.SetActive(!empty);
+            if (empty) continue;
+            filled++;
             if (bfhsNamesTextArray[i] is { } n) n.Value = bfHighScoresArray[i, 1];
             if (bfhsScoresTextArray[i] is { } s) s.Value = bfHighScoresArray[i, 2];
             var row = bfhsRowsObjArray[i];
@@ -233,13 +239,17 @@ public sealed class bfHighScoresScript : Component
         }
         else
         {
-            if (bfhsOutPlaceRankText != null) bfhsOutPlaceRankText.Value = calculateOutPlaceRank();
+            if (bfhsOutPlaceRankText != null)
+                bfhsOutPlaceRankText.Value = filled < TOTAL_SCORES_COUNT ? (filled + 1).ToString(CultureInfo.InvariantCulture) : calculateOutPlaceRank();
             if (bfhsOutPlaceNameText != null) bfhsOutPlaceNameText.Value = playerNameString;
             if (bfhsOutPlaceScore != null) bfhsOutPlaceScore.Value = scoreToSubmit.ToString(CultureInfo.InvariantCulture);
             bfhsOutPlaceRowObj?.SetActive(true);
             setPanelOffsetMinY(bfhsPanelRectOffsetMin.Y + ROW_HEIGHT + ROW_SPACING);
         }
     }
+
+    /// <summary>A row the service added to fill the ten: no player id, no score.</summary>
+    bool isEmptyRow(int i) => bfHighScoresArray[i, 0].Trim() is "-1" or "";
 
     /// <summary>Not a real rank: it grows with the distance to the tenth place.</summary>
     public string calculateOutPlaceRank() =>

@@ -176,7 +176,7 @@ public partial class mainScript
             if (p == 0) uiSetAvatar(PATH_ENTERNAMESOLO_AVATAR, val);
             switchScreen("EnterName");
         }
-        playSound("buttonClick", 1f);
+        playButtonClickSound();
     }
 
     public void onClickStartGameBtn()

@@ -34,5 +34,6 @@ public class messageBoxScript : Component
         if (messageTextComp != null) messageTextComp.Value = msgText;
         yield return WaitForEndOfFrame.Instance;
         if (messageLayout != null && messageTextComp != null) messageLayout.PreferredHeight = messageTextComp.PreferredHeight;
+        Node.GetComponent<HeightFromLayout>()?.Apply();
     }
 }

@@ -19,6 +19,7 @@ public class notificationScript : Component
     private RectTransform? panel;
     private Text? notifTextComp;
     private LayoutElement? notifTextLayout;
+    private HeightFromLayout? notifFit;
     private readonly Node?[] avatarObjs = new Node?[2];
     private readonly Image?[] avatarImages = new Image?[2];
     private mainScript? mainScriptScript;
@@ -35,6 +36,7 @@ public class notificationScript : Component
         var textNode = Node.FindChild("Text");
         notifTextComp = textNode?.GetComponent<Text>();
         notifTextLayout = textNode?.GetComponent<LayoutElement>();
+        notifFit = textNode?.GetComponent<HeightFromLayout>();
         avatarObjs[0] = Node.FindChild("Avatar1");
         avatarObjs[1] = Node.FindChild("Avatar2");
         for (int i = 0; i < 2; i++) avatarImages[i] = avatarObjs[i]?.GetComponentInChildren<Image>(true);
@@ -74,6 +76,8 @@ public class notificationScript : Component
         yield return WaitForEndOfFrame.Instance;
         if (notifTextLayout != null && notifTextComp != null)
             notifTextLayout.PreferredHeight = notifTextComp.PreferredHeight + TEXT_PADDING;
+        notifFit?.Apply();
+        place();
     }
 
     public void hideNotif() => slide.Hide();
@@ -104,6 +108,8 @@ public class notificationScript : Component
     private void place()
     {
         if (panel == null) return;
-        panel.AnchoredPosition = panel.AnchoredPosition with { Y = slide.PanelY(targetPosY) };
+        // A taller panel hangs lower, so its bottom edge moves and its top stays where designed.
+        float grown = notifFit?.PanelGrowth ?? 0f;
+        panel.AnchoredPosition = panel.AnchoredPosition with { Y = slide.PanelY(targetPosY - grown) };
     }
 }

@@ -174,6 +174,30 @@ public class HighScoresTests
         Assert.Equal(baseBottom, bottom(panel), 3);
     }
 
+    /// <summary>A short table: only its rows are shown, and a player outside it ranks right after them.</summary>
+    [Theory]
+    [InlineData(0, "1")]
+    [InlineData(3, "4")]
+    [InlineData(9, "10")]
+    public void WithFewerThanTenScoresThePlayerRanksAfterTheRowsThatExist(int rows, string rank)
+    {
+        using var o = new OnlineGame();
+        o.ServeTable(OnlineGame.TableOfScores(TOP.Take(rows).ToArray()));
+        o.Hs.getScores();
+        o.G.Frames(3);
+        o.Hs.submitScore(0, "Zed");
+        o.G.Frames(4);
+        for (int i = 0; i < 10; i++) Assert.Equal(i < rows, Row(o, i).ActiveSelf);
+        Assert.True(o.G.Node(PANEL + "/OutPlace").ActiveSelf);
+        Assert.Equal(rank, o.G.Text(PANEL + "/OutPlace/Row/Rank/Text"));
+
+        // A full table again: every row shows.
+        o.ServeTable(OnlineGame.TableOfScores(TOP));
+        o.Hs.getScores();
+        o.G.Frames(3);
+        for (int i = 0; i < 10; i++) Assert.True(Row(o, i).ActiveSelf);
+    }
+
     public static TheoryData<string?> UnusableReplies()
     {
         var nine = string.Join("\n", Enumerable.Range(0, 9).Select(i => $"{i},N{i},{50 - i}"));

@@ -138,6 +138,20 @@ public class OnlineConfigTests
         Assert.Equal(2, log.Lines.Count(l => l.Contains("not http or https", StringComparison.Ordinal)));
     }
 
+    /// <summary>RATE, RATE US and SHARE lead somewhere on an unconfigured install; a configured address still wins.</summary>
+    [Fact]
+    public void StoreAddressesDefaultToTheProjectPage()
+    {
+        var c = OnlineConfig.Load(new MemoryLog(), Path.Combine(Path.GetTempPath(), "no-such-" + Guid.NewGuid().ToString("N")), _ => null);
+        Assert.Equal((OnlineConfig.ProjectPage, OnlineConfig.ProjectPage, OnlineConfig.ProjectPage), (c.StoreUrl, c.FreeStoreUrl, c.StudioStoreUrl));
+        Assert.True(WebAddress.IsHttp(OnlineConfig.ProjectPage));
+        Assert.Null(c.ServiceUrl);
+        var env = new Dictionary<string, string> { ["KESTRYN_FREE_STORE_URL"] = "https://store.test/free" };
+        var own = OnlineConfig.Load(new MemoryLog(), Path.Combine(Path.GetTempPath(), "no-such-" + Guid.NewGuid().ToString("N")), n => env.GetValueOrDefault(n));
+        Assert.Equal("https://store.test/free", own.FreeStoreUrl);
+        Assert.Equal(OnlineConfig.ProjectPage, own.StoreUrl);
+    }
+
     [Fact]
     public void ABrokenFileIsLoggedAndIgnored()
     {

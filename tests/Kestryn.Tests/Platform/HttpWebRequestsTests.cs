@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Kestryn.Platform;
 using Kestryn.Platform.Services;
 using WebRequest = Kestryn.Platform.Services.WebRequest;
 
@@ -115,5 +116,25 @@ public sealed class HttpWebRequestsTests : IDisposable
         var r = Await(web, web.GetPicture(prefix + "top"));
         Assert.Equal("No picture decoder", r.Error);
         Assert.Null(r.Texture);
+    }
+
+    sealed class OnePixelDecoder : IImageDecoder
+    {
+        public Texture2D? Decode(byte[] data, string name) => data.Length > 0 ? new Texture2D(name, 1, 1) : null;
+    }
+
+    /// <summary>The service set gives its decoder to the web client whichever of the two is set first, so a picture reaches the game.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheServiceSetHandsItsDecoderToTheWebClient(bool webFirst)
+    {
+        using var http = new HttpWebRequests();
+        var decoder = new OnePixelDecoder();
+        var set = webFirst ? new ServiceSet { Web = http, ImageDecoder = decoder } : new ServiceSet { ImageDecoder = decoder, Web = http };
+        Assert.Same(decoder, http.ImageDecoder);
+        var r = Await(http, set.Web.GetPicture(prefix + "top"));
+        Assert.Null(r.Error);
+        Assert.NotNull(r.Texture);
     }
 }

@@ -180,6 +180,11 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>Raised when an interface button is clicked, before its own handlers (click feedback).</summary>
+    public event Action<UI.Button>? ButtonClicked;
+
+    internal void RaiseButtonClicked(UI.Button button) => ButtonClicked?.Invoke(button);
+
     /// <summary>Class name of the game's controller component, which interface controls call by default.</summary>
     public const string ControllerTypeName = "mainScript";
 

@@ -9,13 +9,31 @@ public sealed class ServiceSet
 {
     public ILog Log { get; set; } = new ConsoleLog();
     public IPreferenceStore Preferences { get; set; } = new MemoryPreferenceStore();
-    public IWebRequests Web { get; set; } = new ScriptedWebRequests();
+    IWebRequests web = new ScriptedWebRequests();
+    IImageDecoder? imageDecoder;
+
+    /// <summary>Web requests; an HTTP client is handed the set's picture decoder (whichever is set first).</summary>
+    public IWebRequests Web
+    {
+        get => web;
+        set { web = value; shareDecoder(); }
+    }
     public IApplication Application { get; set; } = new RecordingApplication();
     public IScreen Screen { get; set; } = new SimulatedScreen();
     public IAdvertising Advertising { get; set; } = new ScriptedAdvertising();
     public IBackgroundWork Background { get; set; } = new BackgroundWork();
     public ITextMeasurer TextMeasurer { get; set; } = new EstimatingTextMeasurer();
-    public IImageDecoder? ImageDecoder { get; set; }
+    public IImageDecoder? ImageDecoder
+    {
+        get => imageDecoder;
+        set { imageDecoder = value; shareDecoder(); }
+    }
+
+    // Without it every picture request of the web client fails.
+    void shareDecoder()
+    {
+        if (web is HttpWebRequests http && imageDecoder != null) http.ImageDecoder ??= imageDecoder;
+    }
     public IAudioOutput Audio { get; set; } = new SilentAudioOutput();
     public IClipboard Clipboard { get; set; } = new MemoryClipboard();
     public UserFolders Folders { get; set; } = UserFolders.None;

@@ -10,10 +10,14 @@ public sealed class Button : Selectable, IPointerClickHandler, IPointerDownHandl
     /// <summary>Argument text for the operation (converted to its parameter type), e.g. "2".</summary>
     public string? OperationArgument { get; set; }
 
+    /// <summary>Whether a click is announced to the scene (its click feedback); off for a control whose operation gives its own.</summary>
+    public bool ClickSound { get; set; } = true;
+
     /// <summary>Does what a click does (for scripts and tests): nothing when not interactable.</summary>
     public void Click()
     {
         if (!IsInteractable()) return;
+        if (ClickSound) Scene.RaiseButtonClicked(this);
         OnClick.Invoke();
         CallOperation(OperationName, OperationArgument);
     }

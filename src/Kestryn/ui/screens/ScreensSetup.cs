@@ -25,6 +25,7 @@ public static class ScreensSetup
         if (ctrl.screensAttached) return;
         ctrl.screensAttached = true;
         var log = scene.Runtime.Services.Log;
+        scene.ButtonClicked += _ => ctrl.playButtonClickSound();
         foreach (var (path, handler) in NameFields)
         {
             var field = scene.FindAny(ScreenTable.Root + path)?.GetComponent<InputField>();

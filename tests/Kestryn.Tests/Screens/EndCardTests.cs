@@ -1,0 +1,76 @@
+using Kestryn.Game;
+using Kestryn.TestSupport;
+
+namespace Kestryn.Tests.Screens;
+
+/// <summary>The end card names the result by colour and reason, can be put aside to see the final position, and comes back on a click.</summary>
+public class EndCardTests
+{
+    static Player TwoPlayerGameOver(string moves, bool player1White = true)
+    {
+        var s = new Player(skipHelp: true);
+        s.OpenSetup("TwoPlayersBtn");
+        s.Type("EnterName/NamePlayer1", "Anna");
+        s.Click("EnterName/StartBtn");
+        s.ExpectScreen("InGame");
+        s.G.Wait(1.5);
+        foreach (var move in moves.Split(' ')) s.Play(move);
+        s.ExpectScreen("GameOver");
+        return s;
+    }
+
+    [Theory]
+    [InlineData("f2f3 e7e5 g2g4 d8h4", "Black wins \u2014 checkmate")]
+    [InlineData("e2e4 e7e5 f1c4 b8c6 d1h5 g8f6 h5f7", "White wins \u2014 checkmate")]
+    [InlineData("e2e3 a7a5 d1h5 a8a6 h5a5 h7h5 h2h4 a6h6 a5c7 f7f6 c7d7 e8f7 d7b7 d8d3 b7b8 d3h7 b8c8 f7g6 c8e6", "Draw \u2014 stalemate")]
+    public void TheResultIsNamedInWords(string moves, string words)
+    {
+        using var s = TwoPlayerGameOver(moves);
+        Assert.Equal(words, s.Text(mainScript.PATH_GAMEOVER_RESULT));
+        Assert.True(s.Shown("GameOver/Title"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheCardCanBePutAsideAndAClickBringsItBack(bool byKey)
+    {
+        using var s = TwoPlayerGameOver("f2f3 e7e5 g2g4 d8h4");
+        string fen = s.Cm.getFEN();
+        if (byKey) { s.G.Key(mainScript.KEY_VIEW_BOARD); s.G.Frames(2); }
+        else s.Click("GameOver/ViewBoardBtn");
+        s.G.Frames(2);
+        Assert.True(s.Ms.endCardHidden);
+        foreach (var part in new[] { "GameOver/BG", "GameOver/Title", "GameOver/PlayAgainBtn", "GameOver/ResultText" }) Assert.False(s.Shown(part), part);
+        Assert.Equal("GameOver", s.Ms.curScreen);
+        s.G.Wait(1);
+        Assert.True(s.Ms.endCardHidden);
+
+        // A click anywhere on the board brings it back; nothing of the game changed meanwhile.
+        s.G.Tap(new System.Numerics.Vector2(640, 360));
+        s.G.Frames(2);
+        Assert.False(s.Ms.endCardHidden);
+        Assert.True(s.Shown("GameOver/BG") && s.Shown("GameOver/PlayAgainBtn"));
+        Assert.Equal(fen, s.Cm.getFEN());
+        s.Click("GameOver/MainMenuBtn");
+        s.ExpectScreen("MainMenu");
+    }
+
+    [Fact]
+    public void TheMainMenuHasAVisibleWayToCloseThatAsksFirst()
+    {
+        using var s = new Player(skipHelp: true);
+        Assert.False(s.Shown("MainMenu/CloseBtn"));
+        s.Click("MainMenu/ButtonsParent/Contents/QuitBtn");
+        s.ExpectScreen("MessageBox");
+        Assert.Equal("ARE YOU SURE YOU WANT TO CLOSE THE GAME?", s.Text("MessageBox/BG/MessageText"));
+        s.Click("MessageBox/BG/Buttons/Btn1");
+        s.ExpectScreen("MainMenu");
+        Assert.False(s.G.Application.QuitRequested);
+        s.Click("MainMenu/ButtonsParent/Contents/QuitBtn");
+        s.ExpectScreen("MessageBox");
+        s.Click("MessageBox/BG/Buttons/Btn2");
+        s.G.Frames(3);
+        Assert.True(s.G.Application.QuitRequested);
+    }
+}
