@@ -372,8 +372,10 @@ public static partial class GameScene
 
             PlayerBar(s, "PlayerBarTop", V(16, -108), V(0, 1));
             PlayerBar(s, "PlayerBarBottom", V(16, 16), V(0, 0));
-            ui.Button(s, "HintBtn", "HINT", "askHint", null, V(-80, 196), V(96, 96), anchor: V(1, 0), fontSize: 20)
-                .GetComponent<Image>()!.CornerRadius = 48;
+            // On the left under the undo button: the right edge belongs to the move list.
+            var hint = ui.Button(s, "HintBtn", "HINT", "askHint", null, V(80, 186), V(84, 84), anchor: V(0, 0), fontSize: 18);
+            hint.GetComponent<Image>()!.CornerRadius = 42;
+            hint.Node.AddComponent<CanvasGroup>();      // dimmed while no hint can be asked for
             // Below the 3D board, above the thinking text.
             var entry = ui.Rect(s, "MoveEntry", V(0, 118), V(320, 68), Bottom);
             ui.Image(entry.Node, UiKit.PanelColour, corner: 12);

@@ -31,6 +31,7 @@ public partial class mainScript
             barsFollowPosition = true;
         }
         pollHint();
+        showHintButtonState();
         keyboardUpdate();
         clockUpdate();
         playerBarsUpdate();

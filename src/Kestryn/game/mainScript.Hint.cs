@@ -69,6 +69,18 @@ public partial class mainScript
 
     public void clearHintInvoke() => clearHint();
 
+    private bool hintButtonLit = true;
+
+    /// <summary>The hint button is dimmed while no hint can be asked for (the computer thinks, a move is played).</summary>
+    private void showHintButtonState()
+    {
+        if (chessManager == null || curScreen != "InGame") return;
+        bool lit = hintAvailable;
+        if (lit == hintButtonLit) return;
+        hintButtonLit = lit;
+        uiSetAlpha(PATH_HINT_BTN, lit ? 1f : 0.4f);
+    }
+
     /// <summary>Takes the hint's marks away, giving the last move its marks back.</summary>
     private void clearHint()
     {
