@@ -45,7 +45,8 @@ public sealed class WindowRedrawTests
         foreach (Match m in Regex.Matches(r.StdOut, @"^presents: line=(\d+) ran=(\d+) presented=(\d+) .*\| (.*)$", RegexOptions.Multiline))
             lines.Add(new Line(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
                 int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), m.Groups[4].Value.Trim()));
-        return (lines, r.StdOut);
+        // Standard error holds the checking mode's account of each frame that changed unannounced.
+        return (lines, r.StdOut + "\n" + r.StdErr);
     }
 
     [SkippableFact]

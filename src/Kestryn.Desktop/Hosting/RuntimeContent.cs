@@ -285,14 +285,17 @@ internal sealed class RuntimeContent : IFrameContent
     public void DrawUi(WindowContext ctx, bool turned)
     {
         var s = _rt.Scene;
-        if (s != null) _ui.Draw(s, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), turned, Raylib.GetTime());
+        // The time the frame's digest was taken at: the caret's blink phase drawn is the one it recorded.
+        if (s != null) _ui.Draw(s, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), turned, _digestTime);
     }
 
     private readonly FrameSignature _signature = new();
+    private double _digestTime;
 
     public ulong Signature(int width, int height, bool focused, bool turned, bool blurred, out ulong scene3D)
     {
-        ulong all = _signature.Of(_rt, width, height, focused, turned, blurred, Raylib.GetTime());
+        _digestTime = Raylib.GetTime();
+        ulong all = _signature.Of(_rt, width, height, focused, turned, blurred, _digestTime);
         scene3D = _signature.Scene3D;
         return all;
     }
