@@ -27,7 +27,7 @@ public partial class mainScript
     /// <summary>A hint can be asked for: allowed, the game running, a human to move, the computer not thinking.</summary>
     public bool hintAvailable =>
         hintsAllowed && gameRunning && waitingForMove && !computerIsThinking && !hintSearchRunning && !moveInProgress() &&
-        chessManager!.curMovingSide == chessManager.humanPlayerSide && curScreen == "InGame";
+        chessManager!.curMovingSide == chessManager.humanPlayerSide && curScreen == "InGame" && reviewPly < 0;
 
     public void askHint()
     {
@@ -54,7 +54,8 @@ public partial class mainScript
         hintSearchRunning = false;
         string? answer = hintWorkerAnswer;
         var cm = chessManager;
-        if (answer == null || answer.Length < 4 || cm == null || bGameOver || cm.getFEN() != hintFen) return;
+        // Not over an earlier position that the move list shows, nor for another position than the one asked about.
+        if (answer == null || answer.Length < 4 || cm == null || bGameOver || reviewPly >= 0 || cm.getFEN() != hintFen) return;
         string from = answer.Substring(0, 2), to = answer.Substring(2, 2);
         if (!cm.dCanBeMoved(from, to)) return;
 

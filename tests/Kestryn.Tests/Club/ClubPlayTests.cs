@@ -519,6 +519,18 @@ public class ClubPlayTests
         h.Frames(3);
         Assert.Equal(searches, h.searches);
 
+        // Nor while the move list shows an earlier position.
+        var r = StartGame(MODE_TYPE.TWO_PLAYER);
+        Play(r, "e2e4");
+        r.Until(() => !r.IsActive(mainScript.PATH_TURN_SWITCH_FADE), 5f, "the fade");
+        r.ms.reviewPly = 0;        // the move list shows the start position
+        searches = r.searches;
+        r.Call("askHint");
+        r.Frames(3);
+        Assert.Equal(searches, r.searches);
+        Assert.False(r.ms.hintShowing);
+        r.ms.reviewPly = -1;
+
         var c = StartGame(MODE_TYPE.SINGLE_PLAYER, player1White: false);
         c.framesWaitForSearch = false;
         c.searchGate.Reset();
