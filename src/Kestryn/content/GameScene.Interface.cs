@@ -395,8 +395,10 @@ public static partial class GameScene
 
         private void PromoteAsk(Node s)
         {
-            var bg = ui.Panel(s, "BG", V(0, 0), V(760, 320));
+            var bg = ui.Panel(s, "BG", V(0, 0), V(760, 380));
             ui.Title(bg, "Title", "PROMOTE TO");
+            // A way back without a move (the back key keeps the player here).
+            ui.Button(bg, "CancelBtn", "CANCEL", "onPromoteAskCancel", null, V(0, 34), V(200, 44), anchor: Bottom, fontSize: 18);
             string[] names = ["Queen", "Rook", "Bishop", "Knight"];
             for (int i = 0; i < 4; i++)
             {

@@ -73,6 +73,13 @@ public partial class mainScript
             if (chessManager!.dCanBeMoved(selectedPieceAt, target)) boardView.createIndicator(target, "green");
     }
 
+    /// <summary>The promotion picker's CANCEL: back to the board with the pawn still selected and no move made.</summary>
+    public void onPromoteAskCancel()
+    {
+        if (curScreen != "PromoteAsk") return;
+        switchScreen("InGame");
+    }
+
     /// <summary>The four buttons of "PromoteAsk": 0 queen, 1 rook, 2 bishop, 3 knight.</summary>
     public void onPromoteAskChoosen(int val)
     {

@@ -207,11 +207,17 @@ public partial class mainScript
         }
     }
 
+    public const string PATH_STATS_TITLE = "Stats/BG/Title";
+
+    public string statsTitle() => playerNames[0].Trim() == "" ? "STATISTICS" : "STATISTICS OF " + playerNames[0].Trim().ToUpperInvariant();
+
     /// <summary>Screen-specific filling when a screen becomes active (toggles and statistics texts read
     /// their fields themselves, through their widgets).</summary>
     private void onScreenShown(string screen)
     {
         if (screen == "MessageBox") messageBoxOnShown();
+        // The counters are the first player's: the title says whose they are.
+        if (screen == "Stats") uiSetText(PATH_STATS_TITLE, statsTitle());
     }
 
     private bool adsActive() => advertisingActive();

@@ -73,4 +73,34 @@ public class EndCardTests
         s.G.Frames(3);
         Assert.True(s.G.Application.QuitRequested);
     }
+
+    [Fact]
+    public void ThePromotionPickerCanBeLeftWithoutAMove()
+    {
+        using var s = new Player(skipHelp: true);
+        s.Ms.toPromoteVal = 4;   // ask at every promotion
+        s.OpenSetup("TwoPlayersBtn");
+        s.Type("EnterName/NamePlayer1", "Anna");
+        s.Click("EnterName/StartBtn");
+        s.ExpectScreen("InGame");
+        s.G.Wait(1.5);
+        foreach (var m in new[] { "b2b4", "a7a5", "b4a5", "b7b6", "a5b6", "c8b7", "b6c7", "b8c6" }) s.Play(m);
+        s.WaitForHumanTurn();
+        string moves = s.Cm.curMovesList;
+        s.G.TapSquare("c7");
+        s.G.TapSquare("c8");
+        s.ExpectScreen("PromoteAsk");
+        // The back key keeps the picker; its CANCEL goes back with no move made and the pawn still selected.
+        s.Back();
+        s.G.Frames(5);
+        Assert.Equal("PromoteAsk", s.Ms.curScreen);
+        s.Click("PromoteAsk/BG/CancelBtn");
+        s.ExpectScreen("InGame");
+        Assert.Equal(moves, s.Cm.curMovesList);
+        Assert.Equal("c7", s.Ms.selectedPieceAt);
+        s.G.TapSquare("c8");
+        s.ExpectScreen("PromoteAsk");
+        s.Click("PromoteAsk/BG/KnightBtn");
+        s.G.WaitUntil(() => s.Cm.curMovesList.EndsWith("c7c8[N]", StringComparison.Ordinal), 8, "the promotion");
+    }
 }

@@ -39,6 +39,18 @@ public class StatisticsScreenTests
         s.ExpectScreen("MainMenu");
     }
 
+    [Theory]
+    [InlineData("Anna", "STATISTICS OF ANNA")]
+    [InlineData("", "STATISTICS")]
+    public void TheTitleSaysWhoseStatisticsTheyAre(string name, string title)
+    {
+        var prefs = StoreWithStatistics();
+        prefs.SetString("playerNames0", name);
+        using var s = new Player(prefs, skipHelp: true);
+        OpenStats(s);
+        Assert.Equal(title, s.Text("Stats/BG/Title"));
+    }
+
     [Fact]
     public void ResetAsksFirstCancelKeepsAndYesClearsShownAndStoredValues()
     {

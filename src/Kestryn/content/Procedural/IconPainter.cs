@@ -14,12 +14,18 @@ public static class IconPainter
     public static TextureData PieceSymbol(string name, PieceKind kind, bool white, int size)
     {
         var sdf = PieceModels.SymbolSdf(kind);
-        // Piece units to pixels: the tallest figure (king, 1.46) fills the picture with a margin.
-        float scale = size / 1.52f;
-        var centre = new Vector2(size / 2f, size * 0.975f);
+        // The figures fill about 80 % of the picture (the king; the others a little less) and sit in its
+        // middle, so the top view reads at a glance: first find the figure's extent, then fit it.
+        var (lo, hi) = SymbolExtent(sdf);
+        var extent = hi - lo;
+        // Half its own height and half the king's: short figures grow, and a pawn still looks smaller than a king.
+        float scale = size * 0.8f / MathF.Max(extent.X, 0.5f * extent.Y + 0.5f * 1.46f);
+        var mid = (lo + hi) / 2;
+        var centre = new Vector2(size / 2f - mid.X * scale, size / 2f + mid.Y * scale);
         Vector2 ToPiece(Vector2 px) => new((px.X - centre.X) / scale, (centre.Y - px.Y) / scale);
-        var fillTop = white ? Palette.Rgb(252, 246, 232) : Palette.Rgb(70, 60, 58);
-        var fillBottom = white ? Palette.Rgb(214, 198, 166) : Palette.Rgb(24, 20, 20);
+        // Black's figures are dark wood, not grey: a deep brown fill under the light outline.
+        var fillTop = white ? Palette.Rgb(252, 246, 232) : Palette.Rgb(58, 40, 30);
+        var fillBottom = white ? Palette.Rgb(214, 198, 166) : Palette.Rgb(20, 12, 8);
         var outline = white ? Palette.Rgb(40, 30, 26) : Palette.Rgb(236, 226, 204);
         float line = 0.022f * 1.52f; // outline width in piece units (about 2.2 % of the picture)
         var c = new PixelCanvas(size, size);
@@ -46,6 +52,24 @@ public static class IconPainter
                 }
             }
         return TextureData.From(name, c);
+    }
+
+    /// <summary>The bounding box of a figure's silhouette, in piece units (sampled; x across, y up from the foot).</summary>
+    static (Vector2 Lo, Vector2 Hi) SymbolExtent(Func<Vector2, float> sdf)
+    {
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        const int n = 96;
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++)
+            {
+                var q = new Vector2(-0.8f + 1.6f * (i + 0.5f) / n, -0.05f + 1.6f * (j + 0.5f) / n);
+                if (sdf(q) > 0) continue;
+                lo = Vector2.Min(lo, q);
+                hi = Vector2.Max(hi, q);
+            }
+        if (lo.X > hi.X) return (new Vector2(-0.5f, 0), new Vector2(0.5f, 1.46f));
+        return (lo, hi);
     }
 
     /// <summary>A soft round shadow: black, densest in the middle.</summary>

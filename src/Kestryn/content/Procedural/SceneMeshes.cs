@@ -18,7 +18,8 @@ public static class SceneMeshes
         // Seen from white's side (camera at +z looking toward -z) the picture's top lies toward -z and its
         // right toward -x; a1 sits at (+x, +z) and takes the picture's bottom-right square (dark).
         yield return () => OrientedQuad("Meshes/Checkers", 2 * BoardHalf, 0, 0, 1, 0, 1, mirror: true);
-        yield return () => OrientedQuad("Meshes/Symbol", 0.9f, 0.03f, 0, 1, 0, 1, mirror: false);
+        // The symbol picture fills a whole square; the figure in it fills about 80 % of that.
+        yield return () => OrientedQuad("Meshes/Symbol", 1.0f, 0.03f, 0, 1, 0, 1, mirror: false);
         yield return BoardLabels;
         for (int i = 0; i < 4; i++) { int b = i; yield return () => Border(b); }
         yield return () => BrassInlay();
