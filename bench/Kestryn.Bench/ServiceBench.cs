@@ -18,7 +18,7 @@ public sealed class ServiceBench : IBench
     public string Name => "service";
     const string Key = "BenchKey0123456789a";
     const int Game = LocalService.GameId;
-    static readonly int[] Sizes = { 0, 100_000, 1_000_000 };
+    static readonly int[] sizes = { 0, 100_000, 1_000_000 };
 
     public void Run() => RunAsync().GetAwaiter().GetResult();
 
@@ -33,7 +33,7 @@ public sealed class ServiceBench : IBench
                 continue;
             }
             var costs = new List<double>();
-            foreach (int rows in Sizes)
+            foreach (int rows in sizes)
             {
                 await using var db = await BenchDatabase.CreateAsync(store, server);
                 await db.FillAsync(rows);
@@ -68,7 +68,7 @@ public sealed class ServiceBench : IBench
         public double Max => Millis.Max();
     }
 
-    static readonly HttpClient Client = new(new SocketsHttpHandler { MaxConnectionsPerServer = 64, UseProxy = false });
+    static readonly HttpClient client = new(new SocketsHttpHandler { MaxConnectionsPerServer = 64, UseProxy = false });
 
     static async Task<double> Submit(string baseUrl, long uid, int score)
     {
@@ -78,7 +78,7 @@ public sealed class ServiceBench : IBench
             new("gameId", "26"), new("uid", uid.ToString(CultureInfo.InvariantCulture)),
         });
         long t0 = Stopwatch.GetTimestamp();
-        using var r = await Client.PostAsync(baseUrl + ScoreApi.SubmitPath, form);
+        using var r = await client.PostAsync(baseUrl + ScoreApi.SubmitPath, form);
         if (r.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException("submission refused: " + (int)r.StatusCode);
         return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
@@ -108,27 +108,27 @@ public sealed class ServiceBench : IBench
     /// <summary>A fresh database of either store, filled straight through SQL (the service would take minutes).</summary>
     sealed class BenchDatabase : IAsyncDisposable
     {
-        readonly string _store;
-        readonly string? _server;
-        readonly string _dir = Path.Combine(Path.GetTempPath(), "kestryn-bench-" + Guid.NewGuid().ToString("N"));
-        readonly string _schema = "kb_" + Guid.NewGuid().ToString("N");
-        ServiceOptions _options = null!;
+        readonly string store;
+        readonly string? server;
+        readonly string dir = Path.Combine(Path.GetTempPath(), "kestryn-bench-" + Guid.NewGuid().ToString("N"));
+        readonly string schema = "kb_" + Guid.NewGuid().ToString("N");
+        ServiceOptions options = null!;
 
-        BenchDatabase(string store, string? server) { _store = store; _server = server; }
+        BenchDatabase(string store, string? server) { this.store = store; this.server = server; }
 
         public static async Task<BenchDatabase> CreateAsync(string store, string? server)
         {
             var db = new BenchDatabase(store, server);
-            db._options = LocalService.Options(null, Key, null);
+            db.options = LocalService.Options(null, Key, null);
             if (store == "postgres")
             {
-                await db.PostgresAsync(server!, $"CREATE SCHEMA {db._schema}");
-                db._options.DatabasePath = "";
-                db._options.ConnectionString = new NpgsqlConnectionStringBuilder(server) { SearchPath = db._schema, MaxPoolSize = 100 }.ToString();
+                await db.PostgresAsync(server!, $"CREATE SCHEMA {db.schema}");
+                db.options.DatabasePath = "";
+                db.options.ConnectionString = new NpgsqlConnectionStringBuilder(server) { SearchPath = db.schema, MaxPoolSize = 100 }.ToString();
             }
-            else db._options.DatabasePath = Path.Combine(db._dir, "scores.db");
+            else db.options.DatabasePath = Path.Combine(db.dir, "scores.db");
             // Creates the schema.
-            await (await ScoreStores.OpenAsync(db._options, TimeProvider.System)).DisposeAsync();
+            await (await ScoreStores.OpenAsync(db.options, TimeProvider.System)).DisposeAsync();
             return db;
         }
 
@@ -144,17 +144,17 @@ public sealed class ServiceBench : IBench
         {
             if (rows == 0) return;
             long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-            if (_store == "postgres")
+            if (store == "postgres")
             {
-                await PostgresAsync(_options.ConnectionString, $"""
+                await PostgresAsync(options.ConnectionString, $"""
                     INSERT INTO scores (game_id, uid, name, score, reached, seen)
                     SELECT {Game}, g * 9, 'Filler', (g * 7919 % 1000)::integer, g, {now} FROM generate_series(1::bigint, {rows}::bigint) g
                     """);
-                await PostgresAsync(_options.ConnectionString, $"SELECT setval('scores_reached', {rows + 1}, false)");
-                await PostgresAsync(_options.ConnectionString, "VACUUM ANALYZE scores");
+                await PostgresAsync(options.ConnectionString, $"SELECT setval('scores_reached', {rows + 1}, false)");
+                await PostgresAsync(options.ConnectionString, "VACUUM ANALYZE scores");
                 return;
             }
-            await using var c = new SqliteConnection("Data Source=" + _options.DatabasePath);
+            await using var c = new SqliteConnection("Data Source=" + options.DatabasePath);
             await c.OpenAsync();
             await using var tx = c.BeginTransaction();
             await using var cmd = c.CreateCommand();
@@ -180,19 +180,19 @@ public sealed class ServiceBench : IBench
         }
 
         public Task<LocalService> StartAsync() =>
-            LocalService.StartAsync(_options, k => k.Listen(IPAddress.Loopback, 0), default);
+            LocalService.StartAsync(options, k => k.Listen(IPAddress.Loopback, 0), default);
 
         public async ValueTask DisposeAsync()
         {
-            if (_store == "postgres")
+            if (store == "postgres")
             {
                 NpgsqlConnection.ClearAllPools();
-                await PostgresAsync(_server!, $"DROP SCHEMA {_schema} CASCADE");
+                await PostgresAsync(server!, $"DROP SCHEMA {schema} CASCADE");
             }
             else
             {
                 SqliteConnection.ClearAllPools();
-                try { Directory.Delete(_dir, true); } catch (IOException) { }
+                try { Directory.Delete(dir, true); } catch (IOException) { }
             }
         }
     }

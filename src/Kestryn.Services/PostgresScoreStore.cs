@@ -21,33 +21,33 @@ public sealed class PostgresScoreStore : IScoreStore, ITableChanges
 
     const string ChangesChannel = "kestryn_scores";
 
-    readonly NpgsqlDataSource _source;
+    readonly NpgsqlDataSource source;
     // The listening connection is its own, outside the pool: it stays subscribed for the store's lifetime.
-    readonly NpgsqlDataSource _listenSource;
-    readonly TimeProvider _clock;
-    readonly CancellationTokenSource _stop = new();
-    readonly Task _listener;
-    readonly Channel<PendingSubmit> _submits = Channel.CreateUnbounded<PendingSubmit>(new UnboundedChannelOptions { SingleReader = true });
-    readonly Task _writer;
+    readonly NpgsqlDataSource listenSource;
+    readonly TimeProvider clock;
+    readonly CancellationTokenSource stop = new();
+    readonly Task listener;
+    readonly Channel<PendingSubmit> submits = Channel.CreateUnbounded<PendingSubmit>(new UnboundedChannelOptions { SingleReader = true });
+    readonly Task writer;
 
     readonly record struct PendingSubmit(ScoreEntry Entry, TaskCompletionSource Done);
-    volatile bool _listening;
+    volatile bool listening;
 
     PostgresScoreStore(NpgsqlDataSource source, NpgsqlDataSource listenSource, TimeProvider clock)
     {
-        _source = source;
-        _listenSource = listenSource;
-        _clock = clock;
-        _listener = Task.Run(ListenLoop);
-        _writer = Task.Run(WriteLoop);
+        this.source = source;
+        this.listenSource = listenSource;
+        this.clock = clock;
+        listener = Task.Run(ListenLoop);
+        writer = Task.Run(WriteLoop);
     }
 
-    public bool Listening => _listening;
+    public bool Listening => listening;
     public event Action<int>? Changed;
 
     public async Task AnnounceAsync(int gameId, CancellationToken cancel = default)
     {
-        await using var cmd = _source.CreateCommand("SELECT pg_notify($1, $2)");
+        await using var cmd = source.CreateCommand("SELECT pg_notify($1, $2)");
         cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = ChangesChannel });
         cmd.Parameters.Add(new NpgsqlParameter<string> { TypedValue = gameId.ToString(System.Globalization.CultureInfo.InvariantCulture) });
         await cmd.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
@@ -55,33 +55,33 @@ public sealed class PostgresScoreStore : IScoreStore, ITableChanges
 
     async Task ListenLoop()
     {
-        while (!_stop.IsCancellationRequested)
+        while (!stop.IsCancellationRequested)
         {
             try
             {
-                await using var c = await _listenSource.OpenConnectionAsync(_stop.Token).ConfigureAwait(false);
+                await using var c = await listenSource.OpenConnectionAsync(stop.Token).ConfigureAwait(false);
                 c.Notification += (_, e) =>
                 {
                     if (int.TryParse(e.Payload, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int game))
                         Changed?.Invoke(game);
                 };
                 await using (var listen = new NpgsqlCommand("LISTEN " + ChangesChannel, c))
-                    await listen.ExecuteNonQueryAsync(_stop.Token).ConfigureAwait(false);
+                    await listen.ExecuteNonQueryAsync(stop.Token).ConfigureAwait(false);
                 // Anything announced before this point was missed.
                 Changed?.Invoke(-1);
-                _listening = true;
-                while (true) await c.WaitAsync(_stop.Token).ConfigureAwait(false);
+                listening = true;
+                while (true) await c.WaitAsync(stop.Token).ConfigureAwait(false);
             }
-            catch (OperationCanceledException) when (_stop.IsCancellationRequested) { }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested) { }
             catch (Exception ex) when (ex is NpgsqlException or IOException or TimeoutException or InvalidOperationException)
             {
                 // Deaf until the connection is back: nothing is kept meanwhile.
-                _listening = false;
+                listening = false;
                 Changed?.Invoke(-1);
-                try { await Task.Delay(TimeSpan.FromSeconds(1), _clock, _stop.Token).ConfigureAwait(false); }
+                try { await Task.Delay(TimeSpan.FromSeconds(1), clock, stop.Token).ConfigureAwait(false); }
                 catch (OperationCanceledException) { }
             }
-            finally { _listening = false; }
+            finally { listening = false; }
         }
     }
 
@@ -182,7 +182,7 @@ public sealed class PostgresScoreStore : IScoreStore, ITableChanges
     {
         // Not cancelled once queued: a submission that was read is written.
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!_submits.Writer.TryWrite(new PendingSubmit(entry, done)))
+        if (!submits.Writer.TryWrite(new PendingSubmit(entry, done)))
             throw new ObjectDisposedException(nameof(PostgresScoreStore));
         return done.Task;
     }
@@ -193,7 +193,7 @@ public sealed class PostgresScoreStore : IScoreStore, ITableChanges
     async Task WriteLoop()
     {
         var batch = new List<PendingSubmit>(MaxBatch);
-        var reader = _submits.Reader;
+        var reader = submits.Reader;
         while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
             batch.Clear();
@@ -220,8 +220,8 @@ public sealed class PostgresScoreStore : IScoreStore, ITableChanges
 
     async Task WriteBatchAsync(List<PendingSubmit> batch)
     {
-        long now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
-        await using var c = await _source.OpenConnectionAsync().ConfigureAwait(false);
+        long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        await using var c = await source.OpenConnectionAsync().ConfigureAwait(false);
         // A batch without a transaction of its own runs as one: all of it is written, or none.
         await using var b = new NpgsqlBatch(c);
         foreach (var p in batch)
@@ -239,7 +239,7 @@ public sealed class PostgresScoreStore : IScoreStore, ITableChanges
 
     public async Task<IReadOnlyList<ScoreRow>> TopAsync(int gameId, int count, CancellationToken cancel = default)
     {
-        await using var cmd = _source.CreateCommand("""
+        await using var cmd = source.CreateCommand("""
             SELECT uid, name, score FROM scores WHERE game_id = $1
             ORDER BY score DESC, reached ASC, uid ASC LIMIT $2
             """);
@@ -255,7 +255,7 @@ public sealed class PostgresScoreStore : IScoreStore, ITableChanges
     {
         try
         {
-            await using var cmd = _source.CreateCommand("SELECT count(*) FROM kestryn_schema");
+            await using var cmd = source.CreateCommand("SELECT count(*) FROM kestryn_schema");
             return Convert.ToInt64(await cmd.ExecuteScalarAsync(cancel).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture) == 1;
         }
         catch (Exception ex) when (ex is NpgsqlException or InvalidOperationException or TimeoutException) { return false; }
@@ -263,7 +263,7 @@ public sealed class PostgresScoreStore : IScoreStore, ITableChanges
 
     public async Task<long> PruneAsync(int gameId, DateTimeOffset? seenBefore, int maxRows, CancellationToken cancel = default)
     {
-        await using var c = await _source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using var c = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
         // One instance prunes at a time; the others skip this round.
         if (!await TryLockAsync(c, cancel).ConfigureAwait(false)) return 0;
         try
@@ -312,12 +312,12 @@ public sealed class PostgresScoreStore : IScoreStore, ITableChanges
 
     public async ValueTask DisposeAsync()
     {
-        _submits.Writer.TryComplete();
-        await _writer.ConfigureAwait(false);
-        _stop.Cancel();
-        await _listener.ConfigureAwait(false);
-        await _listenSource.DisposeAsync().ConfigureAwait(false);
-        await _source.DisposeAsync().ConfigureAwait(false);
-        _stop.Dispose();
+        submits.Writer.TryComplete();
+        await writer.ConfigureAwait(false);
+        stop.Cancel();
+        await listener.ConfigureAwait(false);
+        await listenSource.DisposeAsync().ConfigureAwait(false);
+        await source.DisposeAsync().ConfigureAwait(false);
+        stop.Dispose();
     }
 }

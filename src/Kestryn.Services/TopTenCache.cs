@@ -25,11 +25,11 @@ public interface ITableChanges
 /// </summary>
 public sealed class TopTenCache
 {
-    readonly IScoreStore _store;
-    readonly ITableChanges? _changes;
-    readonly TimeProvider _clock;
-    readonly TimeSpan _maxAge;
-    readonly ConcurrentDictionary<int, Slot> _slots = new();
+    readonly IScoreStore store;
+    readonly ITableChanges? changes;
+    readonly TimeProvider clock;
+    readonly TimeSpan maxAge;
+    readonly ConcurrentDictionary<int, Slot> slots = new();
 
     sealed class Slot
     {
@@ -41,18 +41,18 @@ public sealed class TopTenCache
 
     public TopTenCache(IScoreStore store, TimeProvider clock, TimeSpan maxAge)
     {
-        _store = store;
-        _changes = maxAge > TimeSpan.Zero ? store as ITableChanges : null;
-        _clock = clock;
-        _maxAge = maxAge;
-        if (_changes != null) _changes.Changed += game =>
+        this.store = store;
+        changes = maxAge > TimeSpan.Zero ? store as ITableChanges : null;
+        this.clock = clock;
+        this.maxAge = maxAge;
+        if (changes != null) changes.Changed += game =>
         {
-            if (game < 0) foreach (var s in _slots.Values) Drop(s);
+            if (game < 0) foreach (var s in slots.Values) Drop(s);
             else Drop(SlotOf(game));
         };
     }
 
-    Slot SlotOf(int game) => _slots.GetOrAdd(game, _ => new Slot());
+    Slot SlotOf(int game) => slots.GetOrAdd(game, _ => new Slot());
 
     static void Drop(Slot s)
     {
@@ -63,27 +63,27 @@ public sealed class TopTenCache
     /// <summary>The ten-line table of a game.</summary>
     public async Task<string> TextAsync(int gameId, CancellationToken cancel)
     {
-        if (_changes == null) return TopTenTable.Format(await _store.TopAsync(gameId, TopTenTable.Rows, cancel).ConfigureAwait(false));
+        if (changes == null) return TopTenTable.Format(await store.TopAsync(gameId, TopTenTable.Rows, cancel).ConfigureAwait(false));
         var slot = SlotOf(gameId);
-        var now = _clock.GetUtcNow();
-        if (slot.Current is { } c && now - c.Taken < _maxAge && _changes.Listening) return c.Text;
+        var now = clock.GetUtcNow();
+        if (slot.Current is { } c && now - c.Taken < maxAge && changes.Listening) return c.Text;
         long generation = Interlocked.Read(ref slot.Generation);
-        var rows = await _store.TopAsync(gameId, TopTenTable.Rows, cancel).ConfigureAwait(false);
+        var rows = await store.TopAsync(gameId, TopTenTable.Rows, cancel).ConfigureAwait(false);
         var text = TopTenTable.Format(rows);
         // Kept only if no change was heard while the rows were read.
-        if (_changes.Listening && Interlocked.Read(ref slot.Generation) == generation) slot.Current = new Copy(rows, text, now);
+        if (changes.Listening && Interlocked.Read(ref slot.Generation) == generation) slot.Current = new Copy(rows, text, now);
         return text;
     }
 
     /// <summary>Stores the submission; when it can change the table, drops the copies here and on the other instances.</summary>
     public async Task SubmitAsync(ScoreEntry entry)
     {
-        await _store.SubmitAsync(entry).ConfigureAwait(false);
-        if (_changes == null) return;
+        await store.SubmitAsync(entry).ConfigureAwait(false);
+        if (changes == null) return;
         var slot = SlotOf(entry.GameId);
         if (!CanChange(slot.Current, entry)) return;
         Drop(slot);
-        await _changes.AnnounceAsync(entry.GameId).ConfigureAwait(false);
+        await changes.AnnounceAsync(entry.GameId).ConfigureAwait(false);
     }
 
     static bool CanChange(Copy? table, ScoreEntry e)
