@@ -160,6 +160,7 @@ internal sealed class UiKit
         var bgImg = Image(bg.Node, ButtonColour, corner: 10);
         // A tick, shown when on (a plain square did not read as "checked").
         var check = Label(bg.Node, "Checkmark", "\u2713", Vector2.Zero, new Vector2(44, 44), 34, TextAnchor.MiddleCenter, AccentColour, true);
+        check.RaycastTarget = true;   // the box takes the press, tick or not
         t.TargetGraphic = bgImg;
         t.Graphic = check;
         t.SetIsOnWithoutNotify(true);
