@@ -16,11 +16,11 @@ namespace Kestryn.Services;
 /// </summary>
 public sealed class LocalService : IAsyncDisposable
 {
-    readonly WebApplication _app;
+    readonly WebApplication app;
 
     LocalService(WebApplication app, string baseUrl, string key)
     {
-        _app = app; BaseUrl = baseUrl; SubmitKey = key;
+        this.app = app; BaseUrl = baseUrl; SubmitKey = key;
     }
 
     /// <summary>The address to give the game, e.g. "http://127.0.0.1:40123" (no trailing slash).</summary>
@@ -82,7 +82,7 @@ public sealed class LocalService : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
     }
 }

@@ -14,24 +14,24 @@ namespace Kestryn.Services;
 /// </summary>
 public sealed class LocalServiceOnDemand : IAsyncDisposable
 {
-    readonly ServiceOptions _options;
-    readonly object _gate = new();
-    readonly Socket? _reserved;
-    Task<LocalService>? _start;
-    bool _disposed;
+    readonly ServiceOptions options;
+    readonly object gate = new();
+    readonly Socket? reserved;
+    Task<LocalService>? start;
+    bool disposed;
 
     LocalServiceOnDemand(ServiceOptions options, Socket? reserved, string baseUrl, Task<LocalService>? start)
     {
-        _options = options; _reserved = reserved; BaseUrl = baseUrl; _start = start;
+        this.options = options; this.reserved = reserved; BaseUrl = baseUrl; this.start = start;
     }
 
     /// <summary>The address to give the game, e.g. "http://127.0.0.1:40123" (no trailing slash).</summary>
     public string BaseUrl { get; }
     /// <summary>The key the game must send with submissions.</summary>
-    public string SubmitKey => _options.SubmitKey;
+    public string SubmitKey => options.SubmitKey;
 
     /// <summary>True once the service has been asked to start (by a request or by <see cref="StartAsync"/>).</summary>
-    public bool StartRequested { get { lock (_gate) return _start != null; } }
+    public bool StartRequested { get { lock (gate) return start != null; } }
 
     /// <summary>
     /// Takes a loopback port for the service without starting it. Arguments as for
@@ -73,10 +73,10 @@ public sealed class LocalServiceOnDemand : IAsyncDisposable
     /// <summary>Starts the service on the reserved port (once; later calls return the same start).</summary>
     public Task<LocalService> StartAsync()
     {
-        lock (_gate)
+        lock (gate)
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            return _start ??= StartOnReservedSocket();
+            ObjectDisposedException.ThrowIf(disposed, this);
+            return start ??= StartOnReservedSocket();
         }
     }
 
@@ -85,11 +85,11 @@ public sealed class LocalServiceOnDemand : IAsyncDisposable
         // The web host gets its own descriptor of the listening socket and owns it. Ours stays open
         // until the host has stopped (closing it could shut the socket down under the host).
         // Connections made meanwhile wait in the socket's queue and are served once the host listens.
-        int own = dup((int)_reserved!.Handle);
+        int own = dup((int)reserved!.Handle);
         if (own < 0) throw new IOException($"the reserved service socket could not be handed over (error {Marshal.GetLastPInvokeError()})");
         // A start that fails may or may not have taken the descriptor over already: it is left alone
         // rather than risk closing a number that has been given to something else since.
-        return await Task.Run(() => LocalService.StartAsync(_options, k => k.ListenHandle((ulong)own), default)).ConfigureAwait(false);
+        return await Task.Run(() => LocalService.StartAsync(options, k => k.ListenHandle((ulong)own), default)).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -102,12 +102,12 @@ public sealed class LocalServiceOnDemand : IAsyncDisposable
 
     sealed class StartFirstHandler(LocalServiceOnDemand owner, HttpMessageHandler inner) : DelegatingHandler(inner)
     {
-        readonly Uri _baseUri = new(owner.BaseUrl);
+        readonly Uri baseUri = new(owner.BaseUrl);
 
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
         {
             var uri = request.RequestUri;
-            if (uri != null && Uri.Compare(uri, _baseUri, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0)
+            if (uri != null && Uri.Compare(uri, baseUri, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0)
             {
                 try { await owner.StartAsync().WaitAsync(cancel).ConfigureAwait(false); }
                 catch (Exception ex) when (ex is not OperationCanceledException)
@@ -122,11 +122,11 @@ public sealed class LocalServiceOnDemand : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Task<LocalService>? started;
-        lock (_gate)
+        lock (gate)
         {
-            if (_disposed) return;
-            _disposed = true;
-            started = _start;
+            if (disposed) return;
+            disposed = true;
+            started = start;
         }
         if (started != null)
         {
@@ -135,7 +135,7 @@ public sealed class LocalServiceOnDemand : IAsyncDisposable
             catch (Exception) { } // it never ran: nothing to stop
             if (service != null) await service.DisposeAsync().ConfigureAwait(false);
         }
-        _reserved?.Dispose();
+        reserved?.Dispose();
     }
 
     [DllImport("libc", SetLastError = true)]

@@ -62,7 +62,7 @@ public static class ScoreApi
         return new IPAddress(bytes) + "/64";
     }
 
-    public static IEndpointRouteBuilder MapScoreApi(this IEndpointRouteBuilder app, ServiceOptions options, IScoreStore store)
+    public static IEndpointRouteBuilder MapScoreApi(this IEndpointRouteBuilder app, ServiceOptions options, IScoreStore store, TopTenCache tables)
     {
         var gameIds = options.GameIds.ToHashSet();
 
@@ -80,13 +80,13 @@ public static class ScoreApi
                 return Plain("Invalid key", StatusCodes.Status403Forbidden);
             if (!ScoreForm.TryRead(Field, gameIds, out var entry, out var problem))
                 return Plain("Invalid field: " + problem, StatusCodes.Status400BadRequest);
-            await store.SubmitAsync(entry).ConfigureAwait(false);
+            await tables.SubmitAsync(entry).ConfigureAwait(false);
             return Plain("Score submitted", StatusCodes.Status200OK);
         }).RequireRateLimiting(SubmitPolicy);
 
         app.MapGet(ScoresPath, async (HttpRequest request) =>
             TryGameId(request, gameIds, out int id)
-                ? Plain(TopTenTable.Format(await store.TopAsync(id, TopTenTable.Rows, request.HttpContext.RequestAborted).ConfigureAwait(false)), StatusCodes.Status200OK)
+                ? Plain(await tables.TextAsync(id, request.HttpContext.RequestAborted).ConfigureAwait(false), StatusCodes.Status200OK)
                 : Plain("Invalid field: id", StatusCodes.Status400BadRequest));
 
         app.MapGet(PromoPath, (HttpRequest request) =>

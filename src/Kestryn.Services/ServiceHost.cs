@@ -40,6 +40,7 @@ public static class ServiceHost
         builder.Services.AddSingleton(options);
         // Made by a factory so that the container disposes it when the application stops.
         builder.Services.AddSingleton<IScoreStore>(_ => store);
+        builder.Services.AddSingleton(new TopTenCache(store, clock, options.TableCacheAge));
         builder.Services.AddHostedService<TablePruning>();
         builder.Services.AddScoreApi(options);
         var app = builder.Build();
@@ -52,7 +53,7 @@ public static class ServiceHost
             app.UseForwardedHeaders(forwarded);
         }
         app.UseRateLimiter();
-        app.MapScoreApi(options, app.Services.GetRequiredService<IScoreStore>());
+        app.MapScoreApi(options, app.Services.GetRequiredService<IScoreStore>(), app.Services.GetRequiredService<TopTenCache>());
         return app;
     }
 
@@ -73,6 +74,7 @@ public static class ServiceHost
         if (section["RetentionDays"] is { } days) options.RetentionDays = Number(days, "RetentionDays");
         if (section["MaxRowsPerGame"] is { } rows) options.MaxRowsPerGame = Number(rows, "MaxRowsPerGame");
         if (section["PruneIntervalSeconds"] is { } seconds) options.PruneInterval = TimeSpan.FromSeconds(Number(seconds, "PruneIntervalSeconds"));
+        if (section["TableCacheMilliseconds"] is { } cache) options.TableCacheAge = TimeSpan.FromMilliseconds(Number(cache, "TableCacheMilliseconds"));
         if (section["LogRequests"] is { } log)
             options.LogRequests = bool.TryParse(log, out bool on) ? on : throw new InvalidOperationException($"Kestryn:LogRequests \"{log}\" is not true or false");
         foreach (var c in section.GetSection("TrustedProxies").GetChildren())

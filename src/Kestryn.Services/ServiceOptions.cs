@@ -44,6 +44,12 @@ public sealed class ServiceOptions
     /// <summary>How often the table is brought back within its bounds.</summary>
     public TimeSpan PruneInterval { get; set; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>
+    /// Longest time an instance over PostgreSQL serves a table from memory; changes announced by any
+    /// instance drop the copies at once. Zero asks the database on every read.
+    /// </summary>
+    public TimeSpan TableCacheAge { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Logs every request at Information; otherwise the web host logs warnings and errors only.</summary>
     public bool LogRequests { get; set; }
 
@@ -62,6 +68,8 @@ public sealed class ServiceOptions
             throw new InvalidOperationException("Kestryn:RetentionDays must be 0 or more");
         if (MaxRowsPerGame < TopTenTable.Rows)
             throw new InvalidOperationException($"Kestryn:MaxRowsPerGame must be at least {TopTenTable.Rows}");
+        if (TableCacheAge < TimeSpan.Zero)
+            throw new InvalidOperationException("Kestryn:TableCacheMilliseconds must be 0 or more");
         if (PruneInterval <= TimeSpan.Zero)
             throw new InvalidOperationException("Kestryn:PruneInterval must be positive");
         foreach (var (id, text) in Promotions)

@@ -16,21 +16,21 @@ public sealed class SqliteScoreStore : IScoreStore
     const int MaxBatch = 256;
     const int PruneBatch = 2000;
 
-    readonly string _connectionString;
-    readonly TimeProvider _clock;
-    readonly Channel<PendingSubmit> _submits = Channel.CreateUnbounded<PendingSubmit>(new UnboundedChannelOptions { SingleReader = true });
+    readonly string connectionString;
+    readonly TimeProvider clock;
+    readonly Channel<PendingSubmit> submits = Channel.CreateUnbounded<PendingSubmit>(new UnboundedChannelOptions { SingleReader = true });
     // Held by the batch writer and by pruning: one writer at a time inside the process.
-    readonly SemaphoreSlim _writeGate = new(1, 1);
-    readonly Task _writer;
-    SqliteConnection? _writeConnection;
+    readonly SemaphoreSlim writeGate = new(1, 1);
+    readonly Task writer;
+    SqliteConnection? writeConnection;
 
     readonly record struct PendingSubmit(ScoreEntry Entry, TaskCompletionSource Done);
 
     SqliteScoreStore(string connectionString, TimeProvider clock)
     {
-        _connectionString = connectionString;
-        _clock = clock;
-        _writer = Task.Run(WriteLoop);
+        this.connectionString = connectionString;
+        this.clock = clock;
+        writer = Task.Run(WriteLoop);
     }
 
     /// <summary>Opens (creating or upgrading) the database file; its folder is created when missing.</summary>
@@ -129,7 +129,7 @@ public sealed class SqliteScoreStore : IScoreStore
     {
         // Not cancelled once queued: a submission that was read is written.
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!_submits.Writer.TryWrite(new PendingSubmit(entry, done)))
+        if (!submits.Writer.TryWrite(new PendingSubmit(entry, done)))
             throw new ObjectDisposedException(nameof(SqliteScoreStore));
         return done.Task;
     }
@@ -137,10 +137,10 @@ public sealed class SqliteScoreStore : IScoreStore
     async Task WriteLoop()
     {
         var batch = new List<PendingSubmit>(MaxBatch);
-        var reader = _submits.Reader;
+        var reader = submits.Reader;
         while (await reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            await _writeGate.WaitAsync().ConfigureAwait(false);
+            await writeGate.WaitAsync().ConfigureAwait(false);
             try
             {
                 batch.Clear();
@@ -156,23 +156,23 @@ public sealed class SqliteScoreStore : IScoreStore
                     foreach (var p in batch) p.Done.TrySetException(ex);
                 }
             }
-            finally { _writeGate.Release(); }
+            finally { writeGate.Release(); }
         }
     }
 
     SqliteConnection WriteConnection()
     {
-        if (_writeConnection != null) return _writeConnection;
-        var c = OpenConnection(_connectionString);
+        if (writeConnection != null) return writeConnection;
+        var c = OpenConnection(connectionString);
         // Every commit reaches the disk before the submission is answered.
         Execute(c, "PRAGMA synchronous = FULL;");
-        return _writeConnection = c;
+        return writeConnection = c;
     }
 
     void DropWriteConnection()
     {
-        _writeConnection?.Dispose();
-        _writeConnection = null;
+        writeConnection?.Dispose();
+        writeConnection = null;
     }
 
     void WriteBatch(List<PendingSubmit> batch)
@@ -180,7 +180,7 @@ public sealed class SqliteScoreStore : IScoreStore
         var c = WriteConnection();
         using var tx = c.BeginTransaction(deferred: false);
         long reached = Scalar(c, "SELECT value FROM counters WHERE name = 'reached';", tx);
-        long now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+        long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         using var cmd = c.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = """
@@ -214,7 +214,7 @@ public sealed class SqliteScoreStore : IScoreStore
 
     public Task<IReadOnlyList<ScoreRow>> TopAsync(int gameId, int count, CancellationToken cancel = default)
     {
-        using var c = OpenConnection(_connectionString);
+        using var c = OpenConnection(connectionString);
         using var cmd = c.CreateCommand();
         cmd.CommandText = """
             SELECT uid, name, score FROM scores WHERE game_id = $game
@@ -232,7 +232,7 @@ public sealed class SqliteScoreStore : IScoreStore
     {
         try
         {
-            using var c = OpenConnection(_connectionString);
+            using var c = OpenConnection(connectionString);
             return Task.FromResult(Scalar(c, "SELECT count(*) FROM counters;") == 1);
         }
         catch (SqliteException) { return Task.FromResult(false); }
@@ -257,7 +257,7 @@ public sealed class SqliteScoreStore : IScoreStore
             } while (n == PruneBatch && !cancel.IsCancellationRequested);
         }
         long excess;
-        using (var c = OpenConnection(_connectionString))
+        using (var c = OpenConnection(connectionString))
             excess = Scalar(c, "SELECT count(*) FROM scores WHERE game_id = $game;", null, ("$game", gameId)) - maxRows;
         // The lowest-ranked rows beyond the bound; with at least ten rows kept the top ten is never among them.
         const string LowestRows = """
@@ -278,7 +278,7 @@ public sealed class SqliteScoreStore : IScoreStore
     // holds the writer for long.
     async Task<long> Deleting(string sql, params (string Name, object Value)[] args)
     {
-        await _writeGate.WaitAsync().ConfigureAwait(false);
+        await writeGate.WaitAsync().ConfigureAwait(false);
         try
         {
             var c = WriteConnection();
@@ -296,16 +296,16 @@ public sealed class SqliteScoreStore : IScoreStore
             DropWriteConnection();
             throw;
         }
-        finally { _writeGate.Release(); }
+        finally { writeGate.Release(); }
     }
 
     public async ValueTask DisposeAsync()
     {
-        _submits.Writer.TryComplete();
-        await _writer.ConfigureAwait(false);
-        await _writeGate.WaitAsync().ConfigureAwait(false);
+        submits.Writer.TryComplete();
+        await writer.ConfigureAwait(false);
+        await writeGate.WaitAsync().ConfigureAwait(false);
         DropWriteConnection();
-        _writeGate.Release();
-        using (var c = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(c);
+        writeGate.Release();
+        using (var c = new SqliteConnection(connectionString)) SqliteConnection.ClearPool(c);
     }
 }

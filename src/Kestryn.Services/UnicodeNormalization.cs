@@ -12,7 +12,7 @@ static partial class UnicodeNormalization
     const int SBase = 0xAC00, LBase = 0x1100, VBase = 0x1161, TBase = 0x11A7;
     const int LCount = 19, VCount = 21, TCount = 28, NCount = VCount * TCount, SCount = LCount * NCount;
 
-    static readonly Dictionary<long, int> Compositions = BuildCompositions();
+    static readonly Dictionary<long, int> compositions = BuildCompositions();
 
     static Dictionary<long, int> BuildCompositions()
     {
@@ -137,6 +137,6 @@ static partial class UnicodeNormalization
             composite = a + ti;
             return true;
         }
-        return Compositions.TryGetValue(Pair(a, b), out composite);
+        return compositions.TryGetValue(Pair(a, b), out composite);
     }
 }

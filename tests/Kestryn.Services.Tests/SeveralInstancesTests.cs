@@ -99,8 +99,14 @@ public sealed partial class SeveralInstancesTests : IAsyncLifetime, INeedPostgre
             Assert.Equal(sent[row.Uid].Max(s => s.Score), row.Score);
             Assert.Contains(row.Name, sent[row.Uid].Select(s => s.Name));
         }
-        var tables = await Task.WhenAll(urls.Select(u => client.GetStringAsync(u + ScoreApi.ScoresPath + "?id=26")));
-        Assert.Equal(tables[0], tables[1]);
+        // Each instance keeps the table in memory until it hears of a change: both agree once they have.
+        var sw = Stopwatch.StartNew();
+        string[] tables;
+        while ((tables = await Task.WhenAll(urls.Select(u => client.GetStringAsync(u + ScoreApi.ScoresPath + "?id=26"))))[0] != tables[1])
+        {
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(5), "the instances serve different tables");
+            await Task.Delay(10);
+        }
         Assert.Equal(rows.OrderByDescending(r => r.Score).Take(10).Select(r => r.Score.ToString()),
             tables[0].Split('\n').Select(l => l.Split(',')[2]));
     }

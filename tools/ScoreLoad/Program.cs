@@ -15,8 +15,8 @@ namespace Kestryn.ScoreLoad;
 /// </summary>
 public static class Program
 {
-    const int MAX_SECONDS = 600;
-    const int MAX_CONNECTIONS = 512;
+    const int MaxSeconds = 600;
+    const int MaxConnections = 512;
 
     public static async Task<int> Main(string[] args)
     {
@@ -66,9 +66,9 @@ public static class Program
                     case "--key": o.Key = value; break;
                     case "--game": o.Game = Int(value, 0, int.MaxValue); break;
                     case "--count": o.Count = Int(value, 1, 10_000_000); break;
-                    case "--writers": o.Writers = Int(value, 1, MAX_CONNECTIONS); break;
-                    case "--seconds": o.Seconds = Int(value, 1, MAX_SECONDS); break;
-                    case "--connections": o.Connections = Int(value, 1, MAX_CONNECTIONS); break;
+                    case "--writers": o.Writers = Int(value, 1, MaxConnections); break;
+                    case "--seconds": o.Seconds = Int(value, 1, MaxSeconds); break;
+                    case "--connections": o.Connections = Int(value, 1, MaxConnections); break;
                     case "--seed": o.Seed = Int(value, 0, int.MaxValue); break;
                     case "--write-share":
                         if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out o.WriteShare) || o.WriteShare is < 0 or > 1)
