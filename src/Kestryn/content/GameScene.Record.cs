@@ -15,6 +15,7 @@ public static partial class GameScene
         private void RecordNodes(Dictionary<string, Node> screens)
         {
             MoveList(screens["InGame"]);
+            EndScreenExport(screens["GameOver"]);
             StartPosition(screens["EnterName"]);
             Archive(screens["Stats"]);
         }
@@ -56,6 +57,14 @@ public static partial class GameScene
             ui.Button(panel, "DownBtn", "DOWN", "onClickMoveListDown", null, V(0, 22), V(74, 30), anchor: Bottom, fontSize: 15);
             ui.Button(panel, "ExportBtn", "PGN", "onClickExportGame", null, V(84, 22), V(74, 30), anchor: Bottom, fontSize: 15);
             fade?.SetAsLastSibling();
+        }
+
+        private void EndScreenExport(Node s)
+        {
+            // Bottom right, beside the end screen's own buttons; the line above it says where the file went.
+            ui.Button(s, "ExportPgnBtn", "SAVE PGN", "onClickExportGame", null, V(-150, 90), V(220, 66), anchor: V(1, 0), fontSize: 20);
+            var said = ui.Label(s, "ExportPgnText", "", V(-150, 176), V(260, 90), 15, colour: UiKit.AccentColour, anchor: V(1, 0));
+            said.Wrap = true;
         }
 
         private void StartPosition(Node s)

@@ -43,6 +43,7 @@ public partial class mainScript
     public const int MOVE_LIST_ROWS = 10;
     public const int ARCHIVE_ROWS = 8;
     public const string PATH_MOVE_LIST = "InGame/MoveList";
+    public const string PATH_GAMEOVER_EXPORT_BTN = "GameOver/ExportPgnBtn", PATH_GAMEOVER_EXPORT_TEXT = "GameOver/ExportPgnText";
     public const string PATH_MOVE_LIST_BTN = "InGame/MoveListBtn";
     public const string PATH_MOVE_LIST_REVIEW = "InGame/MoveList/ReviewText";
     public const string PATH_MOVE_LIST_EMPTY = "InGame/MoveList/EmptyText";
@@ -78,6 +79,7 @@ public partial class mainScript
                 restoreRecord();
                 break;
             case PositionChange.NewGame:
+                uiSetText(PATH_GAMEOVER_EXPORT_TEXT, "");
                 gameRecord = pendingRecordOrNew();
                 recordPriorMoves = "";
                 break;
@@ -427,6 +429,7 @@ public partial class mainScript
     private void tellExport(string message)
     {
         if (curScreen == "InGame") showNotification(message, 5f);
+        if (curScreen == "GameOver") uiSetText(PATH_GAMEOVER_EXPORT_TEXT, message);
         uiSetText(PATH_ARCHIVE_STATUS, message.Replace("\n", " "));
     }
 

@@ -385,6 +385,36 @@ public class RecordFlowTests
     }
 
     [Fact]
+    public void TheEndScreenSavesTheFinishedGameAsPgn()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"kestryn-end-{Guid.NewGuid():N}");
+        try
+        {
+            using var p = new Player(skipHelp: true, folders: new UserFolders { DataFolder = dir, DocumentsFolder = Path.Combine(dir, "Documents") });
+            p.StartFromMenu("TwoPlayersBtn", name1: "Ann");
+            foreach (var m in new[] { "f2f3", "e7e5", "g2g4", "d8h4" }) p.Play(m);
+            p.ExpectScreen("GameOver", 10);
+            Assert.Equal("", p.Text(mainScript.PATH_GAMEOVER_EXPORT_TEXT));
+            p.Click(mainScript.PATH_GAMEOVER_EXPORT_BTN);
+            string exported = p.Ms.recordExportPath;
+            Assert.StartsWith(Path.Combine(dir, "Documents"), exported);
+            string pgn = File.ReadAllText(exported);
+            Assert.Contains("[Result \"0-1\"]", pgn);
+            Assert.Contains("1. f3 e5 2. g4 Qh4# 0-1", pgn);
+            Assert.Equal(pgn, p.G.Clipboard.Text);
+            Assert.Contains("Saved to " + exported, p.Text(mainScript.PATH_GAMEOVER_EXPORT_TEXT));
+
+            p.Click("GameOver/PlayAgainBtn");
+            p.G.WaitUntil(() => !p.Ms.bGameOver, 5, "a new game");
+            Assert.Equal("", p.Text(mainScript.PATH_GAMEOVER_EXPORT_TEXT));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void AResignedGameIsArchivedWithTheWinnersResult()
     {
         string dir = Path.Combine(Path.GetTempPath(), $"kestryn-archive-{Guid.NewGuid():N}");
