@@ -158,10 +158,11 @@ internal sealed class UiKit
         var t = r.Node.AddComponent<Toggle>();
         var bg = Rect(r.Node, "Background", new Vector2(-width / 2 + 30, 0), new Vector2(44, 44));
         var bgImg = Image(bg.Node, ButtonColour, corner: 10);
-        var check = Rect(bg.Node, "Checkmark", Vector2.Zero, new Vector2(28, 28));
-        var checkImg = Image(check.Node, AccentColour, corner: 7);
+        // A tick, shown when on (a plain square did not read as "checked").
+        var check = Label(bg.Node, "Checkmark", "\u2713", Vector2.Zero, new Vector2(44, 44), 34, TextAnchor.MiddleCenter, AccentColour, true);
+        check.RaycastTarget = true;   // the box takes the press, tick or not
         t.TargetGraphic = bgImg;
-        t.Graphic = checkImg;
+        t.Graphic = check;
         t.SetIsOnWithoutNotify(true);
         Label(r.Node, "Label", caption, new Vector2(34, 0), new Vector2(width - 80, 48), 24, TextAnchor.MiddleLeft);
         t.OperationName = operation;
