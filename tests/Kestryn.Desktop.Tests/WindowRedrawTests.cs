@@ -14,14 +14,15 @@ public sealed class WindowRedrawTests
     private readonly WindowFixture _w;
     public WindowRedrawTests(WindowFixture w) => _w = w;
 
-    // A two-player game with nothing moving: the start's camera flight and notification are over.
+    // A two-player game with nothing moving: the start's camera flight and notification are over. The waits
+    // after the menu clicks let each screen finish sliding in on a slow machine before the next click.
     private const string StillGame = """
         frames 5
         wait 1
         click Canvas/AllParent/MainMenu/ButtonsParent/Contents/PlayBtn
-        wait 0.5
+        wait 1.5
         click Canvas/AllParent/ModeTypeSelect/BG/TwoPlayersBtn
-        wait 0.5
+        wait 1.5
         type Canvas/AllParent/EnterName/NamePlayer1 Anna
         type Canvas/AllParent/EnterName/NamePlayer2 Bert
         call onClickStartGameBtn

@@ -7,14 +7,25 @@ namespace Kestryn.Tests.Engine;
 /// <summary>The UCI server: the protocol, and levels 1–4 answering as the game's levels.</summary>
 public class UciServerTests
 {
+    // The server writes from its search thread while the test reads: both sides take the same lock.
+    sealed class LockedWriter : TextWriter
+    {
+        readonly System.Text.StringBuilder text = new();
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+        public override void Write(char value) { lock (text) text.Append(value); }
+        public override void Write(string? value) { lock (text) text.Append(value); }
+        public override void WriteLine(string? value) { lock (text) text.Append(value).Append('\n'); }
+        public override string ToString() { lock (text) return text.ToString(); }
+    }
+
     sealed class Session
     {
-        readonly StringWriter output = new();
+        readonly LockedWriter output = new();
         public readonly UciServer Server;
 
         public Session()
         {
-            Server = new UciServer(TextWriter.Synchronized(output));
+            Server = new UciServer(output);
         }
 
         public string Text => output.ToString();
