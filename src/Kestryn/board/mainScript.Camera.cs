@@ -241,13 +241,19 @@ public partial class mainScript
         var cam = cameraObjTransform;
         if (cam == null) return;
         float dt = Time.DeltaTime;
-        var e = cam.LocalEulerAngles;
-        if (e.X > 0.0001f) e.X = Smoothing.SmoothDampAngle(e.X, 0.00001f, ref camLocalRotVel.X, time, dt);
-        if (e.Y > 0.0001f) e.Y = Smoothing.SmoothDampAngle(e.Y, 0.00001f, ref camLocalRotVel.Y, time, dt);
+        var read = cam.LocalEulerAngles;
+        var e = read;
+        if (AwayFromZero(e.X)) e.X = Smoothing.SmoothDampAngle(e.X, 0.00001f, ref camLocalRotVel.X, time, dt);
+        if (AwayFromZero(e.Y)) e.Y = Smoothing.SmoothDampAngle(e.Y, 0.00001f, ref camLocalRotVel.Y, time, dt);
         if (rollTo180) e.Z = Smoothing.SmoothDampAngle(e.Z, 180f, ref camLocalRotVel.Z, time, dt);
-        else if (e.Z > 0.0001f) e.Z = Smoothing.SmoothDampAngle(e.Z, 0.00001f, ref camLocalRotVel.Z, time, dt);
-        cam.LocalEulerAngles = e;
+        else if (AwayFromZero(e.Z)) e.Z = Smoothing.SmoothDampAngle(e.Z, 0.00001f, ref camLocalRotVel.Z, time, dt);
+        // Angles at rest are not written back: the rotation read back from them can come out a few float steps
+        // apart (0.00001 as 359.99998), which kept a resting camera flipping between two neighbouring poses.
+        if (e != read) cam.LocalEulerAngles = e;
     }
+
+    // An angle read back just below 360 is as much at rest as one just above 0.
+    private static bool AwayFromZero(float degrees) => degrees > 0.0001f && degrees < 359.9999f;
 
     // Long press on the in-game camera button: held for 1 s, it resets the view instead of switching it.
     public void cameraBtnOnPointerDown()
