@@ -110,7 +110,7 @@ public sealed class DesktopRestBench : IBench
     private const double Settle = 1.5, Span = 5.0;
 
     // Each phase: the script lines that lead there; then the marker line and a still wait.
-    private static readonly (string Label, string[] Lines)[] Phases =
+    private static readonly (string Label, string[] Lines)[] phases =
     {
         ("main menu (drifting camera)", new[] { "frames 5", "wait 3" }),
         ("menu: game choice", new[] { "click Canvas/AllParent/MainMenu/ButtonsParent/Contents/PlayBtn", "wait 1.5" }),
@@ -145,7 +145,7 @@ public sealed class DesktopRestBench : IBench
     private static void RunOnce(string exe, string displayName, string work)
     {
         var script = new System.Text.StringBuilder();
-        foreach (var (_, lines) in Phases)
+        foreach (var (_, lines) in phases)
         {
             foreach (var l in lines) script.Append(l).Append('\n');
             script.Append("print screen\n").Append(string.Create(CultureInfo.InvariantCulture, $"wait {Settle + Span + 0.5}\n"));
@@ -160,8 +160,8 @@ public sealed class DesktopRestBench : IBench
         psi.Environment.Remove("WAYLAND_DISPLAY");
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
-        var cpu = new double[Phases.Length];
-        var screens = new string[Phases.Length];
+        var cpu = new double[phases.Length];
+        var screens = new string[phases.Length];
         var samplers = new List<Task>();
         var output = new List<string>();
         int marker = 0;
@@ -169,10 +169,10 @@ public sealed class DesktopRestBench : IBench
         while ((line = p.StandardOutput.ReadLine()) != null)
         {
             output.Add(line);
-            if (!line.StartsWith("screen: ", StringComparison.Ordinal) || marker >= Phases.Length) continue;
+            if (!line.StartsWith("screen: ", StringComparison.Ordinal) || marker >= phases.Length) continue;
             int i = marker++;
             screens[i] = line["screen: ".Length..];
-            bool unmap = Phases[i].Label.StartsWith("window unmapped", StringComparison.Ordinal);
+            bool unmap = phases[i].Label.StartsWith("window unmapped", StringComparison.Ordinal);
             samplers.Add(Task.Run(() =>
             {
                 if (unmap) Xdotool(displayName, "search", "--name", "^Kestryn$", "windowunmap");
@@ -187,8 +187,8 @@ public sealed class DesktopRestBench : IBench
         p.WaitForExit();
         Task.WaitAll(samplers.ToArray());
         Console.WriteLine($"  CPU of the window process over {Span:0} s on each screen (100 % = one core), 1280x720, software GL:");
-        for (int i = 0; i < Phases.Length - 1; i++)
-            Console.WriteLine($"    {Phases[i].Label,-36} {(i < marker ? cpu[i].ToString("0.0", CultureInfo.InvariantCulture) + " %" : "(not reached)"),10}   [{screens[i]}]");
+        for (int i = 0; i < phases.Length - 1; i++)
+            Console.WriteLine($"    {phases[i].Label,-36} {(i < marker ? cpu[i].ToString("0.0", CultureInfo.InvariantCulture) + " %" : "(not reached)"),10}   [{screens[i]}]");
         // The executable's own account of each script line: runtime frames, presented frames, CPU, wall time.
         var presents = output.Where(l => l.StartsWith("presents:", StringComparison.Ordinal)).ToList();
         if (presents.Count == 0) Console.WriteLine("  (this build does not report presented frames)");
@@ -245,7 +245,7 @@ public sealed class DesktopRestBench : IBench
 /// <summary>The caller's X display, or a private Xvfb on a free display number for the run.</summary>
 internal sealed class VirtualDisplay : IDisposable
 {
-    private Process? _server;
+    private Process? server;
     public string Name { get; private init; } = "";
 
     public static VirtualDisplay? Open()
@@ -260,7 +260,7 @@ internal sealed class VirtualDisplay : IDisposable
             { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true });
             if (p == null) continue;
             for (int i = 0; i < 200 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(25);
-            if (!p.HasExited) return new VirtualDisplay { _server = p, Name = $":{n}" };
+            if (!p.HasExited) return new VirtualDisplay { server = p, Name = $":{n}" };
             p.Dispose();
         }
         return null;
@@ -268,8 +268,8 @@ internal sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
-        if (_server == null) return;
-        try { if (!_server.HasExited) { _server.Kill(); _server.WaitForExit(5000); } } catch (InvalidOperationException) { }
-        _server.Dispose();
+        if (server == null) return;
+        try { if (!server.HasExited) { server.Kill(); server.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        server.Dispose();
     }
 }

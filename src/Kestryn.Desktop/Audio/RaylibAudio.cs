@@ -10,26 +10,26 @@ namespace Kestryn.Desktop.Audio;
 /// </summary>
 public sealed unsafe class RaylibAudio : IDisposable
 {
-    private readonly List<Sound> _sounds = new();
-    private readonly List<Sound[]> _aliases = new();
-    private readonly Action<string> _log;
+    private readonly List<Sound> sounds = new();
+    private readonly List<Sound[]> aliases = new();
+    private readonly Action<string> log;
     public bool Available { get; private set; }
 
     /// <summary>Voices per clip for overlapping one-shots.</summary>
     private const int Voices = 4;
 
-    public RaylibAudio(Action<string> log) { _log = log; }
+    public RaylibAudio(Action<string> log) { this.log = log; }
 
     public void Open(bool disabled)
     {
-        if (disabled) { _log("audio: disabled by option; running silently"); return; }
+        if (disabled) { log("audio: disabled by option; running silently"); return; }
         // A machine without a sound card makes ALSA and raylib print a screenful; the game says it once.
         QuietAlsa();
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Available = Raylib.IsAudioDeviceReady();
-        if (!Available) _log("audio: no audio device could be opened; running silently");
+        if (!Available) log("audio: no audio device could be opened; running silently");
     }
 
     private static void QuietAlsa()
@@ -63,12 +63,12 @@ public sealed unsafe class RaylibAudio : IDisposable
                 Data = p,
             };
             var sound = Raylib.LoadSoundFromWave(wave);    // copies the samples
-            _sounds.Add(sound);
+            sounds.Add(sound);
             var voices = new Sound[Voices];
             voices[0] = sound;
             for (int i = 1; i < Voices; i++) voices[i] = Raylib.LoadSoundAlias(sound);
-            _aliases.Add(voices);
-            return _sounds.Count - 1;
+            aliases.Add(voices);
+            return sounds.Count - 1;
         }
     }
 
@@ -84,7 +84,7 @@ public sealed unsafe class RaylibAudio : IDisposable
     public void Play(int clip, float volume, bool restart = true)
     {
         if (!Available || clip < 0) return;
-        var s = _aliases[clip][0];
+        var s = aliases[clip][0];
         Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
         if (restart || !Raylib.IsSoundPlaying(s)) Raylib.PlaySound(s);
     }
@@ -93,7 +93,7 @@ public sealed unsafe class RaylibAudio : IDisposable
     public void PlayOneShot(int clip, float volume)
     {
         if (!Available || clip < 0) return;
-        var voices = _aliases[clip];
+        var voices = aliases[clip];
         int pick = 0;
         for (int i = 0; i < voices.Length; i++)
             if (!Raylib.IsSoundPlaying(voices[i])) { pick = i; break; }
@@ -104,24 +104,24 @@ public sealed unsafe class RaylibAudio : IDisposable
     public void Stop(int clip)
     {
         if (!Available || clip < 0) return;
-        foreach (var v in _aliases[clip]) Raylib.StopSound(v);
+        foreach (var v in aliases[clip]) Raylib.StopSound(v);
     }
 
     public void SetVolume(int clip, float volume)
     {
         if (!Available || clip < 0) return;
-        Raylib.SetSoundVolume(_aliases[clip][0], Math.Clamp(volume, 0f, 1f));
+        Raylib.SetSoundVolume(aliases[clip][0], Math.Clamp(volume, 0f, 1f));
     }
 
-    public bool IsPlaying(int clip) => Available && clip >= 0 && Raylib.IsSoundPlaying(_aliases[clip][0]);
+    public bool IsPlaying(int clip) => Available && clip >= 0 && Raylib.IsSoundPlaying(aliases[clip][0]);
 
     public void Dispose()
     {
         if (!Available) return;
-        foreach (var voices in _aliases)
+        foreach (var voices in aliases)
             for (int i = 1; i < voices.Length; i++) Raylib.UnloadSoundAlias(voices[i]);
-        foreach (var s in _sounds) Raylib.UnloadSound(s);
-        _sounds.Clear(); _aliases.Clear();
+        foreach (var s in sounds) Raylib.UnloadSound(s);
+        sounds.Clear(); aliases.Clear();
         Raylib.CloseAudioDevice();
         Available = false;
     }

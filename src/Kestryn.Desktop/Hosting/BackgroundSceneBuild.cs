@@ -11,19 +11,19 @@ namespace Kestryn.Desktop.Hosting;
 /// </summary>
 internal sealed class BackgroundSceneBuild
 {
-    private readonly Func<Runtime, Scene> _build;
-    private Task<Scene>? _pending;
-    private Runtime? _for;
+    private readonly Func<Runtime, Scene> build;
+    private Task<Scene>? pending;
+    private Runtime? builtFor;
 
-    public BackgroundSceneBuild(Func<Runtime, Scene> build) => _build = build;
+    public BackgroundSceneBuild(Func<Runtime, Scene> build) => this.build = build;
 
     /// <summary>Starts building for this runtime.</summary>
     public void Start(Runtime runtime)
     {
-        _for = runtime;
-        _pending = Task.Run(() =>
+        builtFor = runtime;
+        pending = Task.Run(() =>
         {
-            var s = _build(runtime);
+            var s = build(runtime);
             StartupTrace.Mark("game scene built (worker)");
             return s;
         });
@@ -32,9 +32,9 @@ internal sealed class BackgroundSceneBuild
     /// <summary>The factory to register: the scene built in the background (waiting for the rest of it if needed), or a fresh one.</summary>
     public Scene Take(Runtime runtime)
     {
-        var pending = _pending;
-        _pending = null;
-        if (pending == null || !ReferenceEquals(runtime, _for)) return _build(runtime);
+        var pending = this.pending;
+        this.pending = null;
+        if (pending == null || !ReferenceEquals(runtime, builtFor)) return build(runtime);
         // A build that threw rethrows here, on the frame thread, as a build there would have.
         return pending.GetAwaiter().GetResult();
     }

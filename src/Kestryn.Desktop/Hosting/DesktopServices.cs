@@ -18,12 +18,12 @@ internal sealed class WindowScreen : IScreen
     }
     public ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
     public bool NeverSleep { get; set; }
-    private int _target = -1;
+    private int target = -1;
     public bool Uncapped;
     public int TargetFrameRate
     {
-        get => _target;
-        set { _target = value; if (!Uncapped && Raylib.IsWindowReady()) Raylib.SetTargetFPS(value <= 0 ? 60 : value); }
+        get => target;
+        set { target = value; if (!Uncapped && Raylib.IsWindowReady()) Raylib.SetTargetFPS(value <= 0 ? 60 : value); }
     }
     public float Dpi => 96f * (Raylib.IsWindowReady() ? Raylib.GetWindowScaleDPI().X : 1f);
 
@@ -46,51 +46,51 @@ internal sealed class WindowScreen : IScreen
 /// <summary>The runtime's audio sources played through raylib: one raylib sound per clip, uploaded once.</summary>
 internal sealed class RaylibAudioOutput : IAudioOutput
 {
-    private readonly RaylibAudio _audio;
-    private readonly ConditionalWeakTable<AudioClip, object> _clips = new();
-    private readonly Dictionary<AudioSource, int> _playing = new();
-    private readonly List<AudioSource> _remove = new();
+    private readonly RaylibAudio audio;
+    private readonly ConditionalWeakTable<AudioClip, object> clips = new();
+    private readonly Dictionary<AudioSource, int> playing = new();
+    private readonly List<AudioSource> remove = new();
 
-    public RaylibAudioOutput(RaylibAudio audio) { _audio = audio; }
+    public RaylibAudioOutput(RaylibAudio audio) { this.audio = audio; }
 
-    private int Clip(AudioClip clip) => (int)_clips.GetValue(clip, c => _audio.CreateClip(c.Samples, c.SampleRate, c.Channels));
+    private int Clip(AudioClip clip) => (int)clips.GetValue(clip, c => audio.CreateClip(c.Samples, c.SampleRate, c.Channels));
 
     public void Play(AudioSource source)
     {
-        if (!_audio.Available || source.Clip == null) return;
+        if (!audio.Available || source.Clip == null) return;
         int id = Clip(source.Clip);
-        if (_playing.TryGetValue(source, out int old) && old != id) _audio.Stop(old);
-        _audio.Play(id, source.Mute ? 0f : source.Volume);
-        _playing[source] = id;
+        if (playing.TryGetValue(source, out int old) && old != id) audio.Stop(old);
+        audio.Play(id, source.Mute ? 0f : source.Volume);
+        playing[source] = id;
     }
 
     public void Stop(AudioSource source)
     {
-        if (_playing.Remove(source, out int id)) _audio.Stop(id);
+        if (playing.Remove(source, out int id)) audio.Stop(id);
     }
 
     public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale)
     {
-        if (!_audio.Available) return;
-        _audio.PlayOneShot(Clip(clip), source.Mute ? 0f : source.Volume * volumeScale);
+        if (!audio.Available) return;
+        audio.PlayOneShot(Clip(clip), source.Mute ? 0f : source.Volume * volumeScale);
     }
 
     /// <summary>Follows volume changes and loops; called once per frame.</summary>
     public void Update()
     {
-        if (!_audio.Available || _playing.Count == 0) return;
-        foreach (var (src, id) in _playing)
+        if (!audio.Available || playing.Count == 0) return;
+        foreach (var (src, id) in playing)
         {
-            if (src.IsDestroyed || !src.IsPlaying) { _audio.Stop(id); _remove.Add(src); continue; }
-            _audio.SetVolume(id, src.Mute ? 0f : src.Volume);
-            if (!_audio.IsPlaying(id))
+            if (src.IsDestroyed || !src.IsPlaying) { audio.Stop(id); remove.Add(src); continue; }
+            audio.SetVolume(id, src.Mute ? 0f : src.Volume);
+            if (!audio.IsPlaying(id))
             {
-                if (src.Loop) _audio.Play(id, src.Mute ? 0f : src.Volume);
-                else _remove.Add(src);
+                if (src.Loop) audio.Play(id, src.Mute ? 0f : src.Volume);
+                else remove.Add(src);
             }
         }
-        foreach (var s in _remove) _playing.Remove(s);
-        _remove.Clear();
+        foreach (var s in remove) playing.Remove(s);
+        remove.Clear();
     }
 }
 

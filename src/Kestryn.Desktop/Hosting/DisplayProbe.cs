@@ -14,8 +14,8 @@ namespace Kestryn.Desktop.Hosting;
 /// </remarks>
 public static class DisplayProbe
 {
-    static IntPtr _held;
-    static readonly object Gate = new();
+    static IntPtr held;
+    static readonly object gate = new();
 
     /// <summary>Null when a display is reachable, else the reason in one line. Keeps the connection open.</summary>
     public static string? Check()
@@ -48,20 +48,20 @@ public static class DisplayProbe
     /// <summary>Closes the held connection; called once the window (and GLFW's own connection) is open.</summary>
     public static void Release()
     {
-        lock (Gate)
+        lock (gate)
         {
-            if (_held == IntPtr.Zero) return;
-            XCloseDisplay(_held);
-            _held = IntPtr.Zero;
+            if (held == IntPtr.Zero) return;
+            XCloseDisplay(held);
+            held = IntPtr.Zero;
         }
     }
 
     static IntPtr Held(string display)
     {
-        lock (Gate)
+        lock (gate)
         {
-            if (_held == IntPtr.Zero) _held = XOpenDisplay(display);
-            return _held;
+            if (held == IntPtr.Zero) held = XOpenDisplay(display);
+            return held;
         }
     }
 

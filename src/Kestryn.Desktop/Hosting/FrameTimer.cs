@@ -6,31 +6,31 @@ namespace Kestryn.Desktop.Hosting;
 /// <summary>Frame-time statistics for --print-timing (samples are kept in a preallocated ring).</summary>
 internal sealed class FrameTimer
 {
-    private readonly double[] _samples = new double[20000];
-    private int _count;
-    private long _last;
+    private readonly double[] samples = new double[20000];
+    private int count;
+    private long last;
     public double FirstFrameMs = -1, FirstMenuFrameMs = -1, RssMbAfterMenu = -1;
     /// <summary>Runtime frames, frames presented and (checking mode) frames that changed unannounced; set at the end.</summary>
     public int FramesRun, FramesPresented, MissedChanges;
-    private readonly DateTime _processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+    private readonly DateTime processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
 
-    public double MsSinceProcessStart => (DateTime.UtcNow - _processStart).TotalMilliseconds;
+    public double MsSinceProcessStart => (DateTime.UtcNow - processStart).TotalMilliseconds;
 
     private const int WarmFrames = 120;
-    private long _allocStart = -1, _allocEnd;
-    private int _allocFrames;
+    private long allocStart = -1, allocEnd;
+    private int allocFrames;
 
     public void FrameDone(bool measure)
     {
         long now = Stopwatch.GetTimestamp();
         // Bytes allocated by the whole process per frame in steady state: from the 120th measured frame on,
         // after the first uploads, the mesh copies and the compilation of the frame's code.
-        if (measure && _count == WarmFrames) _allocStart = GC.GetTotalAllocatedBytes(false);
-        if (measure && _allocStart >= 0) { _allocEnd = GC.GetTotalAllocatedBytes(false); _allocFrames = _count - WarmFrames; }
+        if (measure && count == WarmFrames) allocStart = GC.GetTotalAllocatedBytes(false);
+        if (measure && allocStart >= 0) { allocEnd = GC.GetTotalAllocatedBytes(false); allocFrames = count - WarmFrames; }
         if (FirstFrameMs < 0) FirstFrameMs = MsSinceProcessStart;
-        if (_last != 0 && measure && _count < _samples.Length)
-            _samples[_count++] = (now - _last) * 1000.0 / Stopwatch.Frequency;
-        _last = now;
+        if (last != 0 && measure && count < samples.Length)
+            samples[count++] = (now - last) * 1000.0 / Stopwatch.Frequency;
+        last = now;
     }
 
     public static double RssMb()
@@ -51,15 +51,15 @@ internal sealed class FrameTimer
         // The same percentile once the first two seconds are over: what a player sees after the scene's
         // pictures, meshes and shader variants have reached the GL.
         int skip = 0;
-        for (double t = 0; skip < _count && t < 2000; skip++) t += _samples[skip];
-        var steady = _samples.AsSpan(skip, _count - skip).ToArray();
+        for (double t = 0; skip < count && t < 2000; skip++) t += samples[skip];
+        var steady = samples.AsSpan(skip, count - skip).ToArray();
         Array.Sort(steady);
-        var s = _samples.AsSpan(0, _count).ToArray();
+        var s = samples.AsSpan(0, count).ToArray();
         Array.Sort(s);
         double mean = s.Length > 0 ? s.Average() : double.NaN;
         static double Pct(double[] a, double f) => a.Length == 0 ? double.NaN : a[Math.Clamp((int)Math.Ceiling(f * a.Length) - 1, 0, a.Length - 1)];
         double P(double f) => Pct(s, f);
         var c = CultureInfo.InvariantCulture;
-        return string.Create(c, $"timing: frames={s.Length} fps={1000.0 / mean:0.0} frame_ms_mean={mean:0.00} frame_ms_p50={P(0.5):0.00} frame_ms_p99={P(0.99):0.00} frame_ms_p99_after_2s={Pct(steady, 0.99):0.00} first_frame_ms={FirstFrameMs:0} first_menu_frame_ms={FirstMenuFrameMs:0} rss_mb_after_menu={RssMbAfterMenu:0.0} rss_mb={RssMb():0.0} gc_heap_mb={GC.GetTotalMemory(false) / 1048576.0:0.0} frames_run={FramesRun} frames_presented={FramesPresented} missed_changes={MissedChanges} alloc_bytes_per_frame={(_allocFrames > 0 ? (_allocEnd - _allocStart) / (double)_allocFrames : double.NaN):0}");
+        return string.Create(c, $"timing: frames={s.Length} fps={1000.0 / mean:0.0} frame_ms_mean={mean:0.00} frame_ms_p50={P(0.5):0.00} frame_ms_p99={P(0.99):0.00} frame_ms_p99_after_2s={Pct(steady, 0.99):0.00} first_frame_ms={FirstFrameMs:0} first_menu_frame_ms={FirstMenuFrameMs:0} rss_mb_after_menu={RssMbAfterMenu:0.0} rss_mb={RssMb():0.0} gc_heap_mb={GC.GetTotalMemory(false) / 1048576.0:0.0} frames_run={FramesRun} frames_presented={FramesPresented} missed_changes={MissedChanges} alloc_bytes_per_frame={(allocFrames > 0 ? (allocEnd - allocStart) / (double)allocFrames : double.NaN):0}");
     }
 }

@@ -14,7 +14,7 @@ namespace Kestryn.Desktop.Hosting;
 internal static unsafe class RaylibStartGuard
 {
     // raylib's warnings that are fatal here, and what the player is told.
-    static readonly (string Text, string Said)[] Fatal =
+    static readonly (string Text, string Said)[] fatal =
     {
         ("GLFW: Failed to initialize GLFW", "no display: the window system could not be started"),
         ("GLFW: Failed to initialize Window", "no OpenGL: the window or its OpenGL context could not be created"),
@@ -23,7 +23,7 @@ internal static unsafe class RaylibStartGuard
         ("PLATFORM: Failed to initialize graphic device", "no OpenGL: the graphics device could not be initialised"),
     };
 
-    static string _lastGlfwError = "";
+    static string lastGlfwError = "";
 
     /// <summary>Installs the log; raylib's own errors still print as it prints them.</summary>
     public static void Install()
@@ -37,11 +37,11 @@ internal static unsafe class RaylibStartGuard
     {
         string text = Format(format, args);
         string plain = Marshal.PtrToStringUTF8((IntPtr)format) ?? "";
-        if (plain.StartsWith("GLFW: Error:", StringComparison.Ordinal)) _lastGlfwError = text;
-        foreach (var (fatalText, said) in Fatal)
+        if (plain.StartsWith("GLFW: Error:", StringComparison.Ordinal)) lastGlfwError = text;
+        foreach (var (fatalText, said) in fatal)
         {
             if (plain != fatalText) continue;
-            string detail = _lastGlfwError.Length > 0 ? " (" + _lastGlfwError + ")" : "";
+            string detail = lastGlfwError.Length > 0 ? " (" + lastGlfwError + ")" : "";
             Console.Error.WriteLine("Kestryn: " + said + detail);
             Console.Error.Flush();
             Console.Out.Flush();

@@ -33,22 +33,22 @@ internal static class NativeMemory
 
 internal sealed class RuntimeContent : IFrameContent
 {
-    private readonly IReadOnlyList<(string Name, Func<Runtime, Scene> Build)> _scenes;
-    private readonly string _first;
-    private readonly HttpMessageHandler? _webHandler;
-    private Host _host = null!;
-    private Runtime _rt = null!;
-    private SceneRenderer _renderer = null!;
-    private UiRenderer _ui = null!;
-    private FontSet _bold = null!;
-    private readonly InputMapper _input = new();
-    private WindowScreen _screen = null!;
-    private RaylibAudioOutput? _audioOut;
-    private DesktopOptions _o = null!;
-    private WindowFrame _frame = null!;
-    private Scene? _seenScene;
-    private Node? _mainMenu;
-    private bool _menuShown;
+    private readonly IReadOnlyList<(string Name, Func<Runtime, Scene> Build)> scenes;
+    private readonly string first;
+    private readonly HttpMessageHandler? webHandler;
+    private Host host = null!;
+    private Runtime rt = null!;
+    private SceneRenderer renderer = null!;
+    private UiRenderer ui = null!;
+    private FontSet bold = null!;
+    private readonly InputMapper input = new();
+    private WindowScreen screen = null!;
+    private RaylibAudioOutput? audioOut;
+    private DesktopOptions o = null!;
+    private WindowFrame frame = null!;
+    private Scene? seenScene;
+    private Node? mainMenu;
+    private bool menuShown;
 
     /// <summary>
     /// The scenes to register (the first of them by name), and the message handler of the game's web
@@ -56,62 +56,62 @@ internal sealed class RuntimeContent : IFrameContent
     /// </summary>
     public RuntimeContent(IReadOnlyList<(string Name, Func<Runtime, Scene> Build)> scenes, string first, HttpMessageHandler? webHandler = null)
     {
-        _scenes = scenes; _first = first; _webHandler = webHandler;
+        this.scenes = scenes; this.first = first; this.webHandler = webHandler;
     }
 
-    public Runtime Runtime => _rt;
+    public Runtime Runtime => rt;
 
     public void Start(WindowContext ctx, WindowFrame frame)
     {
-        _o = ctx.Options;
-        _frame = frame;
-        _bold = new FontSet(FindBold(ctx.Fonts.FontPath));
+        o = ctx.Options;
+        this.frame = frame;
+        bold = new FontSet(FindBold(ctx.Fonts.FontPath));
         var log = new ConsoleLog { ShowInfo = false };
         var services = new ServiceSet { Log = log };
-        _screen = new WindowScreen { Uncapped = _o.Uncapped };
-        _screen.Refresh();
-        services.Screen = _screen;
-        services.Preferences = new JsonPreferenceStore(_o.PrefsDir ?? JsonPreferenceStore.DefaultDirectory(), log);
-        services.Web = new HttpWebRequests(handler: _webHandler);
+        screen = new WindowScreen { Uncapped = o.Uncapped };
+        screen.Refresh();
+        services.Screen = screen;
+        services.Preferences = new JsonPreferenceStore(o.PrefsDir ?? JsonPreferenceStore.DefaultDirectory(), log);
+        services.Web = new HttpWebRequests(handler: webHandler);
         services.Application = new SystemApplication(LibraryInfo.Version, LibraryInfo.Identifier, log);
-        services.TextMeasurer = new FontTextMeasurer(ctx.Fonts, _bold);
+        services.TextMeasurer = new FontTextMeasurer(ctx.Fonts, bold);
         services.ImageDecoder = new RaylibImageDecoder();
         services.Clipboard = new RaylibClipboard();
-        services.Folders = UserFolders.FromEnvironment(_o.PrefsDir);
-        if (ctx.Audio.Available) services.Audio = _audioOut = new RaylibAudioOutput(ctx.Audio);
+        services.Folders = UserFolders.FromEnvironment(o.PrefsDir);
+        if (ctx.Audio.Available) services.Audio = audioOut = new RaylibAudioOutput(ctx.Audio);
 
-        _host = new Host(new HostOptions { Services = services, Clock = ClockMode.RealTime });
-        _rt = _host.Runtime;
-        _input.WheelScrollsAt = p => Kestryn.Platform.UI.WheelScroll.At(_rt, p);
-        _renderer = new SceneRenderer(ctx.Blur) { ShadowsEnabled = !_o.NoShadows };
-        _renderer.Load();
-        _rt.RenderBackend = _renderer;
-        _ui = new UiRenderer(ctx.Fonts, _bold, _renderer.Gpu);
+        host = new Host(new HostOptions { Services = services, Clock = ClockMode.RealTime });
+        rt = host.Runtime;
+        input.WheelScrollsAt = p => Kestryn.Platform.UI.WheelScroll.At(rt, p);
+        renderer = new SceneRenderer(ctx.Blur) { ShadowsEnabled = !o.NoShadows };
+        renderer.Load();
+        rt.RenderBackend = renderer;
+        ui = new UiRenderer(ctx.Fonts, bold, renderer.Gpu);
         ctx.Fonts.Preload(16, 20, 24, 28);
-        _host.Render = _ => FrameInsideRuntime();
-        _host.ScreenshotHook = file =>
+        host.Render = _ => FrameInsideRuntime();
+        host.ScreenshotHook = file =>
         {
-            _frame.CaptureNext(file);
-            _host.Step(1);
+            this.frame.CaptureNext(file);
+            host.Step(1);
             return File.Exists(file);
         };
         StartupTrace.Mark("runtime and renderer ready");
         Func<Runtime, Scene>? first = null;
-        foreach (var (name, build) in _scenes)
+        foreach (var (name, build) in scenes)
         {
             var factory = build;
             // A start-up scene opens first: the game scene is built on a worker while it shows.
-            if (name == SceneCatalog.Game && _first != SceneCatalog.Game)
+            if (name == SceneCatalog.Game && this.first != SceneCatalog.Game)
             {
                 var background = new BackgroundSceneBuild(build);
-                background.Start(_rt);
+                background.Start(rt);
                 factory = background.Take;
             }
-            _host.RegisterScene(name, factory);
-            if (name == _first) first = factory;
+            host.RegisterScene(name, factory);
+            if (name == this.first) first = factory;
         }
-        _host.Start(first ?? throw new InvalidOperationException($"no scene \"{_first}\""));
-        StartupTrace.Mark($"first scene \"{_first}\" built");
+        host.Start(first ?? throw new InvalidOperationException($"no scene \"{this.first}\""));
+        StartupTrace.Mark($"first scene \"{this.first}\" built");
     }
 
     private static string? FindBold(string? regular)
@@ -128,63 +128,63 @@ internal sealed class RuntimeContent : IFrameContent
     }
 
     /// <summary>The drawing step of each runtime frame: the window frame, with audio and scene bookkeeping.</summary>
-    private int _compactAt = -1;
-    private bool _markDrawn;
+    private int compactAt = -1;
+    private bool markDrawn;
 
-    private GameInspector? _inspector;
-    private string _lastStatus = "";
+    private GameInspector? inspector;
+    private string lastStatus = "";
 
     /// <summary>Writes the screen's name to the status file when it changes (atomically: tests poll the file).</summary>
     private void WriteStatus()
     {
-        if (_o.StatusFile == null || _rt.Scene == null) return;
-        _inspector ??= new GameInspector(_host);
-        if (!_inspector.TryScreen(out var screen, out _) || screen == _lastStatus) return;
-        _lastStatus = screen;
-        var tmp = _o.StatusFile + ".tmp";
+        if (o.StatusFile == null || rt.Scene == null) return;
+        inspector ??= new GameInspector(host);
+        if (!inspector.TryScreen(out var screen, out _) || screen == lastStatus) return;
+        lastStatus = screen;
+        var tmp = o.StatusFile + ".tmp";
         File.WriteAllText(tmp, screen);
-        File.Move(tmp, _o.StatusFile, overwrite: true);
+        File.Move(tmp, o.StatusFile, overwrite: true);
     }
 
     private void FrameInsideRuntime()
     {
         WriteStatus();
         OnSceneMaybeChanged();
-        if (_frame.FramesRun == _compactAt)
+        if (frame.FramesRun == compactAt)
         {
             // Building a scene (generating its meshes and pictures) leaves a lot of garbage behind: give the
             // memory back once, shortly after the scene is up, rather than keeping it for the whole run.
             System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-            _renderer.Gpu.Purge();
+            renderer.Gpu.Purge();
             NativeMemory.Trim();
         }
-        _frame.Draw();
+        frame.Draw();
         // A script is the only input: the window's events are read and dropped.
-        if (!_input.Enabled) _input.Read();
-        if (_markDrawn) { _markDrawn = false; StartupTrace.Mark($"first frame of scene \"{_seenScene?.Name}\" drawn"); }
-        _audioOut?.Update();
-        _screen.Refresh();
-        if (_frame.CloseRequested) _rt.Services.Application.Quit();
+        if (!input.Enabled) input.Read();
+        if (markDrawn) { markDrawn = false; StartupTrace.Mark($"first frame of scene \"{seenScene?.Name}\" drawn"); }
+        audioOut?.Update();
+        screen.Refresh();
+        if (frame.CloseRequested) rt.Services.Application.Quit();
     }
 
     public int Run(WindowContext ctx)
     {
-        if (_o.ScriptFile != null) return RunScript();
+        if (o.ScriptFile != null) return RunScript();
         int frames = 0;
         double start = Raylib.GetTime();
-        while (!_frame.CloseRequested && !_host.QuitRequested)
+        while (!frame.CloseRequested && !host.QuitRequested)
         {
-            bool last = (_o.Frames.HasValue && frames + 1 >= _o.Frames.Value) || (_o.Seconds.HasValue && Raylib.GetTime() - start >= _o.Seconds.Value);
-            if (last && _o.ScreenshotFile != null) _frame.CaptureNext(_o.ScreenshotFile);
-            _input.Turned = TurnRequested;
-            _input.Read();
-            if (_input.FullScreenPressed) WindowApp.ToggleFullScreen();
-            _input.Feed(_rt.Input.Feed, _screen.Width, _screen.Height, Raylib.GetTime());
-            _host.Step(1);
+            bool last = (o.Frames.HasValue && frames + 1 >= o.Frames.Value) || (o.Seconds.HasValue && Raylib.GetTime() - start >= o.Seconds.Value);
+            if (last && o.ScreenshotFile != null) frame.CaptureNext(o.ScreenshotFile);
+            input.Turned = TurnRequested;
+            input.Read();
+            if (input.FullScreenPressed) WindowApp.ToggleFullScreen();
+            input.Feed(rt.Input.Feed, screen.Width, screen.Height, Raylib.GetTime());
+            host.Step(1);
             frames++;
             // After the frame: the matrices the frame was drawn with (nothing moves the camera after drawing).
-            if (last && _o.DumpCameraFile != null) DumpCamera(_o.DumpCameraFile);
+            if (last && o.DumpCameraFile != null) DumpCamera(o.DumpCameraFile);
             if (last) break;
         }
         return 0;
@@ -193,53 +193,53 @@ internal sealed class RuntimeContent : IFrameContent
     private int RunScript()
     {
         string text;
-        try { text = File.ReadAllText(_o.ScriptFile!); }
+        try { text = File.ReadAllText(o.ScriptFile!); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"cannot read the script {_o.ScriptFile}: {ex.Message}");
+            Console.Error.WriteLine($"cannot read the script {o.ScriptFile}: {ex.Message}");
             return 2;
         }
-        _input.Enabled = false;     // the script is the only input
-        var runner = new ScriptRunner(_host, Console.Out, Console.Error);
-        string name = Path.GetFileName(_o.ScriptFile!);
+        input.Enabled = false;     // the script is the only input
+        var runner = new ScriptRunner(host, Console.Out, Console.Error);
+        string name = Path.GetFileName(o.ScriptFile!);
         var lines = text.Replace("\r\n", "\n").Split('\n');
         var proc = System.Diagnostics.Process.GetCurrentProcess();
         // Line by line, as the runner's own Run does, so that each line's frames can be reported.
         for (int i = 0; i < lines.Length; i++)
         {
-            if (_host.QuitRequested) { Console.WriteLine($"{name}:{i + 1}: the game quit; the rest of the script is skipped"); break; }
-            int ran = _frame.FramesRun, shown = _frame.FramesDrawn;
+            if (host.QuitRequested) { Console.WriteLine($"{name}:{i + 1}: the game quit; the rest of the script is skipped"); break; }
+            int ran = frame.FramesRun, shown = frame.FramesDrawn;
             proc.Refresh();
             var cpu = proc.TotalProcessorTime;
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             runner.RunLine(lines[i], name, i + 1);
             if (runner.StoppedOnBadValue) break;
-            if (!_o.PrintPresents || _frame.FramesRun == ran) continue;
+            if (!o.PrintPresents || frame.FramesRun == ran) continue;
             proc.Refresh();
             var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Create(inv, $"presents: line={i + 1} ran={_frame.FramesRun - ran} presented={_frame.FramesDrawn - shown} cpu_ms={(proc.TotalProcessorTime - cpu).TotalMilliseconds:0} wall_ms={System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} | {lines[i].Trim()}"));
+            Console.WriteLine(string.Create(inv, $"presents: line={i + 1} ran={frame.FramesRun - ran} presented={frame.FramesDrawn - shown} cpu_ms={(proc.TotalProcessorTime - cpu).TotalMilliseconds:0} wall_ms={System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} | {lines[i].Trim()}"));
         }
         int failures = runner.Failures;
-        if (runner.StoppedOnBadValue) { _rt.Services.Preferences.Save(); return 2; }
-        if (_o.Frames.HasValue && _o.Frames.Value > 0 && !_host.QuitRequested) _host.Step(_o.Frames.Value);
-        if (_o.ScreenshotFile != null && !_frame.CloseRequested) { _frame.CaptureNext(_o.ScreenshotFile); _host.Step(1); }
-        if (_o.DumpCameraFile != null) DumpCamera(_o.DumpCameraFile);
-        _rt.Services.Preferences.Save();
+        if (runner.StoppedOnBadValue) { rt.Services.Preferences.Save(); return 2; }
+        if (o.Frames.HasValue && o.Frames.Value > 0 && !host.QuitRequested) host.Step(o.Frames.Value);
+        if (o.ScreenshotFile != null && !frame.CloseRequested) { frame.CaptureNext(o.ScreenshotFile); host.Step(1); }
+        if (o.DumpCameraFile != null) DumpCamera(o.DumpCameraFile);
+        rt.Services.Preferences.Save();
         Console.WriteLine(failures == 0 ? "script passed" : $"script failed: {failures} failure(s)");
         return failures == 0 ? 0 : 1;
     }
 
     private void OnSceneMaybeChanged()
     {
-        var s = _rt.Scene;
-        if (s == null || ReferenceEquals(s, _seenScene)) return;
-        _seenScene = s;
+        var s = rt.Scene;
+        if (s == null || ReferenceEquals(s, seenScene)) return;
+        seenScene = s;
         StartupTrace.Mark($"scene \"{s.Name}\" runs");
-        _markDrawn = StartupTrace.Enabled;
-        _mainMenu = null;
-        _compactAt = _frame.FramesRun + 30;
+        markDrawn = StartupTrace.Enabled;
+        mainMenu = null;
+        compactAt = frame.FramesRun + 30;
         EnsureTableReflection(s);
-        if (_o.NoReflection)
+        if (o.NoReflection)
         {
             foreach (var r in s.Root.GetComponentsInChildren<Kestryn.Board.DiffuseReflection>(includeInactive: true))
             {
@@ -268,52 +268,52 @@ internal sealed class RuntimeContent : IFrameContent
     {
         get
         {
-            if (_menuShown) return true;
-            var s = _rt.Scene;
+            if (menuShown) return true;
+            var s = rt.Scene;
             if (s == null) return false;
-            _mainMenu ??= s.FindAny(Kestryn.UI.ScreenTable.Root + "MainMenu");
-            _menuShown = _mainMenu != null && _mainMenu.ActiveInHierarchy;
-            return _menuShown;
+            mainMenu ??= s.FindAny(Kestryn.UI.ScreenTable.Root + "MainMenu");
+            menuShown = mainMenu != null && mainMenu.ActiveInHierarchy;
+            return menuShown;
         }
     }
 
     public void Draw3D(WindowContext ctx, uint fbo, int width, int height, bool turned, bool vignette)
     {
-        _renderer.Vignette = vignette;
-        _renderer.RenderFrame(_rt, fbo, width, height, turned);
+        renderer.Vignette = vignette;
+        renderer.RenderFrame(rt, fbo, width, height, turned);
     }
 
     public void DrawUi(WindowContext ctx, bool turned)
     {
-        var s = _rt.Scene;
+        var s = rt.Scene;
         // The time the frame's digest was taken at: the caret's blink phase drawn is the one it recorded.
-        if (s != null) _ui.Draw(s, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), turned, _digestTime);
+        if (s != null) ui.Draw(s, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), turned, digestTime);
     }
 
-    private readonly FrameSignature _signature = new();
-    private double _digestTime;
+    private readonly FrameSignature signature = new();
+    private double digestTime;
 
     public ulong Signature(int width, int height, bool focused, bool turned, bool blurred, out ulong scene3D)
     {
-        _digestTime = Raylib.GetTime();
-        ulong all = _signature.Of(_rt, width, height, focused, turned, blurred, _digestTime);
-        scene3D = _signature.Scene3D;
+        digestTime = Raylib.GetTime();
+        ulong all = signature.Of(rt, width, height, focused, turned, blurred, digestTime);
+        scene3D = signature.Scene3D;
         return all;
     }
 
-    public bool NeedsSettleFrame => _renderer.SoftCopyPending;
+    public bool NeedsSettleFrame => renderer.SoftCopyPending;
 
-    public bool BlurRequested => _rt.RenderSettings.BlurBackground || _o.Blur;
+    public bool BlurRequested => rt.RenderSettings.BlurBackground || o.Blur;
     // A phone shows the board to the other player by turning the device; the desktop turns the whole frame instead.
-    public bool TurnRequested => _rt.RenderSettings.ScreenTurned || _o.Rotate180
-        || _rt.Services.Screen.Orientation == Kestryn.Platform.Services.ScreenOrientation.LandscapeRight;
+    public bool TurnRequested => rt.RenderSettings.ScreenTurned || o.Rotate180
+        || rt.Services.Screen.Orientation == Kestryn.Platform.Services.ScreenOrientation.LandscapeRight;
 
     /// <summary>The window camera's matrices and the window size, for tests that project scene points.</summary>
     private void DumpCamera(string file)
     {
-        var s = _rt.Scene;
+        var s = rt.Scene;
         if (s == null) return;
-        var cam = _host.GameCamera();
+        var cam = host.GameCamera();
         if (cam == null) return;
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
@@ -323,7 +323,7 @@ internal sealed class RuntimeContent : IFrameContent
             for (int r = 0; r < 4; r++) for (int c = 0; c < 4; c++) sb.Append(m[r, c].ToString("R", inv)).Append(' ');
             sb.Append('\n');
         }
-        sb.Append("size ").Append(_screen.Width.ToString(inv)).Append(' ').Append(_screen.Height.ToString(inv)).Append('\n');
+        sb.Append("size ").Append(screen.Width.ToString(inv)).Append(' ').Append(screen.Height.ToString(inv)).Append('\n');
         sb.Append("turned ").Append(TurnRequested ? "1" : "0").Append('\n');
         M("view", cam.WorldToCameraMatrix);
         M("proj", cam.ProjectionMatrix);
@@ -334,8 +334,8 @@ internal sealed class RuntimeContent : IFrameContent
 
     public void Dispose()
     {
-        _host?.Dispose();
-        _renderer?.Dispose();
-        _bold?.Dispose();
+        host?.Dispose();
+        renderer?.Dispose();
+        bold?.Dispose();
     }
 }

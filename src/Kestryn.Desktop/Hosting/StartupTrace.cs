@@ -6,20 +6,20 @@ namespace Kestryn.Desktop.Hosting;
 /// <summary>With --trace-startup: each start-up step with the milliseconds since the process started, on standard error.</summary>
 internal static class StartupTrace
 {
-    private static DateTime _processStart;
+    private static DateTime processStart;
 
     public static bool Enabled { get; private set; }
 
     public static void Enable()
     {
-        _processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         Enabled = true;
     }
 
     public static void Mark(string step)
     {
         if (!Enabled) return;
-        double ms = (DateTime.UtcNow - _processStart).TotalMilliseconds;
+        double ms = (DateTime.UtcNow - processStart).TotalMilliseconds;
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup: {ms,7:0} ms  {step}"));
     }
 }

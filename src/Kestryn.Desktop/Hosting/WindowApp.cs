@@ -46,22 +46,22 @@ internal sealed class WindowContext
 /// </summary>
 internal sealed class WindowFrame
 {
-    private readonly WindowContext _ctx;
-    private readonly PostEffects _post;
-    private readonly FrameTimer _timer;
-    private IFrameContent? _content;
-    private string? _shot;
-    private double _menuShownAt = -1;
-    private bool _rssTaken;
+    private readonly WindowContext ctx;
+    private readonly PostEffects post;
+    private readonly FrameTimer timer;
+    private IFrameContent? content;
+    private string? shot;
+    private double menuShownAt = -1;
+    private bool rssTaken;
     /// <summary>Frames presented so far.</summary>
     public int FramesDrawn { get; private set; }
 
-    public WindowFrame(WindowContext ctx, PostEffects post, FrameTimer timer) { _ctx = ctx; _post = post; _timer = timer; }
+    public WindowFrame(WindowContext ctx, PostEffects post, FrameTimer timer) { this.ctx = ctx; this.post = post; this.timer = timer; }
 
-    public void Attach(IFrameContent content) => _content = content;
+    public void Attach(IFrameContent content) => this.content = content;
 
     /// <summary>The next frame is drawn and also written to this file (PNG).</summary>
-    public void CaptureNext(string file) => _shot = file;
+    public void CaptureNext(string file) => shot = file;
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
@@ -72,11 +72,11 @@ internal sealed class WindowFrame
     public int MissedChanges { get; private set; }
 
     private const double TickSeconds = 1.0 / 60.0, HiddenTickSeconds = 1.0 / 15.0;
-    private ulong _lastSignature, _last3D;
-    private bool _haveLast, _settle, _wasHidden;
-    private int _exposuresSeen;
-    private long _lastFrameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
-    private byte[]? _lastPixels;
+    private ulong lastSignature, last3D;
+    private bool haveLast, settle, wasHidden;
+    private int exposuresSeen;
+    private long lastFrameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+    private byte[]? lastPixels;
 
     /// <summary>
     /// One runtime frame's drawing step. The frame is drawn and presented only when what it shows differs from
@@ -86,77 +86,77 @@ internal sealed class WindowFrame
     /// </summary>
     public void Draw()
     {
-        var content = _content!;
+        var content = this.content!;
         FramesRun++;
         bool visible = WindowEvents.Visible;
-        bool checking = _ctx.Options.CheckStill;
-        if (!visible && _shot == null && !checking)
+        bool checking = ctx.Options.CheckStill;
+        if (!visible && shot == null && !checking)
         {
             // Nothing of the window can be seen: no digest, and the runtime's frames come less often (their
             // clocks follow real time, so timers and animations keep their timing, only coarser).
-            _wasHidden = true;
+            wasHidden = true;
             Idle(HiddenTickSeconds);
             return;
         }
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         bool turned = content.TurnRequested;
-        bool blurred = content.BlurRequested && _post.Ready;
+        bool blurred = content.BlurRequested && post.Ready;
         ulong sig = content.Signature(w, h, Raylib.IsWindowFocused(), turned, blurred, out ulong sig3D);
-        bool changed = !_haveLast || sig != _lastSignature || _wasHidden || WindowEvents.Exposures != _exposuresSeen;
-        bool draw = _shot != null || checking || (visible && (changed || _settle));
-        _wasHidden = !visible;
+        bool changed = !haveLast || sig != lastSignature || wasHidden || WindowEvents.Exposures != exposuresSeen;
+        bool draw = shot != null || checking || (visible && (changed || settle));
+        wasHidden = !visible;
         if (!draw) { Idle(TickSeconds); return; }
-        bool expected = changed || _settle;
-        _exposuresSeen = WindowEvents.Exposures;
+        bool expected = changed || settle;
+        exposuresSeen = WindowEvents.Exposures;
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(12, 12, 14, 255));
         if (blurred)
         {
-            var rt = _post.Target(w, h);
-            content.Draw3D(_ctx, rt.Id, rt.Texture.Width, rt.Texture.Height, turned, vignette: true);
+            var rt = post.Target(w, h);
+            content.Draw3D(ctx, rt.Id, rt.Texture.Width, rt.Texture.Height, turned, vignette: true);
             Rlgl.DisableFramebuffer();
             Rlgl.Viewport(0, 0, w, h);
-            _post.BlurToScreen(_ctx.Width, _ctx.Height);
+            post.BlurToScreen(ctx.Width, ctx.Height);
         }
-        else if (_post.Fxaa && _post.Ready)
+        else if (post.Fxaa && post.Ready)
         {
-            var rt = _post.SceneTarget(w, h);
-            content.Draw3D(_ctx, rt.Id, w, h, turned, vignette: false);
+            var rt = post.SceneTarget(w, h);
+            content.Draw3D(ctx, rt.Id, w, h, turned, vignette: false);
             Rlgl.DisableFramebuffer();
             Rlgl.Viewport(0, 0, w, h);
             PhaseProfile.Mark("3d-end");
-            _post.FxaaToScreen(_ctx.Width, _ctx.Height, vignette: true);
+            post.FxaaToScreen(ctx.Width, ctx.Height, vignette: true);
             PhaseProfile.Mark("fxaa");
         }
         else
         {
-            content.Draw3D(_ctx, 0, w, h, turned, vignette: true);
+            content.Draw3D(ctx, 0, w, h, turned, vignette: true);
         }
-        content.DrawUi(_ctx, turned);
+        content.DrawUi(ctx, turned);
         Rlgl.DrawRenderBatchActive();
         PhaseProfile.Mark("ui");
         if (checking) CheckStill(expected);
-        if (_shot != null)
+        if (shot != null)
         {
-            WindowApp.SaveScreenshot(_shot, _ctx);
-            _shot = null;
+            WindowApp.SaveScreenshot(shot, ctx);
+            shot = null;
         }
         Raylib.EndDrawing();
         PhaseProfile.Mark("swap");
-        _lastFrameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+        lastFrameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
         FramesDrawn++;
-        _settle = (!_haveLast || sig3D != _last3D) && content.NeedsSettleFrame;
-        _last3D = sig3D;
-        _lastSignature = sig; _haveLast = true;
+        settle = (!haveLast || sig3D != last3D) && content.NeedsSettleFrame;
+        last3D = sig3D;
+        lastSignature = sig; haveLast = true;
 
         bool inMenu = content.MainMenuShown;
-        _timer.FrameDone(measure: !_ctx.Options.SkipSplash || inMenu);
-        if (inMenu && _timer.FirstMenuFrameMs < 0) { _timer.FirstMenuFrameMs = _timer.MsSinceProcessStart; _menuShownAt = Raylib.GetTime(); }
-        if (!_rssTaken && _menuShownAt >= 0 && _ctx.Options.RssAfterMenuSeconds > 0 && Raylib.GetTime() - _menuShownAt >= _ctx.Options.RssAfterMenuSeconds)
+        timer.FrameDone(measure: !ctx.Options.SkipSplash || inMenu);
+        if (inMenu && timer.FirstMenuFrameMs < 0) { timer.FirstMenuFrameMs = timer.MsSinceProcessStart; menuShownAt = Raylib.GetTime(); }
+        if (!rssTaken && menuShownAt >= 0 && ctx.Options.RssAfterMenuSeconds > 0 && Raylib.GetTime() - menuShownAt >= ctx.Options.RssAfterMenuSeconds)
         {
-            _timer.RssMbAfterMenu = FrameTimer.RssMb();
-            _rssTaken = true;
+            timer.RssMbAfterMenu = FrameTimer.RssMb();
+            rssTaken = true;
         }
     }
 
@@ -164,14 +164,14 @@ internal sealed class WindowFrame
     private void Idle(double tick)
     {
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        double left = tick - (now - _lastFrameEnd) / (double)System.Diagnostics.Stopwatch.Frequency;
+        double left = tick - (now - lastFrameEnd) / (double)System.Diagnostics.Stopwatch.Frequency;
         if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
         Raylib.PollInputEvents();
-        _lastFrameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (!_rssTaken && _menuShownAt >= 0 && _ctx.Options.RssAfterMenuSeconds > 0 && Raylib.GetTime() - _menuShownAt >= _ctx.Options.RssAfterMenuSeconds)
+        lastFrameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!rssTaken && menuShownAt >= 0 && ctx.Options.RssAfterMenuSeconds > 0 && Raylib.GetTime() - menuShownAt >= ctx.Options.RssAfterMenuSeconds)
         {
-            _timer.RssMbAfterMenu = FrameTimer.RssMb();
-            _rssTaken = true;
+            timer.RssMbAfterMenu = FrameTimer.RssMb();
+            rssTaken = true;
         }
     }
 
@@ -188,19 +188,19 @@ internal sealed class WindowFrame
             int n = img.Width * img.Height * 4;
             var px = new byte[n];
             unsafe { new ReadOnlySpan<byte>(img.Data, n).CopyTo(px); }
-            if (!expected && _lastPixels != null && _lastPixels.Length == n)
+            if (!expected && lastPixels != null && lastPixels.Length == n)
             {
                 // Motions below the signature's resolution may still move an edge pixel by a level or two; a
                 // missed change (a text, a picture, an element shown) changes pixels clearly.
                 int clear = 0;
-                for (int i = 0; i < n; i++) if (Math.Abs(px[i] - _lastPixels[i]) > 24) clear++;
+                for (int i = 0; i < n; i++) if (Math.Abs(px[i] - lastPixels[i]) > 24) clear++;
                 if (clear > 8)
                 {
                     MissedChanges++;
-                    if (MissedChanges <= 5) _ctx.Log($"check: frame {FramesRun} differs from the last in {clear} values although nothing it draws changed");
+                    if (MissedChanges <= 5) ctx.Log($"check: frame {FramesRun} differs from the last in {clear} values although nothing it draws changed");
                 }
             }
-            _lastPixels = px;
+            lastPixels = px;
         }
         finally { Raylib.UnloadImage(img); }
     }
@@ -290,13 +290,13 @@ internal static class WindowApp
         finally { Raylib.UnloadImage(img); }
     }
 
-    private static int _windowedW = 1280, _windowedH = 720;
+    private static int windowedW = 1280, windowedH = 720;
 
     public static void ToggleFullScreen()
     {
         if (!Raylib.IsWindowFullscreen())
         {
-            _windowedW = Raylib.GetScreenWidth(); _windowedH = Raylib.GetScreenHeight();
+            windowedW = Raylib.GetScreenWidth(); windowedH = Raylib.GetScreenHeight();
             int m = Raylib.GetCurrentMonitor();
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
             Raylib.ToggleFullscreen();
@@ -304,7 +304,7 @@ internal static class WindowApp
         else
         {
             Raylib.ToggleFullscreen();
-            Raylib.SetWindowSize(_windowedW, _windowedH);
+            Raylib.SetWindowSize(windowedW, windowedH);
         }
     }
 }

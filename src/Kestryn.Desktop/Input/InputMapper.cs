@@ -18,20 +18,20 @@ internal sealed class InputMapper
     private const float PinchPixelsPerNotch = 28f;  // finger spread per wheel notch
     private const double PinchReleaseAfter = 0.12;  // seconds without wheel movement that end the gesture
 
-    private static readonly KeyboardKey[] FunctionKeys =
+    private static readonly KeyboardKey[] functionKeys =
     {
         KeyboardKey.F1, KeyboardKey.F2, KeyboardKey.F3, KeyboardKey.F4, KeyboardKey.F5, KeyboardKey.F6,
         KeyboardKey.F7, KeyboardKey.F8, KeyboardKey.F9, KeyboardKey.F10, KeyboardKey.F12,
     };
-    private static readonly string[] FunctionKeyNames = { "F1", "F2", "F3", "F4", "F5", "F6", "F7", "F8", "F9", "F10", "F12" };
+    private static readonly string[] functionKeyNames = { "F1", "F2", "F3", "F4", "F5", "F6", "F7", "F8", "F9", "F10", "F12" };
 
-    private bool _pinching;
-    private float _pinchHalfGap;
-    private Vector2 _pinchCentre;
-    private double _lastWheel;
-    private bool _rightDrag;
-    private int _realTouchesLastFrame;
-    private readonly bool[] _realDown = new bool[Kestryn.Platform.Input.MaxTouches];
+    private bool pinching;
+    private float pinchHalfGap;
+    private Vector2 pinchCentre;
+    private double lastWheel;
+    private bool rightDrag;
+    private int realTouchesLastFrame;
+    private readonly bool[] realDown = new bool[Kestryn.Platform.Input.MaxTouches];
 
     /// <summary>Whether the wheel at this game point scrolls an element instead of zooming (a scrolled list).</summary>
     public Func<Vector2, bool>? WheelScrollsAt;
@@ -46,23 +46,23 @@ internal sealed class InputMapper
         Turned ? new Vector2(w - window.X, window.Y) : new Vector2(window.X, h - window.Y);
 
     // The window's state as this frame sees it: from the event queue when it is on, else polled.
-    private Vector2 _pointer;
-    private bool _left, _rightHeld, _middle, _escape, _fullScreenKey, _backspace, _enter;
-    private float _notches, _pendingNotches;
-    private readonly List<string> _named = new(4);    // keys pressed since the last frame that the runtime takes by name
+    private Vector2 pointer;
+    private bool left, rightHeld, middle, escape, fullScreenKey, backspace, enter;
+    private float notches, pendingNotches;
+    private readonly List<string> named = new(4);    // keys pressed since the last frame that the runtime takes by name
 
     /// <summary>F11 was pressed since the last frame (the window toggles full screen).</summary>
-    public bool FullScreenPressed => _fullScreenKey;
+    public bool FullScreenPressed => fullScreenKey;
 
     // What the frame's events left (tests read them).
-    internal Vector2 Pointer => _pointer;
-    internal bool Left => _left;
-    internal bool Right => _rightHeld;
-    internal bool Escape => _escape;
-    internal float Notches => _notches;
+    internal Vector2 Pointer => pointer;
+    internal bool Left => left;
+    internal bool Right => rightHeld;
+    internal bool Escape => escape;
+    internal float Notches => notches;
 
     /// <summary>Starts a frame's reading of queued events (what <see cref="Read"/> does before taking them).</summary>
-    internal void BeginRead() { _fullScreenKey = _backspace = _enter = false; _notches = 0; _named.Clear(); }
+    internal void BeginRead() { fullScreenKey = backspace = enter = false; notches = 0; named.Clear(); }
 
     /// <summary>
     /// Takes this frame's events from the queue, in order, up to the first one that would undo what the frame
@@ -84,8 +84,8 @@ internal sealed class InputMapper
             {
                 case WindowEventKind.Move:
                     if (anyButton) { stop = true; break; }
-                    _pointer = e.Position;
-                    if (_left || _rightHeld || _middle) movedHeld = true;
+                    pointer = e.Position;
+                    if (left || rightHeld || middle) movedHeld = true;
                     break;
                 case WindowEventKind.Button:
                 {
@@ -93,24 +93,24 @@ internal sealed class InputMapper
                     if (b < 0) break;
                     if (changed[b] || movedHeld) { stop = true; break; }
                     bool down = e.Action != 0;
-                    _pointer = e.Position;
-                    if (b == 0) _left = down; else if (b == 1) _rightHeld = down; else _middle = down;
+                    pointer = e.Position;
+                    if (b == 0) left = down; else if (b == 1) rightHeld = down; else middle = down;
                     changed[b] = true; anyButton = true;
                     break;
                 }
                 case WindowEventKind.Scroll:
-                    _notches += e.Position.Y;
+                    notches += e.Position.Y;
                     break;
                 case WindowEventKind.Key:
                     if (e.Code == (int)KeyboardKey.Escape && e.Action != 2)
                     {
                         if (escChanged) { stop = true; break; }
-                        _escape = e.Action != 0; escChanged = true;
+                        escape = e.Action != 0; escChanged = true;
                     }
-                    else if (e.Action == 1 && e.Code == (int)KeyboardKey.F11) _fullScreenKey = true;
-                    else if (e.Action != 0 && e.Code == (int)KeyboardKey.Backspace) _backspace = true;
-                    else if (e.Action == 1 && e.Code is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter) _enter = true;
-                    if (e.Action != 0 && NamedKey(e.Code, repeat: e.Action == 2) is string name) _named.Add(name);
+                    else if (e.Action == 1 && e.Code == (int)KeyboardKey.F11) fullScreenKey = true;
+                    else if (e.Action != 0 && e.Code == (int)KeyboardKey.Backspace) backspace = true;
+                    else if (e.Action == 1 && e.Code is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter) enter = true;
+                    if (e.Action != 0 && NamedKey(e.Code, repeat: e.Action == 2) is string name) named.Add(name);
                     break;
             }
             if (stop) break;
@@ -120,35 +120,35 @@ internal sealed class InputMapper
 
     private void Poll()
     {
-        _pointer = Raylib.GetMousePosition();
-        _left = Raylib.IsMouseButtonDown(MouseButton.Left);
-        _rightHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
-        _middle = Raylib.IsMouseButtonDown(MouseButton.Middle);
-        _notches += Raylib.GetMouseWheelMoveV().Y;
-        _escape = Raylib.IsKeyDown(KeyboardKey.Escape);
-        _fullScreenKey = Raylib.IsKeyPressed(KeyboardKey.F11);
-        _backspace = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
-        _enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) _named.Add("Tab");
-        for (int i = 0; i < FunctionKeys.Length; i++)
-            if (Raylib.IsKeyPressed(FunctionKeys[i])) _named.Add(FunctionKeyNames[i]);
+        pointer = Raylib.GetMousePosition();
+        left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        rightHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
+        middle = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        notches += Raylib.GetMouseWheelMoveV().Y;
+        escape = Raylib.IsKeyDown(KeyboardKey.Escape);
+        fullScreenKey = Raylib.IsKeyPressed(KeyboardKey.F11);
+        backspace = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
+        enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab)) named.Add("Tab");
+        for (int i = 0; i < functionKeys.Length; i++)
+            if (Raylib.IsKeyPressed(functionKeys[i])) named.Add(functionKeyNames[i]);
         // Named keys for the game's shortcuts; arrows repeat while held, as in a list.
-        foreach (var (key, name, repeats) in NamedKeys)
-            if (Raylib.IsKeyPressed(key) || (repeats && Raylib.IsKeyPressedRepeat(key))) _named.Add(name);
-        if (Raylib.IsKeyPressed(KeyboardKey.KpEnter)) _named.Add("Enter");
+        foreach (var (key, name, repeats) in namedKeys)
+            if (Raylib.IsKeyPressed(key) || (repeats && Raylib.IsKeyPressedRepeat(key))) named.Add(name);
+        if (Raylib.IsKeyPressed(KeyboardKey.KpEnter)) named.Add("Enter");
         for (var k = KeyboardKey.A; k <= KeyboardKey.Z; k++)
-            if (Raylib.IsKeyPressed(k)) _named.Add(((char)('A' + (k - KeyboardKey.A))).ToString());
+            if (Raylib.IsKeyPressed(k)) named.Add(((char)('A' + (k - KeyboardKey.A))).ToString());
     }
 
     /// <summary>The runtime's name of a key passed on by name (Tab, function keys but F11, shortcuts, letters), else null.</summary>
     private static string? NamedKey(int code, bool repeat)
     {
-        foreach (var (key, name, repeats) in NamedKeys)
+        foreach (var (key, name, repeats) in namedKeys)
             if ((int)key == code) return !repeat || repeats ? name : null;
         if (repeat) return null;
         if (code == (int)KeyboardKey.Tab) return "Tab";
         if (code == (int)KeyboardKey.KpEnter) return "Enter";
-        for (int i = 0; i < FunctionKeys.Length; i++) if ((int)FunctionKeys[i] == code) return FunctionKeyNames[i];
+        for (int i = 0; i < functionKeys.Length; i++) if ((int)functionKeys[i] == code) return functionKeyNames[i];
         if (code >= (int)KeyboardKey.A && code <= (int)KeyboardKey.Z) return ((char)('A' + (code - (int)KeyboardKey.A))).ToString();
         return null;
     }
@@ -163,11 +163,11 @@ internal sealed class InputMapper
     public void Feed(InputFeed feed, int screenWidth, int screenHeight, double now)
     {
         if (!Enabled) return;
-        var p = ToGame(_pointer, screenWidth, screenHeight);
+        var p = ToGame(pointer, screenWidth, screenHeight);
         feed.SetPointer(p);
 
         int realCount = Raylib.GetTouchPointCount();
-        bool realTouch = !WindowEvents.On && (realCount > 0 && !_left || _realTouchesLastFrame > 0 && realCount > 0);
+        bool realTouch = !WindowEvents.On && (realCount > 0 && !left || realTouchesLastFrame > 0 && realCount > 0);
         if (realTouch)
         {
             Span<bool> seen = stackalloc bool[Kestryn.Platform.Input.MaxTouches];
@@ -176,75 +176,75 @@ internal sealed class InputMapper
                 int id = Math.Clamp(Raylib.GetTouchPointId(i), 0, Kestryn.Platform.Input.MaxTouches - 1);
                 var tp = Raylib.GetTouchPosition(i);
                 feed.SetTouch(id, ToGame(tp, screenWidth, screenHeight));
-                seen[id] = true; _realDown[id] = true;
+                seen[id] = true; realDown[id] = true;
             }
-            for (int id = 0; id < _realDown.Length; id++)
-                if (_realDown[id] && !seen[id]) { feed.ReleaseTouch(id); _realDown[id] = false; }
-            _realTouchesLastFrame = realCount;
+            for (int id = 0; id < realDown.Length; id++)
+                if (realDown[id] && !seen[id]) { feed.ReleaseTouch(id); realDown[id] = false; }
+            realTouchesLastFrame = realCount;
             return;
         }
-        if (_realTouchesLastFrame > 0)
+        if (realTouchesLastFrame > 0)
         {
-            for (int id = 0; id < _realDown.Length; id++) if (_realDown[id]) { feed.ReleaseTouch(id); _realDown[id] = false; }
-            _realTouchesLastFrame = 0;
+            for (int id = 0; id < realDown.Length; id++) if (realDown[id]) { feed.ReleaseTouch(id); realDown[id] = false; }
+            realTouchesLastFrame = 0;
         }
 
-        feed.SetButton(0, _left);
-        feed.SetButton(1, _rightHeld);
-        feed.SetButton(2, _middle);
+        feed.SetButton(0, left);
+        feed.SetButton(1, rightHeld);
+        feed.SetButton(2, middle);
 
         // Right drag: finger 0 only, so the camera orbits and the board sees no tap.
-        bool right = _rightHeld && !_left && !_pinching;
-        if (right) { feed.SetTouch(0, p); _rightDrag = true; }
-        else if (_rightDrag) { feed.ReleaseTouch(0); _rightDrag = false; }
+        bool right = rightHeld && !left && !pinching;
+        if (right) { feed.SetTouch(0, p); rightDrag = true; }
+        else if (rightDrag) { feed.ReleaseTouch(0); rightDrag = false; }
 
         // Wheel: a pinch gesture that lasts while the wheel keeps turning. The first frame only puts the two
         // fingers down; the notches that began it move them from the next frame on, so one notch zooms too.
-        float notches = _notches + _pendingNotches;
-        _pendingNotches = 0;
-        if (notches != 0f && !_pinching && !_rightDrag && !_left && WheelScrollsAt?.Invoke(p) == true)
+        float notches = this.notches + pendingNotches;
+        pendingNotches = 0;
+        if (notches != 0f && !pinching && !rightDrag && !left && WheelScrollsAt?.Invoke(p) == true)
         {
             feed.AddScroll(new Vector2(0f, notches));
         }
-        else if (notches != 0f && !_rightDrag && !_left)
+        else if (notches != 0f && !rightDrag && !left)
         {
-            if (!_pinching)
+            if (!pinching)
             {
-                _pinching = true;
-                _pinchHalfGap = PinchStartHalfGap;
-                _pinchCentre = p;
-                _pendingNotches = notches;
+                pinching = true;
+                pinchHalfGap = PinchStartHalfGap;
+                pinchCentre = p;
+                pendingNotches = notches;
             }
-            else _pinchHalfGap = Math.Clamp(_pinchHalfGap + notches * PinchPixelsPerNotch * 0.5f, 8f, 4000f);
-            feed.SetTouch(0, _pinchCentre - new Vector2(_pinchHalfGap, 0));
-            feed.SetTouch(1, _pinchCentre + new Vector2(_pinchHalfGap, 0));
-            _lastWheel = now;
+            else pinchHalfGap = Math.Clamp(pinchHalfGap + notches * PinchPixelsPerNotch * 0.5f, 8f, 4000f);
+            feed.SetTouch(0, pinchCentre - new Vector2(pinchHalfGap, 0));
+            feed.SetTouch(1, pinchCentre + new Vector2(pinchHalfGap, 0));
+            lastWheel = now;
         }
-        else if (_pinching && now - _lastWheel > PinchReleaseAfter)
+        else if (pinching && now - lastWheel > PinchReleaseAfter)
         {
             feed.ReleaseTouch(0);
             feed.ReleaseTouch(1);
-            _pinching = false;
+            pinching = false;
         }
-        else if (_pinching)
+        else if (pinching)
         {
-            feed.SetTouch(0, _pinchCentre - new Vector2(_pinchHalfGap, 0));
-            feed.SetTouch(1, _pinchCentre + new Vector2(_pinchHalfGap, 0));
+            feed.SetTouch(0, pinchCentre - new Vector2(pinchHalfGap, 0));
+            feed.SetTouch(1, pinchCentre + new Vector2(pinchHalfGap, 0));
         }
 
-        feed.SetBackKey(_escape);
+        feed.SetBackKey(escape);
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c < 0x10000) feed.AddText((char)c);
             else feed.AddText(char.ConvertFromUtf32(c));
         }
-        if (_backspace) feed.AddText('\b');
-        if (_enter) feed.AddText('\n');
-        foreach (var name in _named) feed.PressKey(name);
+        if (backspace) feed.AddText('\b');
+        if (enter) feed.AddText('\n');
+        foreach (var name in named) feed.PressKey(name);
     }
 
-    static readonly (KeyboardKey Key, string Name, bool Repeats)[] NamedKeys =
+    static readonly (KeyboardKey Key, string Name, bool Repeats)[] namedKeys =
     {
         (KeyboardKey.Left, "Left", true), (KeyboardKey.Right, "Right", true),
         (KeyboardKey.Up, "Up", true), (KeyboardKey.Down, "Down", true),

@@ -23,15 +23,15 @@ internal static unsafe class WindowEvents
 {
     private const int GlfwVisible = 0x00020004, GlfwIconified = 0x00020002;
 
-    private static readonly List<WindowEvent> Queue = new(64);
-    private static Vector2 _pos;
-    private static nint _window;
-    private static delegate* unmanaged<nint, int, int, int, void> _prevButton;
-    private static delegate* unmanaged<nint, double, double, void> _prevCursor;
-    private static delegate* unmanaged<nint, double, double, void> _prevScroll;
-    private static delegate* unmanaged<nint, int, int, int, int, void> _prevKey;
-    private static delegate* unmanaged<nint, void> _prevRefresh;
-    private static delegate* unmanaged<nint, int, int> _getAttrib;
+    private static readonly List<WindowEvent> queue = new(64);
+    private static Vector2 pos;
+    private static nint window;
+    private static delegate* unmanaged<nint, int, int, int, void> prevButton;
+    private static delegate* unmanaged<nint, double, double, void> prevCursor;
+    private static delegate* unmanaged<nint, double, double, void> prevScroll;
+    private static delegate* unmanaged<nint, int, int, int, int, void> prevKey;
+    private static delegate* unmanaged<nint, void> prevRefresh;
+    private static delegate* unmanaged<nint, int, int> getAttrib;
 
     /// <summary>True once the callbacks are chained (the queue receives every event).</summary>
     public static bool On { get; private set; }
@@ -39,7 +39,7 @@ internal static unsafe class WindowEvents
     /// <summary>Counts the times the window system asked for the window's contents again (exposure).</summary>
     public static int Exposures { get; private set; }
 
-    public static List<WindowEvent> Pending => Queue;
+    public static List<WindowEvent> Pending => queue;
 
     /// <summary>Chains the callbacks of the open window; false (and nothing changed) when the entry points are not found.</summary>
     public static bool Install(Action<string>? log = null)
@@ -58,16 +58,16 @@ internal static unsafe class WindowEvents
                 log?.Invoke("input: the window library's entry points were not found; input is polled per frame");
                 return false;
             }
-            _window = ((delegate* unmanaged<nint>)current)();
-            if (_window == 0) return false;
-            _getAttrib = (delegate* unmanaged<nint, int, int>)attrib;
+            window = ((delegate* unmanaged<nint>)current)();
+            if (window == 0) return false;
+            getAttrib = (delegate* unmanaged<nint, int, int>)attrib;
             var p = Raylib.GetMousePosition();
-            _pos = p;
-            _prevButton = (delegate* unmanaged<nint, int, int, int, void>)((delegate* unmanaged<nint, nint, nint>)button)(_window, (nint)(delegate* unmanaged<nint, int, int, int, void>)&OnButton);
-            _prevCursor = (delegate* unmanaged<nint, double, double, void>)((delegate* unmanaged<nint, nint, nint>)cursor)(_window, (nint)(delegate* unmanaged<nint, double, double, void>)&OnCursor);
-            _prevScroll = (delegate* unmanaged<nint, double, double, void>)((delegate* unmanaged<nint, nint, nint>)scroll)(_window, (nint)(delegate* unmanaged<nint, double, double, void>)&OnScroll);
-            _prevKey = (delegate* unmanaged<nint, int, int, int, int, void>)((delegate* unmanaged<nint, nint, nint>)key)(_window, (nint)(delegate* unmanaged<nint, int, int, int, int, void>)&OnKey);
-            _prevRefresh = (delegate* unmanaged<nint, void>)((delegate* unmanaged<nint, nint, nint>)refresh)(_window, (nint)(delegate* unmanaged<nint, void>)&OnRefresh);
+            pos = p;
+            prevButton = (delegate* unmanaged<nint, int, int, int, void>)((delegate* unmanaged<nint, nint, nint>)button)(window, (nint)(delegate* unmanaged<nint, int, int, int, void>)&OnButton);
+            prevCursor = (delegate* unmanaged<nint, double, double, void>)((delegate* unmanaged<nint, nint, nint>)cursor)(window, (nint)(delegate* unmanaged<nint, double, double, void>)&OnCursor);
+            prevScroll = (delegate* unmanaged<nint, double, double, void>)((delegate* unmanaged<nint, nint, nint>)scroll)(window, (nint)(delegate* unmanaged<nint, double, double, void>)&OnScroll);
+            prevKey = (delegate* unmanaged<nint, int, int, int, int, void>)((delegate* unmanaged<nint, nint, nint>)key)(window, (nint)(delegate* unmanaged<nint, int, int, int, int, void>)&OnKey);
+            prevRefresh = (delegate* unmanaged<nint, void>)((delegate* unmanaged<nint, nint, nint>)refresh)(window, (nint)(delegate* unmanaged<nint, void>)&OnRefresh);
             On = true;
             return true;
         }
@@ -85,44 +85,44 @@ internal static unsafe class WindowEvents
         {
             if (Raylib.IsWindowMinimized()) return false;
             if (!On) return true;
-            return _getAttrib(_window, GlfwVisible) != 0 && _getAttrib(_window, GlfwIconified) == 0;
+            return getAttrib(window, GlfwVisible) != 0 && getAttrib(window, GlfwIconified) == 0;
         }
     }
 
     [UnmanagedCallersOnly]
     private static void OnButton(nint w, int button, int action, int mods)
     {
-        Queue.Add(new WindowEvent(WindowEventKind.Button, button, action, _pos));
-        if (_prevButton != null) _prevButton(w, button, action, mods);
+        queue.Add(new WindowEvent(WindowEventKind.Button, button, action, pos));
+        if (prevButton != null) prevButton(w, button, action, mods);
     }
 
     [UnmanagedCallersOnly]
     private static void OnCursor(nint w, double x, double y)
     {
-        _pos = new Vector2((float)x, (float)y);
-        Queue.Add(new WindowEvent(WindowEventKind.Move, 0, 0, _pos));
-        if (_prevCursor != null) _prevCursor(w, x, y);
+        pos = new Vector2((float)x, (float)y);
+        queue.Add(new WindowEvent(WindowEventKind.Move, 0, 0, pos));
+        if (prevCursor != null) prevCursor(w, x, y);
     }
 
     [UnmanagedCallersOnly]
     private static void OnScroll(nint w, double x, double y)
     {
-        Queue.Add(new WindowEvent(WindowEventKind.Scroll, 0, 0, new Vector2((float)x, (float)y)));
-        if (_prevScroll != null) _prevScroll(w, x, y);
+        queue.Add(new WindowEvent(WindowEventKind.Scroll, 0, 0, new Vector2((float)x, (float)y)));
+        if (prevScroll != null) prevScroll(w, x, y);
     }
 
     [UnmanagedCallersOnly]
     private static void OnKey(nint w, int key, int scancode, int action, int mods)
     {
-        Queue.Add(new WindowEvent(WindowEventKind.Key, key, action, _pos));
-        if (_prevKey != null) _prevKey(w, key, scancode, action, mods);
+        queue.Add(new WindowEvent(WindowEventKind.Key, key, action, pos));
+        if (prevKey != null) prevKey(w, key, scancode, action, mods);
     }
 
     [UnmanagedCallersOnly]
     private static void OnRefresh(nint w)
     {
         Exposures++;
-        if (_prevRefresh != null) _prevRefresh(w);
+        if (prevRefresh != null) prevRefresh(w);
     }
 }
 
@@ -133,10 +133,10 @@ internal static unsafe class WindowEvents
 /// </summary>
 internal sealed class NativeSymbols
 {
-    private readonly Dictionary<string, ulong> _values = new(StringComparer.Ordinal);
-    private readonly nint _base;
+    private readonly Dictionary<string, ulong> values = new(StringComparer.Ordinal);
+    private readonly nint loadBase;
 
-    private NativeSymbols(nint baseAddress) => _base = baseAddress;
+    private NativeSymbols(nint baseAddress) => loadBase = baseAddress;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct DlInfo { public nint FileName, Base, SymbolName, SymbolAddress; }
@@ -144,7 +144,7 @@ internal sealed class NativeSymbols
     [DllImport("libc", EntryPoint = "dladdr")]
     private static extern int dladdr(nint address, out DlInfo info);
 
-    public nint Find(string name) => _values.TryGetValue(name, out var v) && v != 0 ? _base + (nint)v : 0;
+    public nint Find(string name) => values.TryGetValue(name, out var v) && v != 0 ? loadBase + (nint)v : 0;
 
     public static NativeSymbols? ForLibraryOf(string library, System.Reflection.Assembly assembly, string exported)
     {
@@ -185,7 +185,7 @@ internal sealed class NativeSymbols
                 long n0 = strOff + nameAt, n1 = n0;
                 while (n1 < strOff + strSize && f[n1] != 0) n1++;
                 string name = System.Text.Encoding.ASCII.GetString(f, (int)n0, (int)(n1 - n0));
-                _values.TryAdd(name, U64(f, e + 8));
+                values.TryAdd(name, U64(f, e + 8));
             }
         }
     }

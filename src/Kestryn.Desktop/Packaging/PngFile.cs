@@ -9,7 +9,7 @@ namespace Kestryn.Desktop.Packaging;
 /// </summary>
 public static class PngFile
 {
-    private static readonly uint[] CrcTable = BuildCrcTable();
+    private static readonly uint[] crcTable = BuildCrcTable();
 
     /// <summary>Writes straight (not premultiplied) RGBA pixels, rows from the top, to a PNG file.</summary>
     public static void Write(string path, int width, int height, ReadOnlySpan<byte> rgba)
@@ -58,7 +58,7 @@ public static class PngFile
 
     private static uint Crc(uint crc, ReadOnlySpan<byte> data)
     {
-        foreach (byte b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        foreach (byte b in data) crc = crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return crc;
     }
 

@@ -20,29 +20,29 @@ internal sealed class CameraPass
     // Group offset of the sort key: far above any squared distance in a scene, and small enough that a float
     // still tells distances within a group apart.
     private const float DenseOffset = 1e6f;
-    private static readonly Comparison<(float dist, MeshRenderer r)> FrontToBack = static (a, b) => a.dist.CompareTo(b.dist);
-    private static readonly Comparison<(float dist, MeshRenderer r)> BackToFront = static (a, b) => b.dist.CompareTo(a.dist);
+    private static readonly Comparison<(float dist, MeshRenderer r)> frontToBack = static (a, b) => a.dist.CompareTo(b.dist);
+    private static readonly Comparison<(float dist, MeshRenderer r)> backToFront = static (a, b) => b.dist.CompareTo(a.dist);
 
-    private readonly GpuCache _gpu;
-    private readonly DrawState _ds;
-    private readonly MeshPrograms _programs;
-    private readonly ShadowPass _shadows;
-    private readonly ImmediateGeometry _immediate;
-    private readonly Action _bindOuter;
+    private readonly GpuCache gpu;
+    private readonly DrawState ds;
+    private readonly MeshPrograms programs;
+    private readonly ShadowPass shadows;
+    private readonly ImmediateGeometry immediate;
+    private readonly Action bindOuter;
     // One pair of lists per nesting level: the mirror camera renders in the middle of the main camera's pass.
-    private readonly List<(float dist, MeshRenderer r)>[] _opaqueAt = { new(512), new(512), new(512) };
-    private readonly List<(float dist, MeshRenderer r)>[] _blendedAt = { new(256), new(256), new(256) };
-    private readonly Vector4[] _planes = new Vector4[6];
+    private readonly List<(float dist, MeshRenderer r)>[] opaqueAt = { new(512), new(512), new(512) };
+    private readonly List<(float dist, MeshRenderer r)>[] blendedAt = { new(256), new(256), new(256) };
+    private readonly Vector4[] planes = new Vector4[6];
     // What the camera being drawn hands to each draw; the mirror camera's render nests inside it.
-    private PassState _pass;
-    private int _serial;
-    private int _gpuChangesSeen;
-    private bool _turned, _haveShadow;
-    private Vector3 _lightDir, _lightColor;
+    private PassState pass;
+    private int serial;
+    private int gpuChangesSeen;
+    private bool turned, haveShadow;
+    private Vector3 lightDir, lightColor;
 
     public CameraPass(GpuCache gpu, DrawState ds, MeshPrograms programs, ShadowPass shadows, ImmediateGeometry immediate, Action bindOuter)
     {
-        _gpu = gpu; _ds = ds; _programs = programs; _shadows = shadows; _immediate = immediate; _bindOuter = bindOuter;
+        this.gpu = gpu; this.ds = ds; this.programs = programs; this.shadows = shadows; this.immediate = immediate; this.bindOuter = bindOuter;
     }
 
     /// <summary>Nesting of camera renders (0: a window camera; 1: the mirror inside it).</summary>
@@ -57,7 +57,7 @@ internal sealed class CameraPass
     /// <summary>What every camera of this frame shares: the turn, the key light, whether its shadow map is up.</summary>
     public void BeginFrame(bool turned, Vector3 lightDir, Vector3 lightColor, bool haveShadow)
     {
-        _turned = turned; _lightDir = lightDir; _lightColor = lightColor; _haveShadow = haveShadow;
+        this.turned = turned; this.lightDir = lightDir; this.lightColor = lightColor; this.haveShadow = haveShadow;
     }
 
     /// <summary>A render nested in this one (a camera into its texture); disposing it ends it and binds the outer target again.</summary>
@@ -65,9 +65,9 @@ internal sealed class CameraPass
 
     internal readonly struct NestedRender : IDisposable
     {
-        private readonly CameraPass _owner;
-        public NestedRender(CameraPass owner) => _owner = owner;
-        public void Dispose() { _owner.Depth--; _owner._bindOuter(); }
+        private readonly CameraPass owner;
+        public NestedRender(CameraPass owner) => this.owner = owner;
+        public void Dispose() { owner.Depth--; owner.bindOuter(); }
     }
 
     /// <summary>
@@ -76,36 +76,36 @@ internal sealed class CameraPass
     /// </summary>
     internal readonly struct PassScope : IDisposable
     {
-        private readonly CameraPass _owner;
-        private readonly PassState _saved;
-        private readonly Matrix4x4 _view, _proj;
-        private readonly bool _invertCulling;
+        private readonly CameraPass owner;
+        private readonly PassState saved;
+        private readonly Matrix4x4 view, proj;
+        private readonly bool invertCulling;
 
         public PassScope(CameraPass owner, Matrix4x4 view, Matrix4x4 proj, bool invertCulling)
         {
-            _owner = owner; _saved = owner._pass; _view = view; _proj = proj; _invertCulling = invertCulling;
+            this.owner = owner; saved = owner.pass; this.view = view; this.proj = proj; this.invertCulling = invertCulling;
         }
 
         public void Dispose()
         {
-            _owner._pass = _saved;
-            _owner._bindOuter();
-            GlState.SetCamera(_view, _proj);
+            owner.pass = saved;
+            owner.bindOuter();
+            GlState.SetCamera(view, proj);
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(_invertCulling ? GlState.CullBack : GlState.CullFront);
+            Rlgl.SetCullFace(invertCulling ? GlState.CullBack : GlState.CullFront);
             Rlgl.DisableColorBlend();
-            _owner._ds.Invalidate();
+            owner.ds.Invalidate();
         }
     }
 
     /// <summary>Draws one camera into the bound target of that size.</summary>
     public void Draw(Scene scene, Camera cam, int width, int height, bool notifyHooks)
     {
-        int level = Math.Min(Depth, _opaqueAt.Length - 1);
-        var opaque = _opaqueAt[level];
-        var blended = _blendedAt[level];
+        int level = Math.Min(Depth, opaqueAt.Length - 1);
+        var opaque = opaqueAt[level];
+        var blended = blendedAt[level];
         var rt = scene.Runtime;
         var bg = cam.BackgroundColor;
         switch (cam.ClearFlags)
@@ -124,7 +124,7 @@ internal sealed class CameraPass
 
         var view = cam.WorldToCameraMatrix;
         var proj = cam.ProjectionMatrix;
-        if (_turned) proj *= GlState.ClipTurn;
+        if (turned) proj *= GlState.ClipTurn;
         Matrix4x4.Invert(view, out var camToWorld);
         var eye = camToWorld.Translation;
         GlState.SetCamera(view, proj);
@@ -141,10 +141,10 @@ internal sealed class CameraPass
         var amb = new Vector3(ambient.R, ambient.G, ambient.B);
 
         var viewProj = view * proj;
-        _pass = new PassState(
-            new PassUniforms(_lightDir, pixelLights ? _lightColor : _lightColor * 0.9f, amb, eye,
-                _shadows.LightViewProj, _shadows.Size, _shadows.MaskRect, new Vector2(1f / width, 1f / height), pixelLights, ++_serial),
-            ShadowHere: _haveShadow && pixelLights && Depth == 0, viewProj, MathF.Abs(proj.M22), height);
+        pass = new PassState(
+            new PassUniforms(lightDir, pixelLights ? lightColor : lightColor * 0.9f, amb, eye,
+                shadows.LightViewProj, shadows.Size, shadows.MaskRect, new Vector2(1f / width, 1f / height), pixelLights, ++serial),
+            ShadowHere: haveShadow && pixelLights && Depth == 0, viewProj, MathF.Abs(proj.M22), height);
 
         int mask = cam.CullingMask;
         SetFrustum(viewProj);
@@ -175,8 +175,8 @@ internal sealed class CameraPass
 
         PhaseProfile.Mark(Depth > 0 ? "r.clear" : "m.clear");
         Rlgl.DisableColorBlend();
-        _ds.Invalidate();
-        if (opaque.Count > 1) opaque.Sort(FrontToBack);
+        ds.Invalidate();
+        if (opaque.Count > 1) opaque.Sort(frontToBack);
         bool sky = cam.ClearFlags == CameraClearFlags.Skybox;
         for (int i = 0; i < opaque.Count; i++)
         {
@@ -186,26 +186,26 @@ internal sealed class CameraPass
                 notifyHooks = false;
             }
             DrawRenderer(opaque[i].r);
-            if (PhaseProfile.PerDraw && Depth == 0) { PhaseProfile.Mark("d." + opaque[i].r.Node.Name); _ds.Invalidate(); }
+            if (PhaseProfile.PerDraw && Depth == 0) { PhaseProfile.Mark("d." + opaque[i].r.Node.Name); ds.Invalidate(); }
         }
         if (notifyHooks) RunHooks(scene, cam, view, proj);
-        _ds.End();
+        ds.End();
         Rlgl.DrawRenderBatchActive();
-        if (sky) { _immediate.DrawSkyGradient(bg, width, height); _ds.Invalidate(); GlState.SetCamera(view, proj); }
+        if (sky) { immediate.DrawSkyGradient(bg, width, height); ds.Invalidate(); GlState.SetCamera(view, proj); }
         PhaseProfile.Mark(Depth > 0 ? "r.opaque" : "m.opaque");
         Rlgl.EnableColorBlend();
 
-        if (blended.Count > 1) blended.Sort(BackToFront);
+        if (blended.Count > 1) blended.Sort(backToFront);
         Rlgl.DisableDepthMask();
-        _ds.Invalidate();
+        ds.Invalidate();
         for (int i = 0; i < blended.Count; i++) DrawRenderer(blended[i].r);
-        _ds.End();
+        ds.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
 
         PhaseProfile.Mark(Depth > 0 ? "r.blended" : "m.blended");
-        _immediate.DrawParticles(scene, mask, camToWorld);
-        _immediate.DrawLines(scene, mask, eye);
+        immediate.DrawParticles(scene, mask, camToWorld);
+        immediate.DrawLines(scene, mask, eye);
         PhaseProfile.Mark(Depth > 0 ? "r.lines" : "m.lines");
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(GlState.CullBack);
@@ -221,7 +221,7 @@ internal sealed class CameraPass
     /// <summary>Runs the scene's before-draw hooks for a camera in the middle of its pass, then puts back what this pass had set.</summary>
     private void RunHooks(Scene scene, Camera cam, Matrix4x4 view, Matrix4x4 proj)
     {
-        _ds.End();
+        ds.End();
         Rlgl.DrawRenderBatchActive();
         PhaseProfile.Mark("m.before-hooks");
         using (new PassScope(this, view, proj, scene.Runtime.RenderSettings.InvertCulling))
@@ -233,10 +233,10 @@ internal sealed class CameraPass
     private float ScreenHeight(MeshRenderer r)
     {
         var b = r.WorldBounds;
-        var c = Vector4.Transform(new Vector4(b.Center, 1f), _pass.ViewProj);
+        var c = Vector4.Transform(new Vector4(b.Center, 1f), pass.ViewProj);
         if (c.W <= 1e-4f) return float.MaxValue;
         float radius = b.Extents.Length();
-        return radius * 2f * _pass.ProjM22 / c.W * _pass.ViewportH * 0.5f;
+        return radius * 2f * pass.ProjM22 / c.W * pass.ViewportH * 0.5f;
     }
 
     /// <summary>The six clip planes of a view-projection (row vectors): inside means a·p + d &gt;= 0.</summary>
@@ -246,9 +246,9 @@ internal sealed class CameraPass
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        _planes[0] = c4 + c1; _planes[1] = c4 - c1;
-        _planes[2] = c4 + c2; _planes[3] = c4 - c2;
-        _planes[4] = c4 + c3; _planes[5] = c4 - c3;
+        planes[0] = c4 + c1; planes[1] = c4 - c1;
+        planes[2] = c4 + c2; planes[3] = c4 - c2;
+        planes[4] = c4 + c3; planes[5] = c4 - c3;
     }
 
     /// <summary>False only when the box lies wholly outside one plane (the oblique near plane of a mirror included).</summary>
@@ -258,7 +258,7 @@ internal sealed class CameraPass
         var e = b.Extents;
         for (int i = 0; i < 6; i++)
         {
-            var p = _planes[i];
+            var p = planes[i];
             float d = p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W;
             float r = MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z;
             if (d + r < 0) return false;
@@ -269,58 +269,58 @@ internal sealed class CameraPass
     private void DrawRenderer(MeshRenderer r)
     {
         // Renders into textures (the blurred 256-pixel reflection) use the coarse copies of dense meshes.
-        bool ok = Depth > 0 && CoarseInTextures ? _gpu.TryMeshCoarse(r.Mesh!, out var mesh)
-            : r.Mesh!.VertexCount >= MeshLod.MinVertices && ScreenHeight(r) < FineBelowPixels ? _gpu.TryMeshFine(r.Mesh!, out mesh)
-            : _gpu.TryMesh(r.Mesh!, out mesh);
+        bool ok = Depth > 0 && CoarseInTextures ? gpu.TryMeshCoarse(r.Mesh!, out var mesh)
+            : r.Mesh!.VertexCount >= MeshLod.MinVertices && ScreenHeight(r) < FineBelowPixels ? gpu.TryMeshFine(r.Mesh!, out mesh)
+            : gpu.TryMesh(r.Mesh!, out mesh);
         if (!ok) return;
         if (PhaseProfile.On) PhaseProfile.Count(Depth > 0 ? "r" : "m", r.Node.Name, mesh.VertexCount, mesh.TriangleCount);
         var m = r.SharedMaterial!;
         var main = m.MainTexture;
-        uint tex = _gpu.Sampled(main).Id;
+        uint tex = gpu.Sampled(main).Id;
         // The shadow sampler compares depths: keep the depth texture bound even when the pass is off.
-        uint shadow = _shadows.Ready ? _shadows.Depth.Id : _gpu.White.Id;
+        uint shadow = shadows.Ready ? shadows.Depth.Id : gpu.White.Id;
         bool textured = main != null;
         int shadowMode = 0;
         uint mask = 0;
-        if (_pass.ShadowHere)
+        if (pass.ShadowHere)
         {
             var wb = r.WorldBounds;
-            shadowMode = (mask = _shadows.MaskFor(wb)) != 0 ? 2 : 1;
+            shadowMode = (mask = shadows.MaskFor(wb)) != 0 ? 2 : 1;
         }
         switch (m.Shading)
         {
             case Shading.Unlit:
-                Submit(mesh, _programs.Unlit(textured), m, r, tex, 0, 0, 0f);
+                Submit(mesh, programs.Unlit(textured), m, r, tex, 0, 0, 0f);
                 break;
             case Shading.Shadow:
                 Flush();
                 Rlgl.SetBlendMode(BlendMode.Alpha);
-                Submit(mesh, _programs.Unlit(textured), m, r, tex, 0, 0, 0f);
+                Submit(mesh, programs.Unlit(textured), m, r, tex, 0, 0, 0f);
                 break;
             case Shading.Particle:
                 Flush();
                 Rlgl.SetBlendMode(BlendMode.Additive);
-                Submit(mesh, _programs.Unlit(textured), m, r, tex, 0, 0, 0f);
+                Submit(mesh, programs.Unlit(textured), m, r, tex, 0, 0, 0f);
                 Flush();
                 Rlgl.SetBlendMode(BlendMode.Alpha);
                 break;
             case Shading.Transparent:
                 Rlgl.SetBlendMode(BlendMode.Alpha);
-                Submit(mesh, _programs.Lit(textured, shadowMode, false), m, r, tex, 0, shadow, 0f, mask);
+                Submit(mesh, programs.Lit(textured, shadowMode, false), m, r, tex, 0, shadow, 0f, mask);
                 break;
             case Shading.Reflective:
             {
                 var reflTex = m.GetTexture(Kestryn.Platform.Material.ReflectionTex);
-                bool have = reflTex is RenderTexture rtex && !rtex.Released && _gpu.WasRendered(rtex);
+                bool have = reflTex is RenderTexture rtex && !rtex.Released && gpu.WasRendered(rtex);
                 if (have)
-                    Submit(mesh, _programs.Lit(textured, shadowMode, true), m, r, tex, _gpu.SoftCopy((RenderTexture)reflTex!), shadow,
+                    Submit(mesh, programs.Lit(textured, shadowMode, true), m, r, tex, gpu.SoftCopy((RenderTexture)reflTex!), shadow,
                         m.GetFloat("_ReflectionStrength", 0.75f), mask);
                 else
-                    Submit(mesh, _programs.Lit(textured, shadowMode, false), m, r, tex, 0, shadow, 0f, mask);
+                    Submit(mesh, programs.Lit(textured, shadowMode, false), m, r, tex, 0, shadow, 0f, mask);
                 break;
             }
             default:
-                Submit(mesh, _programs.Lit(textured, shadowMode, false), m, r, tex, 0, shadow, 0f, mask);
+                Submit(mesh, programs.Lit(textured, shadowMode, false), m, r, tex, 0, shadow, 0f, mask);
                 break;
         }
     }
@@ -329,20 +329,20 @@ internal sealed class CameraPass
     private void Flush()
     {
         Rlgl.DrawRenderBatchActive();
-        _ds.Invalidate();
+        ds.Invalidate();
     }
 
     private void Submit(in Raylib_cs.Mesh mesh, MeshProgram shader, Kestryn.Platform.Material m, MeshRenderer r, uint tex0, uint tex1, uint tex2, float reflStrength, uint tex3 = 0)
     {
         // A texture fetched above may just have been uploaded, which rebinds the active unit.
-        if (_gpu.GlChanges != _gpuChangesSeen) { _gpuChangesSeen = _gpu.GlChanges; _ds.Invalidate(); }
-        shader.Frame(_pass.Uniforms);
+        if (gpu.GlChanges != gpuChangesSeen) { gpuChangesSeen = gpu.GlChanges; ds.Invalidate(); }
+        shader.Frame(pass.Uniforms);
         shader.Material(m, reflStrength);
-        _ds.Texture(0, tex0);
-        if (tex1 != 0) _ds.Texture(1, tex1);
-        if (tex2 != 0) _ds.Texture(2, tex2);
-        if (tex3 != 0) _ds.Texture(3, tex3);
-        shader.Transform(r.Node.WorldMatrix, _pass.ViewProj);
+        ds.Texture(0, tex0);
+        if (tex1 != 0) ds.Texture(1, tex1);
+        if (tex2 != 0) ds.Texture(2, tex2);
+        if (tex3 != 0) ds.Texture(3, tex3);
+        shader.Transform(r.Node.WorldMatrix, pass.ViewProj);
         DrawState.DrawMesh(mesh);
     }
 

@@ -11,37 +11,37 @@ namespace Kestryn.Desktop.Render;
 /// </summary>
 internal sealed unsafe class DrawState
 {
-    private uint _program;
-    private readonly uint[] _tex = new uint[4];
-    private int _active = -1;
+    private uint program;
+    private readonly uint[] tex = new uint[4];
+    private int active = -1;
 
     public void Invalidate()
     {
-        _program = 0;
-        Array.Clear(_tex);
-        _active = -1;
+        program = 0;
+        Array.Clear(tex);
+        active = -1;
     }
 
     public void Program(uint id)
     {
-        if (id == _program) return;
+        if (id == program) return;
         Rlgl.EnableShader(id);
-        _program = id;
+        program = id;
     }
 
     public void Texture(int slot, uint id)
     {
-        if (_tex[slot] == id) return;
-        if (_active != slot) { Rlgl.ActiveTextureSlot(slot); _active = slot; }
+        if (tex[slot] == id) return;
+        if (active != slot) { Rlgl.ActiveTextureSlot(slot); active = slot; }
         Rlgl.EnableTexture(id);
-        _tex[slot] = id;
+        tex[slot] = id;
     }
 
     /// <summary>Leaves GL as raylib expects it: no program, unit 0 active, nothing bound.</summary>
     public void End()
     {
         // Every unit, not only the ones tracked: an invalidation forgets what is still bound.
-        for (int i = _tex.Length - 1; i >= 0; i--) { Rlgl.ActiveTextureSlot(i); Rlgl.DisableTexture(); }
+        for (int i = tex.Length - 1; i >= 0; i--) { Rlgl.ActiveTextureSlot(i); Rlgl.DisableTexture(); }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();

@@ -19,12 +19,12 @@ namespace Kestryn.Desktop.Render;
 internal sealed class FrameSignature
 {
     private const ulong Seed = 0xCBF29CE484222325UL;
-    private ulong _h;
+    private ulong h;
 
     /// <summary>The digest of the 3D part alone (scene, cameras, meshes, particles, lines) from the last <see cref="Of"/>.</summary>
     public ulong Scene3D { get; private set; }
 
-    private void Add(ulong v) { _h ^= v; _h *= 0x100000001B3UL; _h ^= _h >> 29; }
+    private void Add(ulong v) { h ^= v; h *= 0x100000001B3UL; h ^= h >> 29; }
     private void Add(int v) => Add((ulong)(uint)v);
     private void Add(bool v) => Add(v ? 1UL : 2UL);
     // Values are compared at a resolution far below what a pixel shows, so that a motion easing towards its
@@ -74,8 +74,8 @@ internal sealed class FrameSignature
     /// <summary>The digest of the frame the runtime holds now, drawn at this size, focus state and turn.</summary>
     public ulong Of(Runtime rt, int width, int height, bool focused, bool turned, bool blurred, double realTime)
     {
-        _parts.Clear();
-        _h = Seed;
+        parts.Clear();
+        h = Seed;
         // The blur and the focus change only how the picture is shown, not what the mirror sees.
         Add(focused); Add(blurred); Add(rt.RenderSettings.BlurBackground);
         Part("window");
@@ -141,7 +141,7 @@ internal sealed class FrameSignature
 
         // The 3D parts on their own: a change there redraws the mirror, whose soft copy shows a frame later.
         Part("lines");
-        int scene3DParts = _parts.Count;
+        int scene3DParts = parts.Count;
         var canvases = scene.Canvases;
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -157,37 +157,37 @@ internal sealed class FrameSignature
             Add(((int)(realTime * 2.0)) % 2);   // the caret blinks at 1 Hz
         }
         Part("caret");
-        if (Explain) ReportParts();
+        if (explain) ReportParts();
         Scene3D = Fold(1, scene3DParts);
-        return Fold(0, _parts.Count);
+        return Fold(0, parts.Count);
     }
 
     // KESTRYN_REDRAWS=1: each frame whose digest changed names the parts that changed (standard error), to
     // find what keeps a still-looking screen redrawing.
-    private static readonly bool Explain = Environment.GetEnvironmentVariable("KESTRYN_REDRAWS") == "1";
-    private readonly List<(string Name, ulong Value)> _parts = new(), _lastParts = new();
+    private static readonly bool explain = Environment.GetEnvironmentVariable("KESTRYN_REDRAWS") == "1";
+    private readonly List<(string Name, ulong Value)> parts = new(), lastParts = new();
 
     /// <summary>Ends a part of the digest: its value is kept apart and folded in at the end.</summary>
     private void Part(string name)
     {
-        _parts.Add((name, _h));
-        _h = Seed;
+        parts.Add((name, h));
+        h = Seed;
     }
 
     private ulong Fold(int from, int to)
     {
-        _h = Seed;
-        for (int i = from; i < to; i++) Add(_parts[i].Value);
-        return _h;
+        h = Seed;
+        for (int i = from; i < to; i++) Add(parts[i].Value);
+        return h;
     }
 
     private void ReportParts()
     {
         var changed = new List<string>();
-        for (int i = 0; i < _parts.Count; i++)
-            if (i >= _lastParts.Count || _lastParts[i] != _parts[i]) changed.Add(_parts[i].Name);
+        for (int i = 0; i < parts.Count; i++)
+            if (i >= lastParts.Count || lastParts[i] != parts[i]) changed.Add(parts[i].Name);
         if (changed.Count > 0) Console.Error.WriteLine("redraw: " + string.Join(' ', changed));
-        _lastParts.Clear(); _lastParts.AddRange(_parts);
+        lastParts.Clear(); lastParts.AddRange(parts);
     }
 
     private void AddNode(Node n)

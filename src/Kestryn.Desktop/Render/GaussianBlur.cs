@@ -9,15 +9,15 @@ namespace Kestryn.Desktop.Render;
 /// </summary>
 internal sealed unsafe class GaussianBlur : IDisposable
 {
-    private Shader _shader;
-    private int _direction;
+    private Shader shader;
+    private int direction;
 
-    public bool Ready => _shader.Id != 0;
+    public bool Ready => shader.Id != 0;
 
     public void Load()
     {
-        _shader = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.BlurFragment);
-        _direction = Raylib.GetShaderLocation(_shader, "direction");
+        shader = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.BlurFragment);
+        direction = Raylib.GetShaderLocation(shader, "direction");
     }
 
     /// <summary>
@@ -27,8 +27,8 @@ internal sealed unsafe class GaussianBlur : IDisposable
     public void Pass(Texture2D src, RenderTexture2D? dst, Vector2 direction, Rectangle into, Color tint)
     {
         if (dst is { } t) Raylib.BeginTextureMode(t);
-        Raylib.BeginShaderMode(_shader);
-        Raylib.SetShaderValue(_shader, _direction, &direction, ShaderUniformDataType.Vec2);
+        Raylib.BeginShaderMode(shader);
+        Raylib.SetShaderValue(shader, this.direction, &direction, ShaderUniformDataType.Vec2);
         // Render targets hold their rows bottom-up: the source rectangle is flipped.
         Raylib.DrawTexturePro(src, new Rectangle(0, 0, src.Width, -src.Height), into, Vector2.Zero, 0, tint);
         Raylib.EndShaderMode();
@@ -44,7 +44,7 @@ internal sealed unsafe class GaussianBlur : IDisposable
 
     public void Dispose()
     {
-        if (Ready) Raylib.UnloadShader(_shader);
-        _shader = default;
+        if (Ready) Raylib.UnloadShader(shader);
+        shader = default;
     }
 }

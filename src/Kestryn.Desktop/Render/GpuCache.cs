@@ -48,12 +48,12 @@ internal sealed unsafe class GpuCache : IDisposable
         }
     }
 
-    private readonly ConditionalWeakTable<Kestryn.Platform.Mesh, MeshEntry> _meshes = new();
-    private readonly ConditionalWeakTable<Kestryn.Platform.Texture2D, TexEntry> _textures = new();
-    private readonly ConditionalWeakTable<RenderTexture, TargetEntry> _targets = new();
-    private readonly List<MeshEntry> _allMeshes = new();
-    private readonly List<TexEntry> _allTextures = new();
-    private readonly List<TargetEntry> _allTargets = new();
+    private readonly ConditionalWeakTable<Kestryn.Platform.Mesh, MeshEntry> meshes = new();
+    private readonly ConditionalWeakTable<Kestryn.Platform.Texture2D, TexEntry> textures = new();
+    private readonly ConditionalWeakTable<RenderTexture, TargetEntry> targets = new();
+    private readonly List<MeshEntry> allMeshes = new();
+    private readonly List<TexEntry> allTextures = new();
+    private readonly List<TargetEntry> allTargets = new();
     public RlTexture White { get; private set; }
     /// <summary>Grid cells across a mesh for its light copy (small pieces) and its coarse copy (the blurred reflection).</summary>
     private const int FineCells = 32, CoarseCells = 8;
@@ -69,11 +69,11 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public bool TryMesh(Kestryn.Platform.Mesh m, out RlMesh mesh)
     {
-        var e = _meshes.GetValue(m, static _ => new MeshEntry());
+        var e = meshes.GetValue(m, static _ => new MeshEntry());
         if (e.Version != m.Version)
         {
             if (e.Valid) { Raylib.UnloadMesh(e.Mesh); e.Valid = false; }
-            else if (e.Version == -1) { e.Owner = new WeakReference(m); _allMeshes.Add(e); }
+            else if (e.Version == -1) { e.Owner = new WeakReference(m); allMeshes.Add(e); }
             GlChanges++;
             if (m.Positions.Length > 0)
             {
@@ -95,7 +95,7 @@ internal sealed unsafe class GpuCache : IDisposable
     private bool TryLighter(Kestryn.Platform.Mesh m, int cells, bool coarse, out RlMesh mesh)
     {
         if (!TryMesh(m, out mesh)) return false;
-        var e = _meshes.GetValue(m, static _ => new MeshEntry());
+        var e = meshes.GetValue(m, static _ => new MeshEntry());
         var copy = coarse ? e.Coarse : e.Fine;
         if (copy.Version != m.Version)
         {
@@ -114,14 +114,14 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public RlTexture Texture(Kestryn.Platform.Texture2D t)
     {
-        var e = _textures.GetValue(t, static _ => new TexEntry());
+        var e = textures.GetValue(t, static _ => new TexEntry());
         if (e.Version != t.Version)
         {
             GlChanges++;
             bool mips = t.MipMaps && t.FilterMode != FilterMode.Point;
             // A mipmapped picture is uploaded whole, levels included; a plain one is updated in place.
             if (e.Tex.Id != 0 && (mips || e.Tex.Width != t.Width || e.Tex.Height != t.Height)) { Raylib.UnloadTexture(e.Tex); e.Tex = default; }
-            if (e.Version == -1) { e.Owner = new WeakReference(t); _allTextures.Add(e); }
+            if (e.Version == -1) { e.Owner = new WeakReference(t); allTextures.Add(e); }
             // Runtime pictures are stored bottom row first, as GL expects: upload as they are.
             if (mips)
             {
@@ -160,8 +160,8 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>The GPU target of a render texture (made or re-made at its size); false once released.</summary>
     public bool TryTarget(RenderTexture t, out RenderTexture2D rt)
     {
-        var e = _targets.GetValue(t, static _ => new TargetEntry());
-        if (e.Version == -1 && e.Owner == null) { e.Owner = new WeakReference(t); _allTargets.Add(e); }
+        var e = targets.GetValue(t, static _ => new TargetEntry());
+        if (e.Version == -1 && e.Owner == null) { e.Owner = new WeakReference(t); allTargets.Add(e); }
         if (t.Released)
         {
             e.Unload();
@@ -187,21 +187,21 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>Notes that a camera has drawn into the target (until then it holds nothing worth sampling).</summary>
     public void MarkRendered(RenderTexture t)
     {
-        var e = _targets.GetValue(t, static _ => new TargetEntry());
+        var e = targets.GetValue(t, static _ => new TargetEntry());
         e.Rendered = true;
-        if (!_toSoften.Contains(t)) _toSoften.Add(t);
+        if (!toSoften.Contains(t)) toSoften.Add(t);
     }
 
-    private readonly List<RenderTexture> _toSoften = new(4);
+    private readonly List<RenderTexture> toSoften = new(4);
 
     /// <summary>Targets drawn since their soft copies were last made (see <see cref="SoftCopy"/>).</summary>
-    public List<RenderTexture> ToSoften => _toSoften;
+    public List<RenderTexture> ToSoften => toSoften;
 
     /// <summary>The two targets of a target's soft copy (made when missing or the size changed).</summary>
     public bool TryBlurTargets(RenderTexture t, out RenderTexture2D a, out RenderTexture2D b)
     {
         a = b = default;
-        if (!_targets.TryGetValue(t, out var e) || e.Rt.Id == 0) return false;
+        if (!targets.TryGetValue(t, out var e) || e.Rt.Id == 0) return false;
         int w = e.W, h = e.H;
         if (e.BlurA.Id == 0 || e.BlurA.Texture.Width != w || e.BlurA.Texture.Height != h)
         {
@@ -219,7 +219,7 @@ internal sealed unsafe class GpuCache : IDisposable
         return true;
     }
 
-    public void MarkBlurred(RenderTexture t) { if (_targets.TryGetValue(t, out var e)) e.Blurred = e.BlurB.Id != 0; }
+    public void MarkBlurred(RenderTexture t) { if (targets.TryGetValue(t, out var e)) e.Blurred = e.BlurB.Id != 0; }
 
     /// <summary>
     /// The soft copy of a rendered target, made at the start of the frame after the target was drawn (so
@@ -227,11 +227,11 @@ internal sealed unsafe class GpuCache : IDisposable
     /// </summary>
     public uint SoftCopy(RenderTexture t)
     {
-        if (!_targets.TryGetValue(t, out var e) || e.Rt.Id == 0) return White.Id;
+        if (!targets.TryGetValue(t, out var e) || e.Rt.Id == 0) return White.Id;
         return e.Blurred ? e.BlurB.Texture.Id : e.Rt.Texture.Id;
     }
 
-    public bool WasRendered(RenderTexture t) => _targets.TryGetValue(t, out var e) && e.Rendered && e.Rt.Id != 0;
+    public bool WasRendered(RenderTexture t) => targets.TryGetValue(t, out var e) && e.Rendered && e.Rt.Id != 0;
 
     /// <summary>The colour texture of a texture of either kind, for sampling.</summary>
     public RlTexture Sampled(Kestryn.Platform.Texture? t)
@@ -244,19 +244,19 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>Frees the GPU copies of meshes and pictures nobody holds any more (a scene left behind).</summary>
     public void Purge()
     {
-        _allMeshes.RemoveAll(e =>
+        allMeshes.RemoveAll(e =>
         {
             if (e.Owner == null || e.Owner.IsAlive) return false;
             e.Unload();
             return true;
         });
-        _allTextures.RemoveAll(e =>
+        allTextures.RemoveAll(e =>
         {
             if (e.Owner == null || e.Owner.IsAlive) return false;
             if (e.Tex.Id != 0) { Raylib.UnloadTexture(e.Tex); e.Tex = default; }
             return true;
         });
-        _allTargets.RemoveAll(e =>
+        allTargets.RemoveAll(e =>
         {
             if (e.Owner == null || e.Owner.IsAlive) return false;
             e.Unload();
@@ -266,9 +266,9 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _allMeshes) e.Unload();
-        foreach (var e in _allTextures) if (e.Tex.Id != 0) { Raylib.UnloadTexture(e.Tex); e.Tex = default; }
-        foreach (var e in _allTargets) e.Unload();
+        foreach (var e in allMeshes) e.Unload();
+        foreach (var e in allTextures) if (e.Tex.Id != 0) { Raylib.UnloadTexture(e.Tex); e.Tex = default; }
+        foreach (var e in allTargets) e.Unload();
         if (White.Id != 0) Raylib.UnloadTexture(White);
     }
 }

@@ -13,10 +13,10 @@ namespace Kestryn.Desktop.Render;
 /// </summary>
 internal sealed unsafe class ImmediateGeometry : IDisposable
 {
-    private readonly GpuCache _gpu;
-    private Texture2D _vignette;
+    private readonly GpuCache gpu;
+    private Texture2D vignette;
 
-    public ImmediateGeometry(GpuCache gpu) => _gpu = gpu;
+    public ImmediateGeometry(GpuCache gpu) => this.gpu = gpu;
 
     public void DrawParticles(Scene scene, int mask, in Matrix4x4 camToWorld)
     {
@@ -30,7 +30,7 @@ internal sealed unsafe class ImmediateGeometry : IDisposable
             var p = ps[i];
             if (!p.IsActiveAndEnabled || p.ParticleCount == 0 || (mask & (1 << p.Node.Layer)) == 0) continue;
             if (!any) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Additive); any = true; }
-            var tex = _gpu.Sampled(p.Material?.MainTexture);
+            var tex = gpu.Sampled(p.Material?.MainTexture);
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
             foreach (ref readonly var q in p.Particles)
@@ -75,7 +75,7 @@ internal sealed unsafe class ImmediateGeometry : IDisposable
             var c1 = ToRl(Mul(l.EndColor, tint));
             var s0 = side * (l.StartWidth * 0.5f);
             var s1 = side * (l.EndWidth * 0.5f);
-            var tex = _gpu.Sampled(l.Material?.MainTexture);
+            var tex = gpu.Sampled(l.Material?.MainTexture);
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
@@ -106,13 +106,13 @@ internal sealed unsafe class ImmediateGeometry : IDisposable
         Rlgl.DisableColorBlend();
         var top = ToRl(new PColor(bg.R * 1.15f, bg.G * 1.15f, bg.B * 1.2f, 1));
         var bottom = ToRl(new PColor(bg.R * 0.55f, bg.G * 0.55f, bg.B * 0.6f, 1));
-        const float FarZ = -0.9999f;   // depth 0.99995: behind everything drawn, in front of the cleared far plane
+        const float farZ = -0.9999f;   // depth 0.99995: behind everything drawn, in front of the cleared far plane
         Rlgl.SetTexture(0);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.Vertex3f(0, 0, FarZ);
-        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255); Rlgl.Vertex3f(0, h, FarZ);
-        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255); Rlgl.Vertex3f(w, h, FarZ);
-        Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.Vertex3f(w, 0, FarZ);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.Vertex3f(0, 0, farZ);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255); Rlgl.Vertex3f(0, h, farZ);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255); Rlgl.Vertex3f(w, h, farZ);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.Vertex3f(w, 0, farZ);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
@@ -123,29 +123,29 @@ internal sealed unsafe class ImmediateGeometry : IDisposable
     /// <summary>Darkens the corners of the 3D view a little, as a lens does: it keeps the eye on the board.</summary>
     public void DrawVignette(int w, int h)
     {
-        if (_vignette.Id == 0)
+        if (vignette.Id == 0)
         {
-            const int Side = 128;
-            var px = new byte[Side * Side * 4];
-            for (int y = 0; y < Side; y++)
-                for (int x = 0; x < Side; x++)
+            const int side = 128;
+            var px = new byte[side * side * 4];
+            for (int y = 0; y < side; y++)
+                for (int x = 0; x < side; x++)
                 {
-                    int i = (y * Side + x) * 4;
+                    int i = (y * side + x) * 4;
                     px[i] = px[i + 1] = px[i + 2] = 0;
-                    px[i + 3] = (byte)(VignetteShape.Darkening((x + 0.5f) / Side * 2f - 1f, (y + 0.5f) / Side * 2f - 1f) * 255f);
+                    px[i + 3] = (byte)(VignetteShape.Darkening((x + 0.5f) / side * 2f - 1f, (y + 0.5f) / side * 2f - 1f) * 255f);
                 }
-            fixed (byte* p = px) _vignette = new Texture2D { Id = Rlgl.LoadTexture(p, Side, Side, PixelFormat.UncompressedR8G8B8A8, 1), Width = Side, Height = Side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Raylib.SetTextureFilter(_vignette, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(_vignette, TextureWrap.Clamp);
+            fixed (byte* p = px) vignette = new Texture2D { Id = Rlgl.LoadTexture(p, side, side, PixelFormat.UncompressedR8G8B8A8, 1), Width = side, Height = side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetTextureFilter(vignette, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(vignette, TextureWrap.Clamp);
         }
-        Raylib.DrawTexturePro(_vignette, new Rectangle(0, 0, _vignette.Width, _vignette.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RlColor.White);
+        Raylib.DrawTexturePro(vignette, new Rectangle(0, 0, vignette.Width, vignette.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RlColor.White);
         Rlgl.DrawRenderBatchActive();
     }
 
     public void Dispose()
     {
-        if (_vignette.Id != 0) Rlgl.UnloadTexture(_vignette.Id);
-        _vignette = default;
+        if (vignette.Id != 0) Rlgl.UnloadTexture(vignette.Id);
+        vignette = default;
     }
 
     private static PColor Mul(PColor a, PColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);

@@ -14,10 +14,10 @@ internal static class PhaseProfile
     /// <summary>Mode 3: main-thread time only (no waiting for GL), to see where the frame thread blocks.</summary>
     public static readonly bool NoFinish = Environment.GetEnvironmentVariable("KESTRYN_PHASES") == "3";
     public static readonly bool PerDraw = Environment.GetEnvironmentVariable("KESTRYN_PHASES") == "2";
-    private static readonly Dictionary<string, (double ms, int n, double cpu)> Acc = new();
-    private static long _last = Stopwatch.GetTimestamp();
-    private static double _lastCpu;
-    private static int _frames;
+    private static readonly Dictionary<string, (double ms, int n, double cpu)> acc = new();
+    private static long last = Stopwatch.GetTimestamp();
+    private static double lastCpu;
+    private static int frames;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct Rusage { public long UserSeconds, UserMicros, SystemSeconds, SystemMicros; public RusageRest Rest; }
@@ -34,33 +34,33 @@ internal static class PhaseProfile
         if (!On) return;
         if (!NoFinish) { Raylib_cs.Rlgl.DrawRenderBatchActive(); glFinish(); }
         long now = Stopwatch.GetTimestamp();
-        double ms = (now - _last) * 1000.0 / Stopwatch.Frequency;
-        _last = now;
+        double ms = (now - last) * 1000.0 / Stopwatch.Frequency;
+        last = now;
         double cpu = CpuMs();
-        double dc = cpu - _lastCpu;
-        _lastCpu = cpu;
-        if (phase == "swap" && ++_frames == 90) { Acc.Clear(); Cnt.Clear(); return; }
-        Acc.TryGetValue(phase, out var a);
-        Acc[phase] = (a.ms + ms, a.n + 1, a.cpu + dc);
+        double dc = cpu - lastCpu;
+        lastCpu = cpu;
+        if (phase == "swap" && ++frames == 90) { acc.Clear(); cnt.Clear(); return; }
+        acc.TryGetValue(phase, out var a);
+        acc[phase] = (a.ms + ms, a.n + 1, a.cpu + dc);
     }
 
-    private static readonly Dictionary<string, (long v, long t, long n)> Cnt = new();
+    private static readonly Dictionary<string, (long v, long t, long n)> cnt = new();
     public static void Count(string pass, string name, int verts, int tris)
     {
         string k = pass + " " + name;
-        Cnt.TryGetValue(k, out var a);
-        Cnt[k] = (a.v + verts, a.t + tris, a.n + 1);
-        Cnt.TryGetValue(pass + " *ALL*", out a);
-        Cnt[pass + " *ALL*"] = (a.v + verts, a.t + tris, a.n + 1);
+        cnt.TryGetValue(k, out var a);
+        cnt[k] = (a.v + verts, a.t + tris, a.n + 1);
+        cnt.TryGetValue(pass + " *ALL*", out a);
+        cnt[pass + " *ALL*"] = (a.v + verts, a.t + tris, a.n + 1);
     }
 
     public static void Print()
     {
         if (!On) return;
-        long frames = Math.Max(1, Acc.GetValueOrDefault("swap").n);
-        foreach (var kv in Cnt.OrderByDescending(k => k.Value.t).Take(40))
+        long frames = Math.Max(1, acc.GetValueOrDefault("swap").n);
+        foreach (var kv in cnt.OrderByDescending(k => k.Value.t).Take(40))
             Console.WriteLine($"count {kv.Key,-40} draws/frame {kv.Value.n / (double)frames,6:F1} tris/frame {kv.Value.t / frames,7} verts/frame {kv.Value.v / frames,7}");
-        foreach (var kv in Acc.OrderByDescending(k => k.Value.cpu))
+        foreach (var kv in acc.OrderByDescending(k => k.Value.cpu))
             Console.WriteLine($"phase {kv.Key,-16} {kv.Value.ms / frames,7:F2} ms  cpu {kv.Value.cpu / frames,7:F2} ms x{kv.Value.n}");
     }
 }

@@ -10,56 +10,56 @@ namespace Kestryn.Desktop.Render;
 /// </summary>
 internal sealed class PostEffects : IDisposable
 {
-    private readonly GaussianBlur _blur;
-    private Shader _fxaa;
-    private int _texelLoc, _vignetteLoc;
-    private RenderTexture2D _scene;
-    private int _sw, _sh;
+    private readonly GaussianBlur blur;
+    private Shader fxaa;
+    private int texelLoc, vignetteLoc;
+    private RenderTexture2D scene;
+    private int sw, sh;
     /// <summary>Antialias the 3D view with a post pass (software GL, where multisampling is too slow).</summary>
     public bool Fxaa;
-    private RenderTexture2D _a, _b;
-    private int _w, _h;
+    private RenderTexture2D a, b;
+    private int w, h;
     public bool Ready { get; private set; }
 
-    public PostEffects(GaussianBlur blur) => _blur = blur;
+    public PostEffects(GaussianBlur blur) => this.blur = blur;
 
     public void Load()
     {
-        _fxaa = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.FxaaFragment);
-        _texelLoc = Raylib.GetShaderLocation(_fxaa, "texel");
-        _vignetteLoc = Raylib.GetShaderLocation(_fxaa, "vignette");
-        Ready = _blur.Ready && _fxaa.Id != 0;
+        fxaa = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.FxaaFragment);
+        texelLoc = Raylib.GetShaderLocation(fxaa, "texel");
+        vignetteLoc = Raylib.GetShaderLocation(fxaa, "vignette");
+        Ready = blur.Ready && fxaa.Id != 0;
     }
 
     public RenderTexture2D Target(int screenW, int screenH)
     {
         int w = Math.Max(16, screenW / 2), h = Math.Max(16, screenH / 2);
-        if (w != _w || h != _h)
+        if (w != this.w || h != this.h)
         {
-            if (_w != 0) { Raylib.UnloadRenderTexture(_a); Raylib.UnloadRenderTexture(_b); }
-            _a = Raylib.LoadRenderTexture(w, h);
-            _b = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(_a.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureFilter(_b.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(_a.Texture, TextureWrap.Clamp);
-            Raylib.SetTextureWrap(_b.Texture, TextureWrap.Clamp);
-            _w = w; _h = h;
+            if (this.w != 0) { Raylib.UnloadRenderTexture(this.a); Raylib.UnloadRenderTexture(this.b); }
+            a = Raylib.LoadRenderTexture(w, h);
+            b = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(a.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(b.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(a.Texture, TextureWrap.Clamp);
+            Raylib.SetTextureWrap(b.Texture, TextureWrap.Clamp);
+            this.w = w; this.h = h;
         }
-        return _a;
+        return a;
     }
 
     /// <summary>A full-size target for the 3D view (re-made when the window size changes).</summary>
     public RenderTexture2D SceneTarget(int w, int h)
     {
-        if (w != _sw || h != _sh)
+        if (w != sw || h != sh)
         {
-            if (_sw != 0) Raylib.UnloadRenderTexture(_scene);
-            _scene = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(_scene.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(_scene.Texture, TextureWrap.Clamp);
-            _sw = w; _sh = h;
+            if (sw != 0) Raylib.UnloadRenderTexture(scene);
+            scene = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(scene.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(scene.Texture, TextureWrap.Clamp);
+            sw = w; sh = h;
         }
-        return _scene;
+        return scene;
     }
 
     /// <summary>Draws the scene target over the window through the antialiasing filter.</summary>
@@ -70,15 +70,15 @@ internal sealed class PostEffects : IDisposable
         Rlgl.DisableBackfaceCulling();
         // Opaque over the whole window: no blending (software GL would read every pixel back to blend it).
         Rlgl.DisableColorBlend();
-        Raylib.BeginShaderMode(_fxaa);
-        var texel = new Vector2(1f / _sw, 1f / _sh);
+        Raylib.BeginShaderMode(fxaa);
+        var texel = new Vector2(1f / sw, 1f / sh);
         float v = vignette ? 1f : 0f;
         unsafe
         {
-            Raylib.SetShaderValue(_fxaa, _texelLoc, &texel, ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(_fxaa, _vignetteLoc, &v, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(fxaa, texelLoc, &texel, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(fxaa, vignetteLoc, &v, ShaderUniformDataType.Float);
         }
-        Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _sw, -_sh), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0, Color.White);
+        Raylib.DrawTexturePro(scene.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
     }
@@ -89,22 +89,22 @@ internal sealed class PostEffects : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        var half = new Rectangle(0, 0, _w, _h);
+        var half = new Rectangle(0, 0, w, h);
         for (int i = 0; i < passes; i++)
         {
-            _blur.Pass(_a.Texture, _b, new Vector2(1f / _w * (1 + i), 0), half, Color.White);
-            var dy = new Vector2(0, 1f / _h * (1 + i));
-            if (i < passes - 1) _blur.Pass(_b.Texture, _a, dy, half, Color.White);
-            else _blur.Pass(_b.Texture, null, dy, new Rectangle(0, 0, screenW, screenH), new Color(235, 235, 235, 255));
+            blur.Pass(a.Texture, b, new Vector2(1f / w * (1 + i), 0), half, Color.White);
+            var dy = new Vector2(0, 1f / h * (1 + i));
+            if (i < passes - 1) blur.Pass(b.Texture, a, dy, half, Color.White);
+            else blur.Pass(b.Texture, null, dy, new Rectangle(0, 0, screenW, screenH), new Color(235, 235, 235, 255));
         }
     }
 
     public void Dispose()
     {
-        if (_w != 0) { Raylib.UnloadRenderTexture(_a); Raylib.UnloadRenderTexture(_b); _w = _h = 0; }
-        if (_sw != 0) { Raylib.UnloadRenderTexture(_scene); _sw = _sh = 0; }
-        if (_fxaa.Id != 0) Raylib.UnloadShader(_fxaa);
-        _fxaa = default;
+        if (w != 0) { Raylib.UnloadRenderTexture(a); Raylib.UnloadRenderTexture(b); w = h = 0; }
+        if (sw != 0) { Raylib.UnloadRenderTexture(scene); sw = sh = 0; }
+        if (fxaa.Id != 0) Raylib.UnloadShader(fxaa);
+        fxaa = default;
         Ready = false;
     }
 }

@@ -22,19 +22,19 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
     // The soft copy's filter spread, in texels of the sharp picture.
     private const float SoftCopySpread = 0.9f;
 
-    private readonly GpuCache _gpu = new();
-    private readonly DrawState _ds = new();
-    private readonly MeshPrograms _programs;
-    private readonly ShadowPass _shadows;
-    private readonly ImmediateGeometry _immediate;
-    private readonly CameraPass _camera;
-    private readonly GaussianBlur _blur;
-    private readonly List<Camera> _cams = new(8);
-    private Vector3 _lightDir = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
-    private Vector3 _lightColor = new(1f, 0.96f, 0.9f);
+    private readonly GpuCache gpu = new();
+    private readonly DrawState ds = new();
+    private readonly MeshPrograms programs;
+    private readonly ShadowPass shadows;
+    private readonly ImmediateGeometry immediate;
+    private readonly CameraPass camera;
+    private readonly GaussianBlur blur;
+    private readonly List<Camera> cams = new(8);
+    private Vector3 lightDir = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
+    private Vector3 lightColor = new(1f, 0.96f, 0.9f);
     // Where window cameras draw this frame (0 = the window, else the antialiasing or blur target).
-    private uint _outerFbo;
-    private int _outerW, _outerH;
+    private uint outerFbo;
+    private int outerW, outerH;
 
     public bool ShadowsEnabled = true;
     public int ShadowSize = 1024;
@@ -43,64 +43,64 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
 
     public SceneRenderer(GaussianBlur blur)
     {
-        _blur = blur;
-        _programs = new MeshPrograms(_ds);
-        _shadows = new ShadowPass(_gpu);
-        _immediate = new ImmediateGeometry(_gpu);
-        _camera = new CameraPass(_gpu, _ds, _programs, _shadows, _immediate, BindOuter);
+        this.blur = blur;
+        programs = new MeshPrograms(ds);
+        shadows = new ShadowPass(gpu);
+        immediate = new ImmediateGeometry(gpu);
+        camera = new CameraPass(gpu, ds, programs, shadows, immediate, BindOuter);
     }
 
-    public GpuCache Gpu => _gpu;
+    public GpuCache Gpu => gpu;
 
     /// <summary>A target drawn in this frame waits for its soft copy, made at the start of the next drawn frame.</summary>
-    public bool SoftCopyPending => _gpu.ToSoften.Count > 0;
+    public bool SoftCopyPending => gpu.ToSoften.Count > 0;
 
     public void Load()
     {
-        _gpu.Load();
-        _programs.LoadCommon();
-        _shadows.Load(ShadowSize, ShadowsEnabled);
+        gpu.Load();
+        programs.LoadCommon();
+        shadows.Load(ShadowSize, ShadowsEnabled);
     }
 
     /// <summary>Draws every window camera of the active scene into the given target (0: the window).</summary>
     public void RenderFrame(Runtime rt, uint targetFbo, int width, int height, bool turned)
     {
-        _outerFbo = targetFbo; _outerW = width; _outerH = height;
+        outerFbo = targetFbo; outerW = width; outerH = height;
         var scene = rt.Scene;
         if (scene == null) { CameraPass.Clear(new RlColor(0, 0, 0, 255)); return; }
         PickLight(scene);
         SoftenTargets();
         PhaseProfile.Mark("before3d");
         bool haveShadow = false;
-        if (ShadowsEnabled && _shadows.Render(scene, _lightDir, out bool drewMap))
+        if (ShadowsEnabled && shadows.Render(scene, lightDir, out bool drewMap))
         {
             haveShadow = true;
             if (drewMap) BindOuter();
-            if (_shadows.PrepareMasks(scene, _lightDir)) { _ds.Invalidate(); BindOuter(); }
+            if (shadows.PrepareMasks(scene, lightDir)) { ds.Invalidate(); BindOuter(); }
         }
         PhaseProfile.Mark("shadow");
-        _camera.BeginFrame(turned, _lightDir, _lightColor, haveShadow);
-        _cams.Clear();
+        camera.BeginFrame(turned, lightDir, lightColor, haveShadow);
+        this.cams.Clear();
         var cams = scene.Cameras;
         for (int i = 0; i < cams.Count; i++)
         {
             var c = cams[i];
-            if (c.IsActiveAndEnabled && c.TargetTexture == null) _cams.Add(c);
+            if (c.IsActiveAndEnabled && c.TargetTexture == null) this.cams.Add(c);
         }
         // Scene.Cameras is kept in depth order by the runtime.
         bool anyDrawn = false;
-        for (int i = 0; i < _cams.Count; i++)
+        for (int i = 0; i < this.cams.Count; i++)
         {
-            var c = _cams[i];
+            var c = this.cams[i];
             BindOuter();
             if (!anyDrawn && c.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) CameraPass.Clear(new RlColor(0, 0, 0, 255));
-            _camera.Draw(scene, c, width, height, notifyHooks: true);
+            camera.Draw(scene, c, width, height, notifyHooks: true);
             anyDrawn = true;
         }
         if (!anyDrawn) { BindOuter(); CameraPass.Clear(new RlColor(0, 0, 0, 255)); }
         Rlgl.DrawRenderBatchActive();
         Restore2D(width, height);
-        if (anyDrawn && Vignette) _immediate.DrawVignette(width, height);
+        if (anyDrawn && Vignette) immediate.DrawVignette(width, height);
     }
 
     /// <summary>"Render this camera once now": draws it into its target texture straight away.</summary>
@@ -108,14 +108,14 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
     {
         var scene = runtime.Scene;
         if (scene == null || camera.TargetTexture == null) return;
-        if (!_gpu.TryTarget(camera.TargetTexture, out var target)) return;
-        _gpu.MarkRendered(camera.TargetTexture);
+        if (!gpu.TryTarget(camera.TargetTexture, out var target)) return;
+        gpu.MarkRendered(camera.TargetTexture);
         Rlgl.DrawRenderBatchActive();
-        using (_camera.Nested())
+        using (this.camera.Nested())
         {
             Rlgl.EnableFramebuffer(target.Id);
             Rlgl.Viewport(0, 0, target.Texture.Width, target.Texture.Height);
-            _camera.Draw(scene, camera, target.Texture.Width, target.Texture.Height, notifyHooks: false);
+            this.camera.Draw(scene, camera, target.Texture.Width, target.Texture.Height, notifyHooks: false);
             Rlgl.DrawRenderBatchActive();
         }
     }
@@ -126,19 +126,19 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
     /// </summary>
     private void SoftenTargets()
     {
-        var list = _gpu.ToSoften;
+        var list = gpu.ToSoften;
         if (list.Count == 0) return;
         for (int i = 0; i < list.Count; i++)
         {
             var t = list[i];
-            if (!_gpu.TryTarget(t, out var target) || !_gpu.TryBlurTargets(t, out var a, out var b)) continue;
+            if (!gpu.TryTarget(t, out var target) || !gpu.TryBlurTargets(t, out var a, out var b)) continue;
             Rlgl.DisableDepthTest();
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableColorBlend();
-            _blur.Copy(target.Texture, a, b, SoftCopySpread);
+            blur.Copy(target.Texture, a, b, SoftCopySpread);
             Rlgl.EnableColorBlend();
-            _ds.Invalidate();
-            _gpu.MarkBlurred(t);
+            ds.Invalidate();
+            gpu.MarkBlurred(t);
         }
         list.Clear();
         BindOuter();
@@ -146,8 +146,8 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
 
     private void BindOuter()
     {
-        if (_outerFbo == 0) Rlgl.DisableFramebuffer(); else Rlgl.EnableFramebuffer(_outerFbo);
-        Rlgl.Viewport(0, 0, _outerW, _outerH);
+        if (outerFbo == 0) Rlgl.DisableFramebuffer(); else Rlgl.EnableFramebuffer(outerFbo);
+        Rlgl.Viewport(0, 0, outerW, outerH);
     }
 
     private static void Restore2D(int w, int h)
@@ -171,18 +171,18 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
             var l = lights[i];
             if (!l.IsActiveAndEnabled || l.Type != LightType.Directional) continue;
             var d = l.Direction;
-            if (d.LengthSquared() > 1e-8f) _lightDir = Vector3.Normalize(d);
-            _lightColor = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+            if (d.LengthSquared() > 1e-8f) lightDir = Vector3.Normalize(d);
+            lightColor = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
             return;
         }
     }
 
     public void Dispose()
     {
-        _gpu.Dispose();
-        _shadows.Dispose();
-        _immediate.Dispose();
-        _programs.Dispose();
+        gpu.Dispose();
+        shadows.Dispose();
+        immediate.Dispose();
+        programs.Dispose();
     }
 }
 

@@ -15,11 +15,11 @@ internal sealed unsafe class ShadowMasks : IDisposable
 
     private sealed class Mask { public RenderTexture2D Rt; public int ShadowKey; public int LastUse; }
 
-    private readonly Dictionary<int, Mask> _masks = new();
-    private Shader _gen;
-    private int _locLightVP, _locTexel, _locRect, _locHeight, _locToLight, _locShadow;
-    private int _frame;
-    private readonly List<int> _drop = new();
+    private readonly Dictionary<int, Mask> masks = new();
+    private Shader gen;
+    private int locLightVP, locTexel, locRect, locHeight, locToLight, locShadow;
+    private int frame;
+    private readonly List<int> drop = new();
 
     /// <summary>World x, z of the pictures' corner and 1 / their side.</summary>
     public Vector4 Rect { get; private set; }
@@ -29,14 +29,14 @@ internal sealed unsafe class ShadowMasks : IDisposable
 
     public void Load()
     {
-        _gen = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.ShadowMaskFragmentFor(Size));
-        _locLightVP = Raylib.GetShaderLocation(_gen, "lightVP");
-        _locTexel = Raylib.GetShaderLocation(_gen, "shadowTexel");
-        _locRect = Raylib.GetShaderLocation(_gen, "rect");
-        _locHeight = Raylib.GetShaderLocation(_gen, "height");
-        _locToLight = Raylib.GetShaderLocation(_gen, "toLight");
-        _locShadow = Raylib.GetShaderLocation(_gen, "shadowMap");
-        Ready = _gen.Id != 0;
+        gen = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.ShadowMaskFragmentFor(Size));
+        locLightVP = Raylib.GetShaderLocation(gen, "lightVP");
+        locTexel = Raylib.GetShaderLocation(gen, "shadowTexel");
+        locRect = Raylib.GetShaderLocation(gen, "rect");
+        locHeight = Raylib.GetShaderLocation(gen, "height");
+        locToLight = Raylib.GetShaderLocation(gen, "toLight");
+        locShadow = Raylib.GetShaderLocation(gen, "shadowMap");
+        Ready = gen.Id != 0;
     }
 
     /// <summary>True for a renderer whose surface is flat and level: its shadow can come from a mask.</summary>
@@ -50,7 +50,7 @@ internal sealed unsafe class ShadowMasks : IDisposable
 
     public void BeginFrame(Vector3 centre, float radius)
     {
-        _frame++;
+        frame++;
         float half = radius * 1.15f;
         Rect = new Vector4(centre.X - half, centre.Z - half, 1f / (2f * half), 1f / (2f * half));
     }
@@ -60,15 +60,15 @@ internal sealed unsafe class ShadowMasks : IDisposable
     {
         if (!Ready || !map.Ready) return false;
         int key = HeightKey(height);
-        if (!_masks.TryGetValue(key, out var m))
+        if (!masks.TryGetValue(key, out var m))
         {
-            if (_masks.Count >= 8) DropUnused();
+            if (masks.Count >= 8) DropUnused();
             m = new Mask { Rt = Raylib.LoadRenderTexture(Size, Size), ShadowKey = shadowKey ^ 1 };
             Raylib.SetTextureFilter(m.Rt.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(m.Rt.Texture, TextureWrap.Clamp);
-            _masks[key] = m;
+            masks[key] = m;
         }
-        m.LastUse = _frame;
+        m.LastUse = frame;
         if (m.ShadowKey == shadowKey) return true;
         m.ShadowKey = shadowKey;
         Draw(m.Rt, height, map, toLight);
@@ -79,7 +79,7 @@ internal sealed unsafe class ShadowMasks : IDisposable
     /// <summary>The mask texture for a height prepared this frame, or 0.</summary>
     public uint Texture(float height)
     {
-        return _masks.TryGetValue(HeightKey(height), out var m) && m.LastUse == _frame ? m.Rt.Texture.Id : 0;
+        return masks.TryGetValue(HeightKey(height), out var m) && m.LastUse == frame ? m.Rt.Texture.Id : 0;
     }
 
     private void Draw(RenderTexture2D rt, float height, ShadowMap map, Vector3 toLight)
@@ -89,15 +89,15 @@ internal sealed unsafe class ShadowMasks : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
         Raylib.BeginTextureMode(rt);
-        Raylib.BeginShaderMode(_gen);
-        Raylib.SetShaderValueMatrix(_gen, _locLightVP, GlState.ToRl(map.LightViewProj));
+        Raylib.BeginShaderMode(gen);
+        Raylib.SetShaderValueMatrix(gen, locLightVP, GlState.ToRl(map.LightViewProj));
         float texel = 1f / map.Size;
-        Raylib.SetShaderValue(_gen, _locTexel, &texel, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(gen, locTexel, &texel, ShaderUniformDataType.Float);
         var rect = Rect;
-        Raylib.SetShaderValue(_gen, _locRect, &rect, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_gen, _locHeight, &height, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_gen, _locToLight, &toLight, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValueTexture(_gen, _locShadow, map.Depth);
+        Raylib.SetShaderValue(gen, locRect, &rect, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(gen, locHeight, &height, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(gen, locToLight, &toLight, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValueTexture(gen, locShadow, map.Depth);
         Raylib.DrawRectangle(0, 0, Size, Size, Color.White);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
@@ -106,16 +106,16 @@ internal sealed unsafe class ShadowMasks : IDisposable
 
     private void DropUnused()
     {
-        _drop.Clear();
-        foreach (var kv in _masks) if (kv.Value.LastUse < _frame) _drop.Add(kv.Key);
-        foreach (var k in _drop) { Raylib.UnloadRenderTexture(_masks[k].Rt); _masks.Remove(k); }
+        drop.Clear();
+        foreach (var kv in masks) if (kv.Value.LastUse < frame) drop.Add(kv.Key);
+        foreach (var k in drop) { Raylib.UnloadRenderTexture(masks[k].Rt); masks.Remove(k); }
     }
 
     public void Dispose()
     {
-        foreach (var m in _masks.Values) Raylib.UnloadRenderTexture(m.Rt);
-        _masks.Clear();
-        if (Ready) Raylib.UnloadShader(_gen);
+        foreach (var m in masks.Values) Raylib.UnloadRenderTexture(m.Rt);
+        masks.Clear();
+        if (Ready) Raylib.UnloadShader(gen);
         Ready = false;
     }
 }

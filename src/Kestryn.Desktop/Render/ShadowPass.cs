@@ -13,34 +13,34 @@ namespace Kestryn.Desktop.Render;
 /// </summary>
 internal sealed class ShadowPass : IDisposable
 {
-    private readonly ShadowMap _map = new();
-    private readonly ShadowMasks _masks = new();
-    private readonly GpuCache _gpu;
-    private Shader _depthShader;
-    private RlMaterial _depthMat;
-    private Vector3 _centre;
-    private float _radius = 8f;
-    private int _key;
-    private bool _valid;
-    private Scene? _fitScene;
-    private Node? _boardPlaces;
+    private readonly ShadowMap map = new();
+    private readonly ShadowMasks masks = new();
+    private readonly GpuCache gpu;
+    private Shader depthShader;
+    private RlMaterial depthMat;
+    private Vector3 centre;
+    private float radius = 8f;
+    private int key;
+    private bool valid;
+    private Scene? fitScene;
+    private Node? boardPlaces;
 
-    public ShadowPass(GpuCache gpu) => _gpu = gpu;
+    public ShadowPass(GpuCache gpu) => this.gpu = gpu;
 
-    public bool Ready => _map.Ready;
-    public Texture2D Depth => _map.Depth;
-    public int Size => _map.Size;
-    public Matrix4x4 LightViewProj => _map.LightViewProj;
-    public Vector4 MaskRect => _masks.Rect;
+    public bool Ready => map.Ready;
+    public Texture2D Depth => map.Depth;
+    public int Size => map.Size;
+    public Matrix4x4 LightViewProj => map.LightViewProj;
+    public Vector4 MaskRect => masks.Rect;
 
     /// <summary>Coarse copies of dense meshes in the depth map (software GL draws every vertex on one thread).</summary>
     public bool Coarse = true;
 
     public void Load(int size, bool withMaps)
     {
-        _depthShader = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
-        _depthMat = Raylib.LoadMaterialDefault(); _depthMat.Shader = _depthShader;
-        if (withMaps) { _map.Load(size); _masks.Load(); }
+        depthShader = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
+        depthMat = Raylib.LoadMaterialDefault(); depthMat.Shader = depthShader;
+        if (withMaps) { map.Load(size); masks.Load(); }
     }
 
     /// <summary>The one test of what casts a shadow: an active, lit or unlit, opaque mesh that asks to.</summary>
@@ -52,21 +52,21 @@ internal sealed class ShadowPass : IDisposable
     }
 
     /// <summary>The mask texture of a level surface at this height, or 0 when it has none (it reads the map).</summary>
-    public uint MaskFor(in Bounds worldBounds) => ShadowMasks.IsFlatReceiver(worldBounds) ? _masks.Texture(worldBounds.Max.Y) : 0;
+    public uint MaskFor(in Bounds worldBounds) => ShadowMasks.IsFlatReceiver(worldBounds) ? masks.Texture(worldBounds.Max.Y) : 0;
 
     /// <summary>Brings the depth map up to date for this light; false when there is none to use. Leaves the map's framebuffer bound when it drew.</summary>
     public bool Render(Scene scene, Vector3 lightDir, out bool drew)
     {
         drew = false;
-        if (!_map.Ready) return false;
-        if (!ReferenceEquals(_fitScene, scene)) { _fitScene = scene; _boardPlaces = scene.FindAny("BoardPlaces"); }
+        if (!map.Ready) return false;
+        if (!ReferenceEquals(fitScene, scene)) { fitScene = scene; boardPlaces = scene.FindAny("BoardPlaces"); }
         Vector3 centre; float radius;
-        if (_boardPlaces != null && _boardPlaces.ChildCount > 0)
+        if (boardPlaces != null && boardPlaces.ChildCount > 0)
         {
             var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
-            for (int i = 0; i < _boardPlaces.ChildCount; i++)
+            for (int i = 0; i < boardPlaces.ChildCount; i++)
             {
-                var p = _boardPlaces.GetChild(i).Position;
+                var p = boardPlaces.GetChild(i).Position;
                 min = Vector3.Min(min, p); max = Vector3.Max(max, p);
             }
             centre = (min + max) * 0.5f;
@@ -87,25 +87,25 @@ internal sealed class ShadowPass : IDisposable
         }
         key.Add(casters);
         int k = key.ToHashCode();
-        if (_valid && k == _key) return true;
-        _key = k; _valid = true;
-        _centre = centre; _radius = radius;
-        _map.Fit(lightDir, centre, radius);
+        if (valid && k == this.key) return true;
+        this.key = k; valid = true;
+        this.centre = centre; this.radius = radius;
+        map.Fit(lightDir, centre, radius);
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_map.Fbo);
-        Rlgl.Viewport(0, 0, _map.Size, _map.Size);
+        Rlgl.EnableFramebuffer(map.Fbo);
+        Rlgl.Viewport(0, 0, map.Size, map.Size);
         Rlgl.EnableDepthMask();
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        GlState.SetCamera(_map.LightView, _map.LightProj);
+        GlState.SetCamera(map.LightView, map.LightProj);
         for (int i = 0; i < rs.Count; i++)
         {
             var r = rs[i];
             if (!Casts(r)) continue;
-            if (!(Coarse ? _gpu.TryMeshCoarse(r.Mesh!, out var mesh) : _gpu.TryMesh(r.Mesh!, out mesh))) continue;
-            Raylib.DrawMesh(mesh, _depthMat, GlState.ToRl(r.Node.WorldMatrix));
+            if (!(Coarse ? gpu.TryMeshCoarse(r.Mesh!, out var mesh) : gpu.TryMesh(r.Mesh!, out mesh))) continue;
+            Raylib.DrawMesh(mesh, depthMat, GlState.ToRl(r.Node.WorldMatrix));
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -116,7 +116,7 @@ internal sealed class ShadowPass : IDisposable
     /// <summary>Brings the masks of the level surfaces in view up to date (before any camera draws); true when one was drawn.</summary>
     public bool PrepareMasks(Scene scene, Vector3 lightDir)
     {
-        _masks.BeginFrame(_centre, _radius);
+        masks.BeginFrame(centre, radius);
         var rs = scene.Renderers;
         bool drew = false;
         for (int i = 0; i < rs.Count; i++)
@@ -127,17 +127,17 @@ internal sealed class ShadowPass : IDisposable
             if (m == null || m.Shading is not (Shading.Lit or Shading.Reflective) || m.RenderQueue >= SceneRenderer.FirstBlendedQueue) continue;
             var b = r.WorldBounds;
             if (!ShadowMasks.IsFlatReceiver(b)) continue;
-            int before = _masks.Drawn;
-            _masks.Prepare(b.Max.Y, _key, _map, -lightDir);
-            drew |= _masks.Drawn != before;
+            int before = masks.Drawn;
+            masks.Prepare(b.Max.Y, key, map, -lightDir);
+            drew |= masks.Drawn != before;
         }
         return drew;
     }
 
     public void Dispose()
     {
-        _map.Dispose();
-        _masks.Dispose();
-        if (_depthShader.Id != 0) Raylib.UnloadShader(_depthShader);
+        map.Dispose();
+        masks.Dispose();
+        if (depthShader.Id != 0) Raylib.UnloadShader(depthShader);
     }
 }

@@ -19,23 +19,23 @@ namespace Kestryn.Desktop.Render;
 /// </summary>
 internal sealed class UiRenderer
 {
-    private readonly FontSet _regular, _bold;
-    private readonly GpuCache _gpu;
-    private readonly (int start, int length)[] _lines = new (int, int)[64];
-    private readonly Vector2[] _outline = new Vector2[4 * 17];
-    private readonly Vector2[] _normals = new Vector2[4 * 17];
-    private int _screenH;
-    private double _now;
+    private readonly FontSet regular, bold;
+    private readonly GpuCache gpu;
+    private readonly (int start, int length)[] lines = new (int, int)[64];
+    private readonly Vector2[] outline = new Vector2[4 * 17];
+    private readonly Vector2[] normals = new Vector2[4 * 17];
+    private int screenH;
+    private double now;
 
     public UiRenderer(FontSet regular, FontSet bold, GpuCache gpu)
     {
-        _regular = regular; _bold = bold; _gpu = gpu;
+        this.regular = regular; this.bold = bold; this.gpu = gpu;
     }
 
     public void Draw(Scene scene, int screenW, int screenH, bool turned, double realTime)
     {
-        _screenH = screenH;
-        _now = realTime;
+        this.screenH = screenH;
+        now = realTime;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
@@ -80,7 +80,7 @@ internal sealed class UiRenderer
     private Vector2 ToWindow(in Matrix3x2 m, Vector2 local)
     {
         var s = Vector2.Transform(local, m);
-        return new Vector2(s.X, _screenH - s.Y);
+        return new Vector2(s.X, screenH - s.Y);
     }
 
     private static float Scale(in Matrix3x2 m) => MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
@@ -96,7 +96,7 @@ internal sealed class UiRenderer
         if (r.Width <= 0 || r.Height <= 0) return;
 
         var tex = img.Texture;
-        Texture2D gpuTex = tex == null ? _gpu.White : _gpu.Sampled(tex);
+        Texture2D gpuTex = tex == null ? gpu.White : gpu.Sampled(tex);
         var uv = img.UvRect;
         if (img.PreserveAspect && tex != null && tex.Width > 0 && tex.Height > 0)
         {
@@ -163,11 +163,11 @@ internal sealed class UiRenderer
             float cx = corner is 0 or 1 ? r.X + r.Width - radius : r.X + radius;
             float cy = corner is 1 or 2 ? r.Y + r.Height - radius : r.Y + radius;
             float a0 = -MathF.PI / 2f + corner * MathF.PI / 2f;
-            for (int s = 0; s <= seg && count < _outline.Length; s++)
+            for (int s = 0; s <= seg && count < outline.Length; s++)
             {
                 float a = a0 + s * (MathF.PI / 2f) / seg;
-                _outline[count] = new Vector2(cx + MathF.Cos(a) * radius, cy + MathF.Sin(a) * radius);
-                _normals[count] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                outline[count] = new Vector2(cx + MathF.Cos(a) * radius, cy + MathF.Sin(a) * radius);
+                normals[count] = new Vector2(MathF.Cos(a), MathF.Sin(a));
                 count++;
             }
         }
@@ -177,14 +177,14 @@ internal sealed class UiRenderer
         for (int i = 0; i < count; i++)
         {
             int j = (i + 1) % count;
-            var p0 = _outline[i] - _normals[i] * (fringe * 0.5f);
-            var p1 = _outline[j] - _normals[j] * (fringe * 0.5f);
+            var p0 = outline[i] - normals[i] * (fringe * 0.5f);
+            var p1 = outline[j] - normals[j] * (fringe * 0.5f);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             Vertex(m, r, uv, centre.X, centre.Y);
             Vertex(m, r, uv, p0.X, p0.Y);
             Vertex(m, r, uv, p1.X, p1.Y);
-            var q0 = _outline[i] + _normals[i] * (fringe * 0.5f);
-            var q1 = _outline[j] + _normals[j] * (fringe * 0.5f);
+            var q0 = outline[i] + normals[i] * (fringe * 0.5f);
+            var q1 = outline[j] + normals[j] * (fringe * 0.5f);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             Vertex(m, r, uv, p0.X, p0.Y);
             Rlgl.Color4ub(c.R, c.G, c.B, 0);
@@ -256,12 +256,12 @@ internal sealed class UiRenderer
         var m = rt.LocalToScreen;
         float scale = Scale(m);
         if (scale <= 0.0001f) return;
-        var font = t.Bold ? _bold : _regular;
+        var font = t.Bold ? bold : regular;
         float px = t.FontSize * scale;
         if (px < 4f) return;
         float lineH = font.LineHeight(px) * t.LineSpacing;
-        int count = font.WrapLines(value, px, t.Wrap ? r.Width * scale : 0f, _lines);
-        count = Math.Min(count, _lines.Length);
+        int count = font.WrapLines(value, px, t.Wrap ? r.Width * scale : 0f, lines);
+        count = Math.Min(count, lines.Length);
         float blockH = lineH * count;
 
         // Draw in window pixels around the rectangle's transform without its scale (glyphs stay 1:1).
@@ -286,7 +286,7 @@ internal sealed class UiRenderer
         var baseAt = rotated ? Vector2.Zero : origin;
         for (int i = 0; i < count; i++)
         {
-            var (start, len) = _lines[i];
+            var (start, len) = lines[i];
             var line = value.AsSpan(start, len).TrimEnd(' ');
             float w = font.MeasureLine(line, px);
             float x = align switch
@@ -304,14 +304,14 @@ internal sealed class UiRenderer
     {
         var field = scene.Runtime.EventSystem.Focused;
         if (field == null || !field.IsActiveAndEnabled || field.TextComponent == null) return;
-        if (((int)(_now * 2.0)) % 2 == 1) return;     // blink at 1 Hz
+        if (((int)(now * 2.0)) % 2 == 1) return;     // blink at 1 Hz
         var t = field.TextComponent;
         var rt = t.Node.GetComponent<RectTransform>();
         if (rt == null) return;
         var r = rt.Rect;
         var m = rt.LocalToScreen;
         float scale = Scale(m);
-        var font = t.Bold ? _bold : _regular;
+        var font = t.Bold ? bold : regular;
         float px = t.FontSize * scale;
         string text = field.Text;
         int caret = Math.Clamp(field.CaretPosition, 0, text.Length);
@@ -338,19 +338,19 @@ internal sealed class UiRenderer
 /// <summary>Text measurement for the interface's layout, from the same font that draws it.</summary>
 internal sealed class FontTextMeasurer : ITextMeasurer
 {
-    private readonly FontSet _regular, _bold;
-    private readonly (int, int)[] _lines = new (int, int)[256];
-    public FontTextMeasurer(FontSet regular, FontSet bold) { _regular = regular; _bold = bold; }
+    private readonly FontSet regular, bold;
+    private readonly (int, int)[] lines = new (int, int)[256];
+    public FontTextMeasurer(FontSet regular, FontSet bold) { this.regular = regular; this.bold = bold; }
 
     public Vector2 Measure(string text, float fontSize, float wrapWidth, bool bold, float lineSpacing)
     {
-        var f = bold ? _bold : _regular;
+        var f = bold ? this.bold : regular;
         if (string.IsNullOrEmpty(text)) return new Vector2(0, f.LineHeight(fontSize) * lineSpacing);
-        int n = Math.Min(f.WrapLines(text, fontSize, wrapWidth, _lines), _lines.Length);
+        int n = Math.Min(f.WrapLines(text, fontSize, wrapWidth, lines), lines.Length);
         float w = 0;
         for (int i = 0; i < n; i++)
         {
-            var (s, l) = _lines[i];
+            var (s, l) = lines[i];
             w = MathF.Max(w, f.MeasureLine(text.AsSpan(s, l).TrimEnd(' '), fontSize));
         }
         return new Vector2(w, n * f.LineHeight(fontSize) * lineSpacing);

@@ -11,13 +11,13 @@ namespace Kestryn.Desktop.Text;
 /// </summary>
 public sealed unsafe class FontSet : IDisposable
 {
-    private readonly string? _path;
-    private readonly int[] _codepoints;
-    private readonly Dictionary<int, LoadedFont> _bySize = new();
-    private LoadedFont? _fallback;
+    private readonly string? path;
+    private readonly int[] codepoints;
+    private readonly Dictionary<int, LoadedFont> bySize = new();
+    private LoadedFont? fallback;
 
-    public string? FontPath => _path;
-    public bool IsSystemFont => _path != null;
+    public string? FontPath => path;
+    public bool IsSystemFont => path != null;
 
     private sealed class LoadedFont
     {
@@ -29,7 +29,7 @@ public sealed unsafe class FontSet : IDisposable
 
     public FontSet(string? path)
     {
-        _path = path != null && File.Exists(path) ? path : null;
+        this.path = path != null && File.Exists(path) ? path : null;
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
         for (int c = 160; c < 256; c++) cps.Add(c);
@@ -37,16 +37,16 @@ public sealed unsafe class FontSet : IDisposable
         cps.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192,
             0x2191, 0x2193, 0x2713, 0x2715, 0x00D7, 0x2605, 0x2606, 0x265A, 0x265B, 0x265C, 0x265D, 0x265E, 0x265F,
             0x2654, 0x2655, 0x2656, 0x2657, 0x2658, 0x2659, 0x25B6, 0x25C0, 0x2699, 0x266A, 0x266B });
-        _codepoints = cps.Distinct().ToArray();
+        codepoints = cps.Distinct().ToArray();
     }
 
-    private static Task<string?>? _lookup;
+    private static Task<string?>? lookup;
 
     /// <summary>Starts <see cref="FindSystemSans"/> on a worker (it runs fontconfig's program, which takes a while), for a later call to pick up.</summary>
-    public static void BeginFindSystemSans() => Interlocked.CompareExchange(ref _lookup, Task.Run(LookUpSystemSans), null);
+    public static void BeginFindSystemSans() => Interlocked.CompareExchange(ref lookup, Task.Run(LookUpSystemSans), null);
 
     /// <summary>Asks fontconfig for the system's sans-serif face; null when fontconfig is missing.</summary>
-    public static string? FindSystemSans() => _lookup != null ? _lookup.GetAwaiter().GetResult() : LookUpSystemSans();
+    public static string? FindSystemSans() => lookup != null ? lookup.GetAwaiter().GetResult() : LookUpSystemSans();
 
     private static string? LookUpSystemSans()
     {
@@ -80,10 +80,10 @@ public sealed unsafe class FontSet : IDisposable
     private LoadedFont Get(float pixelSize)
     {
         int size = Quantise(pixelSize);
-        if (_bySize.TryGetValue(size, out var f)) return f;
-        if (_path != null)
+        if (bySize.TryGetValue(size, out var f)) return f;
+        if (path != null)
         {
-            Font font = Raylib.LoadFontEx(_path, size, _codepoints, _codepoints.Length);
+            Font font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
             if (font.GlyphCount > 0 && font.Texture.Id != 0)
             {
                 // The atlas is on the GPU; the per-glyph pictures raylib keeps in memory are not needed.
@@ -94,13 +94,13 @@ public sealed unsafe class FontSet : IDisposable
                 }
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 f = Wrap(font, size, 1f);
-                _bySize[size] = f;
+                bySize[size] = f;
                 return f;
             }
         }
-        _fallback ??= Wrap(Raylib.GetFontDefault(), 10, 1f);
-        var fb = new LoadedFont { Font = _fallback.Font, PixelSize = size, GlyphIndex = _fallback.GlyphIndex, Scale = size / (float)_fallback.Font.BaseSize };
-        _bySize[size] = fb;
+        fallback ??= Wrap(Raylib.GetFontDefault(), 10, 1f);
+        var fb = new LoadedFont { Font = fallback.Font, PixelSize = size, GlyphIndex = fallback.GlyphIndex, Scale = size / (float)fallback.Font.BaseSize };
+        bySize[size] = fb;
         return fb;
     }
 
@@ -228,10 +228,10 @@ public sealed unsafe class FontSet : IDisposable
 
     public void Dispose()
     {
-        foreach (var f in _bySize.Values)
-            if (_fallback == null || f.Font.Texture.Id != _fallback.Font.Texture.Id)
+        foreach (var f in bySize.Values)
+            if (fallback == null || f.Font.Texture.Id != fallback.Font.Texture.Id)
                 Raylib.UnloadFont(f.Font);
-        _bySize.Clear();
+        bySize.Clear();
     }
 }
 
