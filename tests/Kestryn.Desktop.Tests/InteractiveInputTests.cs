@@ -29,6 +29,40 @@ public sealed class InteractiveInputTests
         catch (IOException) { return ""; }
     }
 
+    /// <summary>Starts the game with a status file that names its current screen.</summary>
+    private (Process Game, string Status) StartGame()
+    {
+        var status = _w.NewFile("status.txt");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { _w.ExePath, "--skip-splash", "--seconds", "150", "--no-audio", "--status-file", status, "--prefs-dir", _w.NewFile("prefs") })
+            psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = _w.Display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        var game = Process.Start(psi)!;
+        // Drained so a full pipe never blocks the game.
+        game.StandardOutput.ReadToEndAsync();
+        game.StandardError.ReadToEndAsync();
+        return (game, status);
+    }
+
+    /// <summary>Waits for the main menu and returns the window's id.</summary>
+    private string MenuWindow(string status)
+    {
+        Assert.True(WaitFor(status, "MainMenu"), "the main menu never showed: " + Status(status));
+        string? win = Xdotool("search", "--sync", "--name", "^Kestryn$");
+        Assert.False(string.IsNullOrEmpty(win), "the window was not found");
+        return win!.Split('\n')[0];
+    }
+
+    private static void Stop(Process game)
+    {
+        using (game)
+        {
+            try { if (!game.HasExited) game.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            game.WaitForExit(10_000);
+        }
+    }
+
     /// <summary>Polls the status file until it shows the screen (the bound only guards against a hang).</summary>
     private static bool WaitFor(string file, string screen, Action? retry = null)
     {
@@ -47,21 +81,10 @@ public sealed class InteractiveInputTests
     {
         Skip.If(_w.SkipReason != null, _w.SkipReason);
         Skip.If(!File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool"), "xdotool is not installed (it drives the real pointer and keyboard)");
-        var status = _w.NewFile("status.txt");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { _w.ExePath, "--skip-splash", "--seconds", "150", "--no-audio", "--status-file", status, "--prefs-dir", _w.NewFile("prefs") })
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = _w.Display;
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        using var game = Process.Start(psi)!;
-        game.StandardOutput.ReadToEndAsync();
-        var err = game.StandardError.ReadToEndAsync();
+        var (game, status) = StartGame();
         try
         {
-            Assert.True(WaitFor(status, "MainMenu"), "the main menu never showed: " + Status(status));
-            string? win = Xdotool("search", "--sync", "--name", "^Kestryn$");
-            Assert.False(string.IsNullOrEmpty(win), "the window was not found");
-            win = win!.Split('\n')[0];
+            string win = MenuWindow(status);
             // "NEW GAME" sits at (230, 241) of the 1280x720 menu; click until the menu system takes it
             // (the first clicks may land while the buttons are still sliding in). The button is held for a
             // moment, as a hand does: the window samples the button once per frame.
@@ -86,8 +109,7 @@ public sealed class InteractiveInputTests
         }
         finally
         {
-            try { if (!game.HasExited) game.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            game.WaitForExit(10_000);
+            Stop(game);
         }
     }
 
@@ -108,21 +130,10 @@ public sealed class InteractiveInputTests
     {
         Skip.If(_w.SkipReason != null, _w.SkipReason);
         Skip.If(!File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool"), "xdotool is not installed (it drives the real pointer and keyboard)");
-        var status = _w.NewFile("status.txt");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { _w.ExePath, "--skip-splash", "--seconds", "150", "--no-audio", "--status-file", status, "--prefs-dir", _w.NewFile("prefs") })
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = _w.Display;
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        using var game = Process.Start(psi)!;
-        game.StandardOutput.ReadToEndAsync();
-        game.StandardError.ReadToEndAsync();
+        var (game, status) = StartGame();
         try
         {
-            Assert.True(WaitFor(status, "MainMenu"), "the main menu never showed: " + Status(status));
-            string? win = Xdotool("search", "--sync", "--name", "^Kestryn$");
-            Assert.False(string.IsNullOrEmpty(win), "the window was not found");
-            win = win!.Split('\n')[0];
+            string win = MenuWindow(status);
             Thread.Sleep(2500);     // the menu's buttons have slid in
             Xdotool("mousemove", "--window", win, "230", "241");
             Xdotool("windowfocus", win);
@@ -140,8 +151,7 @@ public sealed class InteractiveInputTests
         }
         finally
         {
-            try { if (!game.HasExited) game.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            game.WaitForExit(10_000);
+            Stop(game);
         }
     }
 }
