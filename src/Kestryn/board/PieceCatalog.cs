@@ -40,16 +40,7 @@ public static class PieceCatalog
         };
     }
 
-    public static string PieceLongType(string figure) => figure switch
-    {
-        "p" => "pawn",
-        "N" => "knight",
-        "B" => "bishop",
-        "R" => "rook",
-        "Q" => "queen",
-        "K" => "king",
-        _ => "",
-    };
+    public static string PieceLongType(string figure) => figure.Length == 1 ? Kestryn.Rules.PieceNames.Long(figure[0]) : "";
 
     /// <summary>Board height for a border index; an index outside the table falls back to the first border.</summary>
     public static float BoardHeight(int selectedBoardBorder) =>

@@ -177,7 +177,7 @@ public static class San
             if (board.dCanBeMoved(from, to)) found.Add(from);
         }
 
-        string name = PieceName(type);
+        string name = PieceNames.Long(type);
         if (found.Count == 0)
         {
             error = new SanError(SanErrorKind.Illegal, $"{shown}: no {name} of {SideName(side)} can move to {to}");
@@ -338,11 +338,6 @@ public static class San
     internal static char SideLetter(ChessManager board) => board.curMovingSide == TURN.PLAYER_1 ? 'w' : 'b';
 
     private static string SideName(char side) => side == 'w' ? "White" : "Black";
-
-    private static string PieceName(char type) => type switch
-    {
-        'p' => "pawn", 'N' => "knight", 'B' => "bishop", 'R' => "rook", 'Q' => "queen", _ => "king",
-    };
 
     private static bool IsLastRank(string square, char side) => square[1] == (side == 'w' ? '8' : '1');
 
