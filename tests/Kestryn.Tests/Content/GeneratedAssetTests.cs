@@ -10,7 +10,7 @@ public class GeneratedAssetTests
 
     /// <summary>Flat cards (board, markers, shadows, symbols, labels) are open on purpose.</summary>
     private static bool IsFlatCard(string name) =>
-        name is "Meshes/Checkers" or "Meshes/Symbol" or "Meshes/BoardLabels" or "Meshes/Indicator" or "Meshes/CheckRing"
+        name is "Meshes/Checkers" or "Meshes/Symbol" or "Meshes/BoardLabels" or "Meshes/BoardLabelsBlack" or "Meshes/Indicator" or "Meshes/CheckRing"
         || name.StartsWith("Meshes/Shadow", StringComparison.Ordinal);
 
     public static IEnumerable<object[]> MeshNames() => ContentAssets.Shared.Meshes.Keys.Order().Select(n => new object[] { n });

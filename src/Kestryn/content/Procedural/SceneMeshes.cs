@@ -20,7 +20,8 @@ public static class SceneMeshes
         yield return () => OrientedQuad("Meshes/Checkers", 2 * BoardHalf, 0, 0, 1, 0, 1, mirror: true);
         // The symbol picture fills a whole square; the figure in it fills about 80 % of that.
         yield return () => OrientedQuad("Meshes/Symbol", 1.0f, 0.03f, 0, 1, 0, 1, mirror: false);
-        yield return BoardLabels;
+        yield return () => BoardLabels(fromBlack: false);
+        yield return () => BoardLabels(fromBlack: true);
         for (int i = 0; i < 4; i++) { int b = i; yield return () => Border(b); }
         yield return () => BrassInlay();
         for (int i = 0; i < 5; i++) { int t = i; yield return () => TableTop(t); yield return () => TableBase(t); }
@@ -65,18 +66,28 @@ public static class SceneMeshes
         mb.AddQuad(a, d, c, b);
     }
 
-    /// <summary>Files a..h along white's edge and ranks 1..8 along the a-file edge, in one mesh over the glyph atlas.</summary>
-    public static MeshData BoardLabels()
+    /// <summary>Name of the frame labels' mesh that reads from one side.</summary>
+    public static string BoardLabelsMesh(bool fromBlack) => fromBlack ? "Meshes/BoardLabelsBlack" : "Meshes/BoardLabels";
+
+    /// <summary>
+    /// The frame's labels in one mesh over the glyph atlas, upright for one seat: files a..h along the
+    /// near edge and ranks 1..8 along the left edge as that player sees them (white: its own edge and
+    /// the a-file; black: its own edge and the h-file, every glyph turned half round).
+    /// </summary>
+    public static MeshData BoardLabels(bool fromBlack)
     {
         var mb = new MeshBuilder();
         const float d = BoardHalf + 0.25f, size = 0.3f;
+        float near = fromBlack ? -d : d;
         for (int i = 0; i < 16; i++)
         {
             var (u0, u1, v0, v1) = Glyphs.AtlasCell(i);
-            var centre = i < 8 ? new Vector2(3.5f - i, d) : new Vector2(d, 3.5f - (i - 8));
-            AddOrientedQuad(mb, centre, size, 0.006f, u0, u1, v0, v1, mirror: false);
+            var centre = i < 8 ? new Vector2(3.5f - i, near) : new Vector2(near, 3.5f - (i - 8));
+            // Seen from black the picture's top lies toward +z and its right toward +x: the corners' uvs swap.
+            if (fromBlack) AddOrientedQuad(mb, centre, size, 0.006f, u1, u0, v1, v0, mirror: false);
+            else AddOrientedQuad(mb, centre, size, 0.006f, u0, u1, v0, v1, mirror: false);
         }
-        return mb.Build("Meshes/BoardLabels");
+        return mb.Build(BoardLabelsMesh(fromBlack));
     }
 
     public static MeshData Quad(string name, float size, float y)
