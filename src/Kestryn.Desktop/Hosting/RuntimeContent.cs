@@ -288,6 +288,8 @@ internal sealed class RuntimeContent : IFrameContent
         var s = rt.Scene;
         // The time the frame's digest was taken at: the caret's blink phase drawn is the one it recorded.
         if (s != null) ui.Draw(s, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), turned, digestTime);
+        // Dropped atlases go back to the system at once (the heap keeps freed memory otherwise).
+        if (ctx.Fonts.FramePresented() | bold.FramePresented()) NativeMemory.Trim();
     }
 
     private readonly FrameSignature signature = new();

@@ -25,7 +25,14 @@ public sealed unsafe class FontSet : IDisposable
         public int PixelSize;
         public Dictionary<int, int> GlyphIndex = new();
         public float Scale = 1f;      // pixel size / base size (1 for rasterised sizes; the fallback scales)
+        public long LastUse;          // the presented-frame count when this size was last measured or drawn
     }
+
+    // Atlases of sizes no longer in use are dropped: a text that grows or shrinks in an animation asks for
+    // every pixel size on its way (each atlas 0.25-4 MiB of texture), and only the resting sizes stay shown.
+    // The clock is the number of presented frames, so a still window keeps what it shows.
+    private const int KeepFrames = 120, SweepEvery = 60;
+    private long frames;
 
     public FontSet(string? path)
     {
@@ -80,7 +87,7 @@ public sealed unsafe class FontSet : IDisposable
     private LoadedFont Get(float pixelSize)
     {
         int size = Quantise(pixelSize);
-        if (bySize.TryGetValue(size, out var f)) return f;
+        if (bySize.TryGetValue(size, out var f)) { f.LastUse = frames; return f; }
         if (path != null)
         {
             Font font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
@@ -94,12 +101,13 @@ public sealed unsafe class FontSet : IDisposable
                 }
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 f = Wrap(font, size, 1f);
+                f.LastUse = frames;
                 bySize[size] = f;
                 return f;
             }
         }
         fallback ??= Wrap(Raylib.GetFontDefault(), 10, 1f);
-        var fb = new LoadedFont { Font = fallback.Font, PixelSize = size, GlyphIndex = fallback.GlyphIndex, Scale = size / (float)fallback.Font.BaseSize };
+        var fb = new LoadedFont { Font = fallback.Font, PixelSize = size, GlyphIndex = fallback.GlyphIndex, Scale = size / (float)fallback.Font.BaseSize, LastUse = frames };
         bySize[size] = fb;
         return fb;
     }
@@ -224,6 +232,30 @@ public sealed unsafe class FontSet : IDisposable
             }
             x += Advance(f, cp);
         }
+    }
+
+    /// <summary>Number of pixel sizes rasterised now.</summary>
+    public int LoadedSizes => bySize.Count;
+
+    /// <summary>
+    /// Counts one presented frame; now and then unloads the atlases no text measured or drew in the last
+    /// <see cref="KeepFrames"/> presented frames (they are rasterised again when asked for). True when it did.
+    /// </summary>
+    public bool FramePresented()
+    {
+        frames++;
+        if (frames % SweepEvery != 0) return false;
+        List<int>? drop = null;
+        foreach (var (size, f) in bySize)
+            if (frames - f.LastUse > KeepFrames) (drop ??= new List<int>()).Add(size);
+        if (drop == null) return false;
+        foreach (var size in drop)
+        {
+            var f = bySize[size];
+            if (fallback == null || f.Font.Texture.Id != fallback.Font.Texture.Id) Raylib.UnloadFont(f.Font);
+            bySize.Remove(size);
+        }
+        return true;
     }
 
     public void Dispose()

@@ -40,6 +40,13 @@ public partial class mainScript
     public Vector3 camParentMainMenuStartPos;
     public Vector3 camParentMainMenuStartRot;
     public bool doNormalCameraBtnAction = true;
+    /// <summary>
+    /// The seat the camera looks from is black's: in the 3D view the side the last reset turned the orbit
+    /// to (orbiting by hand keeps the seat), in the top view the side its roll turns to; the menus look
+    /// from white's. The lights, the frame's labels and the table's extras turn with it.
+    /// </summary>
+    public bool seatFromBlack;
+    private bool orbitSeatFromBlack;
 
     /// <summary>
     /// Start-up placement: the camera above the table looking at the menu, the orbit at its resting
@@ -72,7 +79,8 @@ public partial class mainScript
         if (alsoResetZoom) camDistance = CAMERA_DISTANCE_DEFAULT;
         if (alsoRotY) inputToRotTarget.Y = inputToRotValue.Y = CAMERA_Y_DEFAULT;
 
-        inputToRotTarget.X = viewFromBlack() ? 0f : 180f;
+        orbitSeatFromBlack = viewFromBlack();
+        inputToRotTarget.X = orbitSeatFromBlack ? 0f : 180f;
         inputValues.X = 0f;
         inputToRotValue.X = inputToRotTarget.X;
 
@@ -176,6 +184,7 @@ public partial class mainScript
         if (parent == null) return;
         float dt = Time.DeltaTime;
 
+        if (parent != camParentObjInGameTransform && parent != camParentObjTopTransform) seatFromBlack = false;
         if (parent == camParentObjMainMenuTransform)
         {
             glideLocal(cam, Vector3.Zero, 0.8f, dt);
@@ -189,6 +198,7 @@ public partial class mainScript
         }
         else if (parent == camParentObjInGameTransform)
         {
+            seatFromBlack = orbitSeatFromBlack;
             if (!float.IsNaN(camDistance) && !float.IsNaN(camParentRotValueY))
                 glideLocal(cam, new Vector3(0f, CAMERA_LOCAL_Y, -camDistance), 0.3f, dt);
             setCameraLocalRotSmooth(0.3f);
@@ -209,11 +219,16 @@ public partial class mainScript
         {
             // The board turns only after the move has landed.
             if (bCurrentlyAnimMoving) return;
+            seatFromBlack = blackSide;
             if (blackSide) setCameraLocalRotTopSmooth180(0.25f);
             else setCameraLocalRotSmooth(0.25f);
         }
-        else if ((modeType == MODE_TYPE.SINGLE_PLAYER && !player1isWhite) != boardFlipped) setCameraLocalRotTopSmooth180(0.2f);
-        else setCameraLocalRotSmooth(0.2f);
+        else
+        {
+            seatFromBlack = (modeType == MODE_TYPE.SINGLE_PLAYER && !player1isWhite) != boardFlipped;
+            if (seatFromBlack) setCameraLocalRotTopSmooth180(0.2f);
+            else setCameraLocalRotSmooth(0.2f);
+        }
     }
 
     private void glideLocal(Node cam, Vector3 target, float time, float dt) =>

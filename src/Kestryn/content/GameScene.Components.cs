@@ -28,6 +28,18 @@ public static partial class GameScene
         if (at(UI + "InGame/CameraBtn") is { } camBtn && camBtn.GetComponent<cameraButtonHold>() == null)
             camBtn.AddComponent<cameraButtonHold>();
 
+        // The lights, the frame's labels and the table's extras turn to the seat the camera looks from.
+        if (at("Directional Light") is { } key && key.GetComponent<Kestryn.Board.SeatFacing>() == null)
+        {
+            var seat = key.AddComponent<Kestryn.Board.SeatFacing>();
+            seat.Turning.Add(key);
+            if (at("Fill Light") is { } fill) seat.Turning.Add(fill);
+            if (at("TableExtras") is { } extras) seat.Turning.Add(extras);
+            seat.Labels = at(Kestryn.Board.Customize.CustomizeChoices.BoardLabelsNode)?.GetComponent<MeshRenderer>();
+            seat.WhiteLabels = GameAssets.Mesh(Procedural.SceneMeshes.BoardLabelsMesh(fromBlack: false));
+            seat.BlackLabels = GameAssets.Mesh(Procedural.SceneMeshes.BoardLabelsMesh(fromBlack: true));
+        }
+
         var controller = at("mainScriptObj")?.AddComponent<mainScript>();
         if (controller == null) return;
         titleOutWith(at(UI + "MainMenu/ButtonsParent/Contents/StatsBtn"));

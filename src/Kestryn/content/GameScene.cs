@@ -180,7 +180,7 @@ public static partial class GameScene
             checkersParent.Position = new Vector3(0, h - 0.001f, 0);
             Renderer(N("checkers", checkersParent), "Meshes/Checkers", "Materials/Checkers");
             var labels = N("CanvasBoardNumbers", checkersParent);
-            var lr = Renderer(labels, "Meshes/BoardLabels", "Materials/textColorBoardMat");
+            var lr = Renderer(labels, SceneMeshes.BoardLabelsMesh(fromBlack: false), "Materials/textColorBoardMat");
             lr.CastShadows = false;
         }
 
@@ -274,18 +274,23 @@ public static partial class GameScene
         private void Extras()
         {
             var extras = N("TableExtras");
+            // Laid for white's seat (black's sees them turned with its seat): beyond the board's far corners
+            // and at the player's right hand, clear of the interface in the 3D view and outside the top
+            // view's picture, so nothing of them is cut at its edge or hidden under a button.
             var clock = N("ChessClock", extras);
-            clock.Position = new Vector3(8.4f, 0, -1.2f);
-            clock.EulerAngles = new Vector3(0, -70, 0); // dials toward the board and the white player
+            clock.Position = new Vector3(7.4f, 0, -6.6f);
+            clock.EulerAngles = new Vector3(0, -20, 0); // dials toward the white player
             Renderer(N("case", clock), "Meshes/ClockCase", "Materials/ClockCase");
             Renderer(N("faces", clock), "Meshes/ClockFaces", "Materials/ClockFace");
+            Renderer(N("hands", clock), "Meshes/ClockHands", "Materials/ClockHands");
             var cup = N("Cup", extras);
-            cup.Position = new Vector3(-8.6f, 0, 3.9f);
+            cup.Position = new Vector3(-4.3f, 0, 6.4f);
+            cup.EulerAngles = new Vector3(0, 200, 0); // the handle to the player's right, its loop toward the player
             Renderer(N("cup", cup), "Meshes/Cup", "Materials/Porcelain");
             Renderer(N("coffee", cup), "Meshes/Coffee", "Materials/Coffee");
             var box = N("PieceBox", extras);
-            box.Position = new Vector3(-8.3f, 0, -4.6f);
-            box.EulerAngles = new Vector3(0, 18, 0);
+            box.Position = new Vector3(-6.4f, 0, -6.9f);
+            box.EulerAngles = new Vector3(0, 8, 0);
             Renderer(N("box", box), "Meshes/PieceBox", ContentAssets.BorderMaterial(0));
         }
     }
