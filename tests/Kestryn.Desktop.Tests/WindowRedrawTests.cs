@@ -88,6 +88,32 @@ public sealed class WindowRedrawTests
     }
 
     [SkippableFact]
+    public void Resting_the_pointer_on_a_button_presents_one_frame_and_then_nothing()
+    {
+        Skip.If(_w.SkipReason != null, _w.SkipReason);
+        int first = StillGame.Split('\n').Length + 1;
+        var script = StillGame + """
+
+            wait 2
+            hover Canvas/AllParent/InGame/PauseBtn
+            frames 30
+            hover Canvas/AllParent/InGame/CameraBtn
+            frames 30
+            tap e4
+            frames 30
+            """;
+        var (lines, _) = Run(script);
+        Line At(int offset) => lines.Single(l => l.Number == first + offset);
+        string all = string.Join("\n", lines.Select(l => $"{l.Number}: ran {l.Ran} presented {l.Presented} | {l.Command}"));
+        Assert.True(At(0).Presented == 0, $"the game was not still before the pointer moved\n{all}");
+        // Onto a button: it lights in one frame; from one button to the next: one frame for both; onto an
+        // empty square of the board: the light goes in one frame. Between them nothing is drawn.
+        Assert.True(At(1).Presented == 1 && At(2).Presented == 0, $"onto the pause button: {At(1).Presented}, then {At(2).Presented}\n{all}");
+        Assert.True(At(3).Presented == 1 && At(4).Presented == 0, $"onto the camera button: {At(3).Presented}, then {At(4).Presented}\n{all}");
+        Assert.True(At(5).Presented + At(6).Presented > 0 && At(6).Presented == 0, $"onto the board: {At(5).Presented}, then {At(6).Presented}\n{all}");
+    }
+
+    [SkippableFact]
     public void Every_frame_drawn_in_a_game_looks_like_the_last_unless_its_digest_changed()
     {
         Skip.If(_w.SkipReason != null, _w.SkipReason);

@@ -14,9 +14,19 @@ namespace Kestryn.Desktop.Input;
 /// </summary>
 internal sealed class InputMapper
 {
-    private const float PinchStartHalfGap = 120f;   // pixels from the pointer to each synthetic finger
-    private const float PinchPixelsPerNotch = 28f;  // finger spread per wheel notch
     private const double PinchReleaseAfter = 0.12;  // seconds without wheel movement that end the gesture
+
+    // One wheel notch zooms by the same share of the zoom range at any window size. The camera turns a change
+    // of the finger gap into distance as gap / (width / 480) / 15 x 5, with the width it saw when the game
+    // started; the mapper keeps the width of its first frame for that (the window's size at start).
+    private const float ZoomShareOfRangePerNotch = 0.05f;
+    private static readonly float zoomUnitsPerNotch =
+        (Kestryn.Game.mainScript.CAMERA_DISTANCE_MAX - Kestryn.Game.mainScript.CAMERA_DISTANCE_MIN) * ZoomShareOfRangePerNotch;
+    private float referenceWidth;
+
+    /// <summary>Change of the synthetic fingers' gap, in pixels, that zooms by one notch's step.</summary>
+    internal float PinchGapPerNotch(int screenWidth) =>
+        zoomUnitsPerNotch * ((referenceWidth > 0f ? referenceWidth : Math.Max(1, screenWidth)) / 480f) * Kestryn.Game.mainScript.touchDeviderPlatformWise / 5f;
 
     private static readonly KeyboardKey[] functionKeys =
     {
@@ -163,6 +173,7 @@ internal sealed class InputMapper
     public void Feed(InputFeed feed, int screenWidth, int screenHeight, double now)
     {
         if (!Enabled) return;
+        if (referenceWidth <= 0f && screenWidth > 0) referenceWidth = screenWidth;
         var p = ToGame(pointer, screenWidth, screenHeight);
         feed.SetPointer(p);
 
@@ -208,14 +219,17 @@ internal sealed class InputMapper
         }
         else if (notches != 0f && !rightDrag && !left)
         {
+            float perNotch = PinchGapPerNotch(screenWidth);
             if (!pinching)
             {
                 pinching = true;
-                pinchHalfGap = PinchStartHalfGap;
+                // Wide enough apart that notches towards each other cross the whole zoom range before the
+                // fingers would meet (a gesture that stalled there would drop notches).
+                pinchHalfGap = 8f + perNotch * 0.5f / ZoomShareOfRangePerNotch * 1.2f;
                 pinchCentre = p;
                 pendingNotches = notches;
             }
-            else pinchHalfGap = Math.Clamp(pinchHalfGap + notches * PinchPixelsPerNotch * 0.5f, 8f, 4000f);
+            else pinchHalfGap = Math.Clamp(pinchHalfGap + notches * perNotch * 0.5f, 8f, 40000f);
             feed.SetTouch(0, pinchCentre - new Vector2(pinchHalfGap, 0));
             feed.SetTouch(1, pinchCentre + new Vector2(pinchHalfGap, 0));
             lastWheel = now;

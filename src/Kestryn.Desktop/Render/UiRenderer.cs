@@ -26,6 +26,7 @@ internal sealed class UiRenderer
     private readonly Vector2[] normals = new Vector2[4 * 17];
     private int screenH;
     private double now;
+    private MouseCursor cursor = MouseCursor.Default;
 
     public UiRenderer(FontSet regular, FontSet bold, GpuCache gpu)
     {
@@ -55,6 +56,7 @@ internal sealed class UiRenderer
             DrawNode(c.Node);
         }
         DrawCaret(scene);
+        ShowPointer(scene);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -74,6 +76,20 @@ internal sealed class UiRenderer
             else if (c is Kestryn.Platform.UI.Text t) { if (t.Enabled) DrawText(t); }
         }
         for (int i = 0; i < n.ChildCount; i++) DrawNode(n.GetChild(i));
+    }
+
+    /// <summary>
+    /// The pointer says what a click does: a hand over a usable control, a text bar over a text field. A change of
+    /// the control under the pointer lights its graphic, so the frame that shows it is drawn and this runs.
+    /// </summary>
+    private void ShowPointer(Scene scene)
+    {
+        var over = scene.Runtime.EventSystem.HoveredSelectable;
+        var want = over == null || !over.IsInteractable() ? MouseCursor.Default
+            : over is InputField ? MouseCursor.IBeam : MouseCursor.PointingHand;
+        if (want == cursor) return;
+        cursor = want;
+        Raylib.SetMouseCursor(want);
     }
 
     /// <summary>Local (rectangle) point to window point (top-left origin).</summary>

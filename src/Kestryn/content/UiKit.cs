@@ -148,7 +148,10 @@ internal sealed class UiKit
     public Button BackButton(Node screen) =>
         Button(screen, "BackBtn", "BACK", "backButtonFunctions", null, new Vector2(100, -50), new Vector2(150, 54), anchor: new Vector2(0, 1), fontSize: 22);
 
-    /// <summary>A labelled switch: the box is the toggle's "Background", its check mark the "Checkmark".</summary>
+    /// <summary>
+    /// A labelled switch: a dark "Box", over it the toggle's "Background" (the empty hollow of the off state,
+    /// hidden while on) and its "Checkmark" (a tick, shown while on), so the box stays in both states.
+    /// </summary>
     public Toggle Toggle(Node parent, string name, string caption, string? operation, Vector2 pos, float width = 460)
     {
         var r = Rect(parent, name, pos, new Vector2(width, 52));
@@ -156,12 +159,16 @@ internal sealed class UiKit
         // caption switches the toggle too; the event system hands it to the Toggle on the same node.
         Image(r.Node, new Color(0, 0, 0, 0));
         var t = r.Node.AddComponent<Toggle>();
-        var bg = Rect(r.Node, "Background", new Vector2(-width / 2 + 30, 0), new Vector2(44, 44));
-        var bgImg = Image(bg.Node, ButtonColour, corner: 10);
+        var at = new Vector2(-width / 2 + 30, 0);
+        var box = Rect(r.Node, "Box", at, new Vector2(44, 44));
+        var boxImg = Image(box.Node, ButtonColour, corner: 10);
+        boxImg.RaycastTarget = false;
+        var bg = Rect(r.Node, "Background", at, new Vector2(32, 32));
+        Image(bg.Node, GameAssets.ToColor(Palette.Rgb(14, 17, 27)), corner: 6);
         // A tick, shown when on (a plain square did not read as "checked").
         var check = Label(bg.Node, "Checkmark", "\u2713", Vector2.Zero, new Vector2(44, 44), 34, TextAnchor.MiddleCenter, AccentColour, true);
         check.RaycastTarget = true;   // the box takes the press, tick or not
-        t.TargetGraphic = bgImg;
+        t.TargetGraphic = boxImg;
         t.Graphic = check;
         t.SetIsOnWithoutNotify(true);
         Label(r.Node, "Label", caption, new Vector2(34, 0), new Vector2(width - 80, 48), 24, TextAnchor.MiddleLeft);
@@ -183,8 +190,9 @@ internal sealed class UiKit
         Image(fill.Node, AccentColour, corner: 7);
         var handleArea = Stretch(r.Node, "Handle Slide Area");
         var handle = Rect(handleArea.Node, "Handle", Vector2.Zero, new Vector2(34, 34));
-        Image(handle.Node, GameAssets.ToColor(Palette.ButtonText), corner: 17);
+        var handleImg = Image(handle.Node, GameAssets.ToColor(Palette.ButtonText), corner: 17);
         var s = r.Node.AddComponent<Slider>();
+        s.TargetGraphic = handleImg;
         s.FillRect = fill; s.HandleRect = handle;
         s.WholeNumbers = whole;
         s.SetValueWithoutNotify(value);

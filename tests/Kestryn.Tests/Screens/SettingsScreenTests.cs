@@ -183,4 +183,28 @@ public class SettingsScreenTests
         s.G.Wait(1.0);
         Assert.Equal((float)width / height, s.Ms.orthoAspect, 4);
     }
+
+    [Fact]
+    public void A_switch_shows_its_box_in_both_states_and_its_tick_only_when_on()
+    {
+        using var s = new Player(skipHelp: true);
+        OpenFromMainMenu(s);
+        var row = "Settings/BG/Group0/SoundToggle";
+        static bool Drawn(Graphic g) => g.Enabled && g.Node.ActiveInHierarchy && g.DrawColor.A > 0.5f;
+        var box = s.Ui<Image>(row + "/Box");
+        var tick = s.Ui<Text>(row + "/Background/Checkmark");
+        var hollow = s.Ui<Image>(row + "/Background");
+        for (int i = 0; i < 2; i++)
+        {
+            bool on = s.Ui<Toggle>(row).IsOn;
+            Assert.True(Drawn(box), $"on={on}: the box is not drawn");
+            Assert.Equal(on, Drawn(tick));
+            Assert.Equal(!on, Drawn(hollow));
+            // The box lies behind the tick and the hollow: drawn before them, and at least as large.
+            Assert.True(box.Node.GetSiblingIndex() < hollow.Node.GetSiblingIndex());
+            Assert.True(box.RectTransform.Rect.Width >= tick.RectTransform.Rect.Width);
+            s.Click(row + "/Background");
+            Assert.Equal(!on, s.Ui<Toggle>(row).IsOn);
+        }
+    }
 }

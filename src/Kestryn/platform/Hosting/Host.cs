@@ -294,6 +294,14 @@ public sealed class Host : IDisposable
         return hit;
     }
 
+    /// <summary>Moves the pointer onto the centre of the element at a path without pressing, and runs a frame.</summary>
+    public void Hover(string path)
+    {
+        if (!TryElementPoint(path, out var p, out var problem)) throw new InvalidOperationException(problem);
+        PointerMove(p);
+        Step();
+    }
+
     /// <summary>Focuses the input field at the path (by clicking it) and types the text.</summary>
     public void Type(string path, string text)
     {

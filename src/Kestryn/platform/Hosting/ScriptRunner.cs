@@ -6,7 +6,7 @@ namespace Kestryn.Platform.Hosting;
 
 /// <summary>
 /// Plays a text script of input and checks against a host, one command a line ('#' starts a comment
-/// outside quotes). Commands: wait SECONDS, frames N, tap SQUARE, click PATH, type PATH TEXT, key back,
+/// outside quotes). Commands: wait SECONDS, frames N, tap SQUARE, click PATH, hover PATH, type PATH TEXT, key back,
 /// drag X1 Y1 X2 Y2 SECS (window pixels, origin top-left), pinch PIXELS, keys TEXT, screenshot FILE,
 /// key NAME (back, Left, Right, Up, Down, Home, End, Enter, Tab, Space, F1..F12, a letter), load fen TEXT,
 /// load pgn FILE, call OPERATION [ARG], expect screen|fen|field|exists|active|inactive|text|pref ...,
@@ -126,6 +126,10 @@ public sealed class ScriptRunner
                     if (hit == null || target == null || !(hit.IsChildOf(target) || target.IsChildOf(hit)))
                         output.WriteLine($"{where}: note: the centre of \"{a[1]}\" is covered by {(hit == null ? "nothing that takes the pointer" : "\"" + hit.GetPath() + "\"")}");
                 }
+                break;
+            case "hover":
+                Need(a, 2, "hover PATH");
+                host.Hover(a[1]);
                 break;
             case "type":
                 Need(a, 3, "type PATH TEXT");

@@ -20,6 +20,7 @@ public sealed class EventSystem
     Vector2 lastPos;
     int hoverFrame = -1;
     Graphic? hover;
+    Selectable? hovered;
 
     internal EventSystem(Runtime runtime) => this.runtime = runtime;
 
@@ -47,6 +48,9 @@ public sealed class EventSystem
     }
 
     public bool IsPointerOverElement => PointerOverElement != null;
+
+    /// <summary>The control under the pointer that can be used now (null when none): its target graphic is lit.</summary>
+    public Selectable? HoveredSelectable => hovered;
 
     internal void Process(Scene scene)
     {
@@ -79,7 +83,50 @@ public sealed class EventSystem
 
         if (input.GetMouseButtonUp(0) && pressed) Release(scene, pos);
 
+        UpdateHover(scene, pos, input.GetMouseButton(0));
         lastPos = pos;
+    }
+
+    /// <summary>
+    /// The control under the pointer, when it can be used: active, interactable and visible. While the button
+    /// is held only the control the press began on counts (a drag across the screen lights nothing).
+    /// </summary>
+    void UpdateHover(Scene scene, Vector2 pos, bool held)
+    {
+        Selectable? now = null;
+        var hit = Raycast(scene, pos);
+        if (hit != null)
+        {
+            for (var n = hit.Node; n != null && now == null; n = n.Parent)
+            {
+                var comps = n.ComponentList;
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is Selectable sel && sel.IsActiveAndEnabled) { now = sel; break; }
+                if (n.GetComponent<Canvas>() != null) break;
+            }
+            if (now != null && (!now.IsInteractable() || CanvasGroup.EffectiveAlpha(now.Node) < 0.05f)) now = null;
+            if (now != null && held && (!pressed || !IsUp(now, downHandler ?? clickHandler))) now = null;
+        }
+        else if (held) now = null;
+        SetHovered(now);
+    }
+
+    static bool IsUp(Selectable s, Component? handler) => handler != null && (handler == s || handler.Node == s.Node);
+
+    void SetHovered(Selectable? now)
+    {
+        if (ReferenceEquals(now, hovered)) return;
+        if (hovered != null)
+        {
+            hovered.IsHovered = false;
+            if (hovered.TargetGraphic != null && hovered.TargetGraphic.HoverOwner == hovered) hovered.TargetGraphic.HoverOwner = null;
+        }
+        hovered = now;
+        if (now != null)
+        {
+            now.IsHovered = true;
+            if (now.TargetGraphic != null) now.TargetGraphic.HoverOwner = now;
+        }
     }
 
     void Press(Scene scene, Vector2 pos)

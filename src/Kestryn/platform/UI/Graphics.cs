@@ -12,8 +12,32 @@ public abstract class Graphic : Component
     /// <summary>The element's rectangle placement (added with it when missing).</summary>
     public RectTransform RectTransform => Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
 
-    /// <summary>The colour as drawn: its alpha multiplied by the groups' opacity.</summary>
-    public Color DrawColor => Color.WithAlpha(Color.A * CanvasGroup.EffectiveAlpha(Node));
+    /// <summary>The control under the pointer that this graphic shows (set by the event system).</summary>
+    internal Selectable? HoverOwner { get; set; }
+
+    /// <summary>The graphic shows a usable control under the pointer; checked as drawn, so a control disabled since never stays lit.</summary>
+    public bool HoverLit => HoverOwner != null && HoverOwner.IsInteractable();
+
+    /// <summary>
+    /// The colour as drawn: its alpha multiplied by the groups' opacity; brightened while it shows a control under
+    /// the pointer (a see-through one gets a faint light instead), so the drawing and the redraw check agree.
+    /// </summary>
+    public Color DrawColor
+    {
+        get
+        {
+            var c = Color;
+            if (HoverLit)
+                c = c.A < 0.05f
+                    ? new Color(1f, 1f, 1f, HoverLightAlpha)
+                    : new Color(c.R + (1f - c.R) * HoverBrighten, c.G + (1f - c.G) * HoverBrighten, c.B + (1f - c.B) * HoverBrighten, c.A);
+            return c.WithAlpha(c.A * CanvasGroup.EffectiveAlpha(Node));
+        }
+    }
+
+    /// <summary>Share of the way to white that a hovered control's colour goes.</summary>
+    public const float HoverBrighten = 0.2f;
+    const float HoverLightAlpha = 0.12f;
 }
 
 /// <summary>A picture (or a plain coloured rectangle without one), optionally partly filled or with rounded corners.</summary>

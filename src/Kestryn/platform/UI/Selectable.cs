@@ -11,6 +11,9 @@ public abstract class Selectable : Component
     /// <summary>True while the pointer that went down on it is held.</summary>
     public bool IsPressed { get; internal set; }
 
+    /// <summary>True while the pointer rests on it and it can be used (the event system decides each frame).</summary>
+    public bool IsHovered { get; internal set; }
+
     public bool IsInteractable() => Interactable && IsActiveAndEnabled && CanvasGroup.EffectiveInteractable(Node);
 
     /// <summary>
