@@ -618,7 +618,7 @@ public static partial class GameScene
         private void LoadingAd(Node s)
         {
             var bg = ui.Stretch(s, "BG");
-            ui.Image(bg.Node, GameAssets.ToColor(Palette.Night).WithAlpha(0.92f));
+            ui.Image(bg.Node, GameAssets.ToColor(Palette.Night));
             ui.Label(bg.Node, "Text", "LOADING...", V(0, -70), V(400, 50), 30, colour: UiKit.TextColour, bold: true);
             var round = ui.Rect(bg.Node, "Round", V(0, 20), V(90, 90));
             ui.Image(round.Node, UiKit.AccentColour, Tex("Textures/UI/spinner"));
