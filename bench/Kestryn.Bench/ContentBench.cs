@@ -29,6 +29,18 @@ public sealed class ContentBench : IBench
             var counts = Enumerable.Range(0, 3).Select(set => first.Meshes[ContentAssets.PieceMesh(set, kind, true)].TriangleCount);
             Console.WriteLine($"  {kind,-7} {string.Join(" / ", counts)}");
         }
+        // Vertices too: each one is lit in the vertex stage of every pass that draws the mesh.
+        Console.WriteLine("piece vertices / triangles, set 1 (black knight where it differs):");
+        foreach (PieceKind kind in Enum.GetValues<PieceKind>())
+        {
+            var w = first.Meshes[ContentAssets.PieceMesh(0, kind, true)];
+            var b = first.Meshes[ContentAssets.PieceMesh(0, kind, false)];
+            Console.WriteLine($"  {kind,-7} {w.VertexCount,5} / {w.TriangleCount,5}{(b == w ? "" : $"   ({b.VertexCount} / {b.TriangleCount})")}");
+        }
+        Console.WriteLine("table extras, vertices / triangles:");
+        foreach (var m in first.Meshes.Values.Where(m => m.Name is "Meshes/ClockCase" or "Meshes/ClockFaces" or "Meshes/ClockHands"
+                     or "Meshes/Cup" or "Meshes/Coffee" or "Meshes/PieceBox").OrderBy(m => m.Name, StringComparer.Ordinal))
+            Console.WriteLine($"  {m.Name,-20} {m.VertexCount,5} / {m.TriangleCount,5}");
         int startPosition = Enumerable.Range(0, 3).Max(set =>
             2 * (2 * Tris(first, set, PieceKind.Rook) + 2 * Tris(first, set, PieceKind.Knight) + 2 * Tris(first, set, PieceKind.Bishop)
                + Tris(first, set, PieceKind.Queen) + Tris(first, set, PieceKind.King) + 8 * Tris(first, set, PieceKind.Pawn)));

@@ -282,8 +282,10 @@ public static partial class GameScene
             clock.EulerAngles = new Vector3(0, -20, 0); // dials toward the white player
             Renderer(N("case", clock), "Meshes/ClockCase", "Materials/ClockCase");
             Renderer(N("faces", clock), "Meshes/ClockFaces", "Materials/ClockFace");
+            Renderer(N("hands", clock), "Meshes/ClockHands", "Materials/ClockHands");
             var cup = N("Cup", extras);
             cup.Position = new Vector3(-4.3f, 0, 6.4f);
+            cup.EulerAngles = new Vector3(0, 200, 0); // the handle to the player's right, its loop toward the player
             Renderer(N("cup", cup), "Meshes/Cup", "Materials/Porcelain");
             Renderer(N("coffee", cup), "Meshes/Coffee", "Materials/Coffee");
             var box = N("PieceBox", extras);

@@ -8,11 +8,12 @@ public sealed partial class DeepSearch
     const int TT_SCORE = 30_000_000;
     const int GOOD_CAPTURE_SCORE = 20_000_000;
     const int KILLER_SCORE = 10_000_000; // the second killer; the first one scores one more
+    const int COUNTER_SCORE = KILLER_SCORE - 1; // the reply that refuted the opponent's move last time
     const int BAD_CAPTURE_SCORE = -10_000_000;
     const int UNDER_PROMOTION_SCORE = -20_000_000;
     const int HISTORY_MAX = 16_384;
 
-    void ScoreMoves(int start, int end, Move ttMove, int ply)
+    void ScoreMoves(int start, int end, Move ttMove, int ply, Move counter)
     {
         ValuedMove[] list = b.moveList;
         int side = b.side;
@@ -45,6 +46,10 @@ public sealed partial class DeepSearch
             else if (m == killer1)
             {
                 score = KILLER_SCORE;
+            }
+            else if (m == counter && !counter.IsEmpty)
+            {
+                score = COUNTER_SCORE;
             }
             else
             {

@@ -15,6 +15,13 @@ public sealed partial class DeepSearch
         return table;
     }
 
+    // The static evaluation of each ply on the path (NO_EVAL in check), to see whether it is improving.
+    readonly int[] evalStack = new int[ChessEngine.MAX_PLY + 2];
+    // The move that led to each ply (empty after a null move), for the counter-move table.
+    readonly Move[] moveStack = new Move[ChessEngine.MAX_PLY + 2];
+    // The quiet move that last refuted a move, by that move's origin and target.
+    readonly Move[,] counterMoves = new Move[64, 64];
+
     int Search(int alpha, int beta, int depth, bool nullAllowed)
     {
         if (depth <= 0)
@@ -46,9 +53,12 @@ public sealed partial class DeepSearch
             return Evaluate();
 
         Move ttMove = default;
-        if (tt.Probe(key, out TranspositionTable.Entry entry))
+        int ttEval = TranspositionTable.NO_EVAL;
+        bool ttHit = tt.Probe(key, out TranspositionTable.Entry entry);
+        if (ttHit)
         {
             ttMove = entry.move;
+            ttEval = entry.eval;
             if (!pvNode && ply > 0 && entry.depth >= depth)
             {
                 int s = FromTable(entry.score, ply);
@@ -62,18 +72,21 @@ public sealed partial class DeepSearch
         if (inCheck)
             depth++;
 
-        int staticEval = inCheck ? -INF : Evaluate();
+        int staticEval = inCheck ? -INF : ttEval != TranspositionTable.NO_EVAL ? ttEval : Evaluate();
+        evalStack[ply] = inCheck ? TranspositionTable.NO_EVAL : staticEval;
+        // Better than two plies ago (the same side to move): prune less, reduce less.
+        bool improving = !inCheck && ply >= 2 && evalStack[ply - 2] != TranspositionTable.NO_EVAL && staticEval > evalStack[ply - 2];
 
         if (!pvNode && !inCheck && ply > 0 && Math.Abs(beta) < MATE_BOUND)
         {
             // So far ahead that a quiet move will not bring it back within reach: cut at once.
-            if (depth <= 6 && staticEval - 90 * depth >= beta)
+            if (depth <= 7 && staticEval - (improving ? 70 : 90) * depth >= beta)
                 return staticEval;
 
             // Giving the opponent a free move still leaves us above beta: a real move will too.
             if (nullAllowed && depth >= 3 && staticEval >= beta && HasPieces(b.side))
             {
-                int r = 3 + depth / 6;
+                int r = 3 + depth / 6 + Math.Min((staticEval - beta) / 200, 2);
                 MakeNull();
                 int s = -Search(-beta, -beta + 1, depth - 1 - r, false);
                 TakeBackNull();
@@ -84,14 +97,21 @@ public sealed partial class DeepSearch
             }
         }
 
+        // No move from the table to search first: a shallower look is cheaper than a blind full one.
+        if (ttMove.IsEmpty && depth >= 4 && !inCheck)
+            depth--;
+
         b.GeneratePlyMoves();
         int start = b.moveIndexList[ply], end = b.moveIndexList[ply + 1];
-        ScoreMoves(start, end, ttMove, ply);
+        Move previous = moveStack[ply];
+        Move counter = previous.IsEmpty ? default : counterMoves[previous.from, previous.to];
+        ScoreMoves(start, end, ttMove, ply, counter);
 
         int originalAlpha = alpha;
         int best = -INF;
         Move bestMove = default;
         int legal = 0, quiets = 0;
+        int lateMoves = 3 + 2 * depth * depth + (improving ? depth * depth : 0);
         for (int i = start; i < end; i++)
         {
             PickNext(i, end);
@@ -99,17 +119,24 @@ public sealed partial class DeepSearch
             int orderScore = b.moveList[i].score;
             bool quiet = (m.bits & (Move.CAPTURE | Move.PROMOTION)) == 0;
 
-            // Shallow, quiet and far below alpha: not worth a look once one move is searched.
-            if (!pvNode && !inCheck && quiet && legal > 0 && best > -MATE_BOUND && depth <= 3)
-            {
-                if (quiets >= 4 + 4 * depth * depth || staticEval + 120 * depth + 80 <= alpha)
-                    continue;
-            }
+            bool prunable = !pvNode && !inCheck && legal > 0 && best > -MATE_BOUND;
+            // A capture that loses much material at a shallow depth.
+            if (prunable && !quiet && depth <= 3 && orderScore < 0 && (m.bits & Move.PROMOTION) == 0 && StaticExchange(m) < -90 * depth)
+                continue;
 
             if (!MakeMove(m))
                 continue;
-            legal++;
             bool givesCheck = InCheck(b.side);
+            // Shallow, quiet and far below alpha, or late with a poor history: not worth a look, unless
+            // it gives check.
+            if (prunable && quiet && !givesCheck && depth <= 4 && orderScore < KILLER_SCORE
+                && (quiets >= lateMoves || staticEval + 100 * depth + 60 <= alpha))
+            {
+                TakeBackMove();
+                continue;
+            }
+            moveStack[ply + 1] = m;
+            legal++;
             int newDepth = depth - 1;
             int score;
             if (legal == 1)
@@ -119,13 +146,17 @@ public sealed partial class DeepSearch
             else
             {
                 int r = 0;
-                if (depth >= 3 && quiet && !inCheck && !givesCheck && legal > 3 && orderScore < KILLER_SCORE)
+                if (depth >= 3 && quiet && !inCheck && !givesCheck && legal > 2 && orderScore < KILLER_SCORE)
                 {
                     r = lmrTable[Math.Min(depth, 63), Math.Min(legal, 63)];
                     if (pvNode)
                         r--;
-                    if (orderScore > 4000)
+                    if (!improving)
+                        r++;
+                    if (orderScore == COUNTER_SCORE)
                         r--;
+                    else
+                        r -= Math.Clamp(orderScore / 5000, -2, 2);
                     r = Math.Clamp(r, 0, newDepth - 1);
                 }
                 score = -Search(-alpha - 1, -alpha, newDepth - r, true);
@@ -153,7 +184,11 @@ public sealed partial class DeepSearch
                     if (score >= beta)
                     {
                         if (quiet)
+                        {
                             RewardQuiet(m, depth, ply, quiets);
+                            if (!previous.IsEmpty)
+                                counterMoves[previous.from, previous.to] = m;
+                        }
                         break;
                     }
                 }
@@ -168,7 +203,8 @@ public sealed partial class DeepSearch
         byte flag = best >= beta ? TranspositionTable.LOWER
             : best > originalAlpha ? TranspositionTable.EXACT
             : TranspositionTable.UPPER;
-        tt.Store(key, flag == TranspositionTable.UPPER ? default : bestMove, ToTable(best, ply), depth, flag);
+        tt.Store(key, flag == TranspositionTable.UPPER ? default : bestMove, ToTable(best, ply), depth, flag,
+            inCheck ? TranspositionTable.NO_EVAL : staticEval);
         return best;
     }
 
@@ -184,6 +220,17 @@ public sealed partial class DeepSearch
             return Evaluate();
 
         bool inCheck = InCheck(b.side);
+        ulong key = keys[rootIndex + ply];
+        int ttEval = TranspositionTable.NO_EVAL;
+        if (tt.Probe(key, out TranspositionTable.Entry entry))
+        {
+            int s = FromTable(entry.score, ply);
+            if (entry.flag == TranspositionTable.EXACT
+                || (entry.flag == TranspositionTable.LOWER && s >= beta)
+                || (entry.flag == TranspositionTable.UPPER && s <= alpha))
+                return s;
+            ttEval = entry.eval;
+        }
         int best, standPat = 0;
         if (inCheck)
         {
@@ -192,16 +239,20 @@ public sealed partial class DeepSearch
         }
         else
         {
-            standPat = Evaluate();
+            standPat = ttEval != TranspositionTable.NO_EVAL ? ttEval : Evaluate();
             if (standPat >= beta)
+            {
+                if (ttEval == TranspositionTable.NO_EVAL)
+                    tt.Store(key, default, ToTable(standPat, ply), -1, TranspositionTable.LOWER, standPat);
                 return standPat;
+            }
             if (standPat > alpha)
                 alpha = standPat;
             best = standPat;
             b.GeneratePlyCaptureMoves();
         }
         int start = b.moveIndexList[ply], end = b.moveIndexList[ply + 1];
-        ScoreMoves(start, end, default, ply);
+        ScoreMoves(start, end, default, ply, default);
 
         int legal = 0;
         for (int i = start; i < end; i++)
@@ -222,6 +273,7 @@ public sealed partial class DeepSearch
             }
             if (!MakeMove(m))
                 continue;
+            moveStack[ply + 1] = m;
             legal++;
             int score = -Quiesce(-beta, -alpha);
             TakeBackMove();
@@ -315,6 +367,7 @@ public sealed partial class DeepSearch
         int index = rootIndex + ply;
         keys[index + 1] = keys[index] ^ PositionKeys.SideKey ^ PositionKeys.EnPassant(b);
         nullEp[ply] = b.ep;
+        moveStack[ply + 1] = default;
         nullFifty[ply] = b.fifty;
         b.ep = -1;
         b.fifty = 0;

@@ -83,6 +83,7 @@ public sealed partial class DeepSearch
         tt.Clear();
         Array.Clear(history);
         Array.Clear(killers);
+        Array.Clear(counterMoves);
     }
 
     /// <summary>
@@ -216,6 +217,7 @@ public sealed partial class DeepSearch
         tt.NewSearch();
         AgeHistory();
         Array.Clear(killers);
+        moveStack[0] = default;
         rootBest = default;
         rootBestScore = -INF;
         Move answerMove = default;

@@ -19,13 +19,16 @@ public sealed class TranspositionTable
         public sbyte depth;
         public byte flag;
         public byte age;
+        public short eval; // the static evaluation of the position (NO_EVAL: not known)
     }
+
+    public const short NO_EVAL = short.MinValue;
 
     readonly Entry[] entries;
     readonly ulong mask;
     byte age;
 
-    /// <summary>A table of 2^<paramref name="log2Entries"/> entries (16 bytes each).</summary>
+    /// <summary>A table of 2^<paramref name="log2Entries"/> entries (24 bytes each: 24 MiB at 2^20).</summary>
     public TranspositionTable(int log2Entries)
     {
         if (log2Entries < 4 || log2Entries > 28)
@@ -49,7 +52,7 @@ public sealed class TranspositionTable
         return entry.key == key && entry.flag != 0;
     }
 
-    public void Store(ulong key, Move move, int score, int depth, byte flag)
+    public void Store(ulong key, Move move, int score, int depth, byte flag, int eval)
     {
         ref Entry e = ref entries[key & mask];
         if (e.key == key || e.age != age || depth >= e.depth)
@@ -63,6 +66,7 @@ public sealed class TranspositionTable
             e.depth = (sbyte)Math.Clamp(depth, -1, 127);
             e.flag = flag;
             e.age = age;
+            e.eval = (short)eval;
         }
     }
 }

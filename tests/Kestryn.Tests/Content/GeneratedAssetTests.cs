@@ -98,6 +98,37 @@ public class GeneratedAssetTests
         }
     }
 
+    /// <summary>
+    /// The bishop reads by its mitre's slit: a deep cut across the front of the mitre, turned toward the
+    /// bishop's own player (white sits at +z, black at -z), so each side sees its own bishops' cut.
+    /// </summary>
+    [Theory]
+    [InlineData(0, true)] [InlineData(0, false)] [InlineData(1, true)] [InlineData(1, false)] [InlineData(2, true)] [InlineData(2, false)]
+    public void TheBishopsSlitCutsDeepAndFacesItsOwnPlayer(int set, bool white)
+    {
+        var m = Assets.Meshes[ContentAssets.PieceMesh(set, PieceKind.Bishop, white)];
+        float top = m.Bounds().Max.Y;
+        // Along each meridian of the mitre (the lathe's columns keep their direction), how far a point lies
+        // inside the points above and below it: the egg alone is convex, so only a cut makes this positive.
+        var meridians = m.Positions
+            .Where(p => p.Y > 0.66f * top && p.Y < 0.92f * top && p.X * p.X + p.Z * p.Z > 1e-6f)
+            .GroupBy(p => MathF.Round(MathF.Atan2(p.Z, p.X), 3));
+        float deepest = 0, widest = 0;
+        var towardCut = Vector2.Zero;
+        foreach (var meridian in meridians)
+        {
+            var r = meridian.OrderBy(p => p.Y).Select(p => MathF.Sqrt(p.X * p.X + p.Z * p.Z)).ToArray();
+            widest = MathF.Max(widest, r.Max());
+            float dent = 0;
+            for (int i = 1; i + 1 < r.Length; i++) dent = MathF.Max(dent, MathF.Min(r[..i].Max(), r[(i + 1)..].Max()) - r[i]);
+            deepest = MathF.Max(deepest, dent);
+            towardCut += dent * new Vector2(MathF.Cos(meridian.Key), MathF.Sin(meridian.Key));
+        }
+        Assert.True(deepest > 0.25f * widest, $"the cut reaches {deepest:F3} into a mitre {widest:F3} wide");
+        var facing = Vector2.Normalize(towardCut);
+        Assert.True(facing.Y * (white ? 1 : -1) > 0.3f, $"the slit faces {facing} (x, z)");
+    }
+
     [Fact]
     public void GenerationIsDeterministic()
     {

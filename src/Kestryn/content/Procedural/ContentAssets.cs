@@ -33,8 +33,9 @@ public sealed class ContentAssets
     public static readonly string[] SetNames = ["Classic", "Marble", "Metal"];
     public static readonly string[] AvatarNames = ["Alice", "Jack", "Emily", "David", "Anna", "James", "Ashley", "Will", "Jennifer", "Adam", "Player"];
 
+    /// <summary>Knights and bishops face their own player, so each colour has its own mesh of them.</summary>
     public static string PieceMesh(int set, PieceKind kind, bool white) =>
-        $"Meshes/Pieces{set + 1}/{PieceNames[(int)kind]}{(kind == PieceKind.Knight ? (white ? "White" : "Black") : "")}";
+        $"Meshes/Pieces{set + 1}/{PieceNames[(int)kind]}{(kind is PieceKind.Knight or PieceKind.Bishop ? (white ? "White" : "Black") : "")}";
     public static string PieceMaterial(int set, bool white) => $"Materials/Pieces{set + 1}{(white ? "White" : "Black")}";
     public static string Symbol(PieceKind kind, bool white) => $"PieceSymbols/{(white ? "w" : "b")}{PieceNames[(int)kind]}";
     public static string Avatar(int i) => $"Avatars/{i}";
@@ -101,6 +102,13 @@ public sealed class ContentAssets
                     // look toward the h-file (-x, the right-hand side seen from white), black's toward the a-file.
                     meshJobs.Add(() => PieceModels.Build(k, styles[s], MathF.PI, PieceMesh(s, k, true)));
                     meshJobs.Add(() => PieceModels.Build(k, styles[s], 0, PieceMesh(s, k, false)));
+                }
+                else if (kind == PieceKind.Bishop)
+                {
+                    // The mitre's slit turns half toward its own player and half to the player's right, where the
+                    // key light stands: the cut shows as a face and as a notch in the outline.
+                    meshJobs.Add(() => PieceModels.Build(k, styles[s], -MathF.PI * 3 / 4, PieceMesh(s, k, true)));
+                    meshJobs.Add(() => PieceModels.Build(k, styles[s], MathF.PI / 4, PieceMesh(s, k, false)));
                 }
                 else meshJobs.Add(() => PieceModels.Build(k, styles[s], 0, PieceMesh(s, k, true)));
             }
@@ -169,9 +177,11 @@ public sealed class ContentAssets
     {
         // Piece sets: ivory & ebony lacquer, marble, gold & gunmetal.
         yield return new(PieceMaterial(0, true), Vector4.One, "Textures/Pieces1White", 0.55f);
-        yield return new(PieceMaterial(0, false), Vector4.One, "Textures/Pieces1Black", 0.85f);
+        // The dark sets' sheen is broad and low: on a piece a few dozen pixels tall a tight highlight lands on
+        // one pixel and shows as a speck against the dark surface (the light sets hide theirs).
+        yield return new(PieceMaterial(0, false), Vector4.One, "Textures/Pieces1Black", 0.12f);
         yield return new(PieceMaterial(1, true), Vector4.One, "Textures/Pieces2White", 0.7f);
-        yield return new(PieceMaterial(1, false), Vector4.One, "Textures/Pieces2Black", 0.75f);
+        yield return new(PieceMaterial(1, false), Vector4.One, "Textures/Pieces2Black", 0.2f);
         yield return new(PieceMaterial(2, true), Vector4.One, "Textures/Pieces3White", 0.8f, 1f);
         yield return new(PieceMaterial(2, false), Vector4.One, "Textures/Pieces3Black", 0.8f, 1f);
         for (int i = 0; i < 5; i++)
@@ -191,6 +201,7 @@ public sealed class ContentAssets
         yield return new("Materials/Sparkle", Palette.Rgb(255, 228, 150), "Textures/sparkle", 0, Transparent: true);
         yield return new("Materials/ClockCase", Palette.Rgb(40, 34, 32), null, 0.7f);
         yield return new("Materials/ClockFace", Palette.Rgb(240, 234, 220), null, 0.3f);
+        yield return new("Materials/ClockHands", Palette.Rgb(24, 22, 22), null, 0.5f);
         yield return new("Materials/Porcelain", Palette.Rgb(236, 236, 240), null, 0.85f);
         yield return new("Materials/Coffee", Palette.Rgb(60, 34, 20), null, 0.9f);
         foreach (bool w in new[] { true, false })

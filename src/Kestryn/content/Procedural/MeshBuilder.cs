@@ -15,6 +15,7 @@ public sealed class MeshBuilder
     private readonly List<int> indices = new();
 
     public int VertexCount => positions.Count;
+    public Vector3 Position(int vertex) => positions[vertex];
     public int IndexCount => indices.Count;
 
     public int AddVertex(Vector3 p, Vector3 n, Vector2 uv)

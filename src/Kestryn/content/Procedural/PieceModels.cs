@@ -39,7 +39,7 @@ public static class PieceModels
     private static List<Vector2> Lean(List<Vector2> profile, Func<Vector2, bool>? keep = null) =>
         MeshBuilder.SimplifyProfile(profile, ProfileTolerance, keep);
 
-    /// <summary>Builds the 3D model. <paramref name="faceYaw"/> turns the knight's head (radians about y).</summary>
+    /// <summary>Builds the 3D model. <paramref name="faceYaw"/> turns the knight's head and the bishop's slit (radians about y).</summary>
     public static MeshData Build(PieceKind kind, PieceStyle style, float faceYaw, string name)
     {
         // Triangle counts matter more than anything else here: every piece is drawn in the main view, the
@@ -57,6 +57,7 @@ public static class PieceModels
                 break;
             case PieceKind.Bishop:
                 mb.Lathe(Lean(BishopProfile(), p => p.Y > MitreBottom && p.Y < MitreTop), seg - 2, MitreSlit);
+                mb.Transform(0, Matrix4x4.CreateRotationY(faceYaw));
                 break;
             case PieceKind.Queen:
                 mb.Lathe(Lean(QueenProfile()), CoronetColumns.Length * QueenPoints, CrownPoints, CoronetAngle);
@@ -75,11 +76,7 @@ public static class PieceModels
                 mb.Lathe(Lean(KnightBaseProfile()), seg - 4);
                 int head = mb.VertexCount;
                 mb.ExtrudeRounded(KnightSilhouette, KnightHalfWidth, 0.065f);
-                // Eyes: small domes standing out of the cheeks, so the head reads from either side.
-                var eye = new Vector2(0.15f, 0.875f);
-                float side = KnightHalfWidth(eye) + 0.065f - 0.012f;
-                mb.Sphere(new Vector3(eye.X, eye.Y, side), 0.032f, 8, 5);
-                mb.Sphere(new Vector3(eye.X, eye.Y, -side), 0.032f, 8, 5);
+                KnightHead(mb);
                 mb.Transform(head, Matrix4x4.CreateRotationY(faceYaw));
                 break;
         }
@@ -172,15 +169,17 @@ public static class PieceModels
         p.Add(new(0.085f, 0.70f));
         // The mitre: an egg shape. Its rings lie in planes parallel to the slit (see MitreSlit), so a
         // few rings give the cut clean edges; the levels are those planes' heights at the front.
-        ReadOnlySpan<float> levels = [MitreBottom, 0.78f, SlitCentre - SlitHalf, SlitCentre - SlitHalf / 2, SlitCentre,
-            SlitCentre + SlitHalf / 2, SlitCentre + SlitHalf, 0.975f, MitreTop];
+        ReadOnlySpan<float> levels = [MitreBottom, 0.78f, SlitCentre - SlitHalf, SlitCentre - SlitHalf + SlitWall, SlitCentre,
+            SlitCentre + SlitHalf - SlitWall, SlitCentre + SlitHalf, 0.975f, MitreTop];
         foreach (float y in levels) p.Add(new(MitreRadius(y), y));
         Arc(p, new Vector2(0, 1.065f), 0.04f, -50, 90, 3); // finial
         return p;
     }
 
     private const float MitreBottom = 0.71f, MitreTop = 1.02f;
-    private const float SlitCentre = 0.885f, SlitHalf = 0.04f;
+    private const float SlitCentre = 0.885f, SlitHalf = 0.042f;
+    /// <summary>Height of the cut's walls: the rings this close above and below its edges are already cut in full.</summary>
+    private const float SlitWall = 0.008f;
     /// <summary>Rise of the slit's plane per unit toward -z (tan 30 degrees).</summary>
     private const float SlitTilt = 0.577f;
 
@@ -213,9 +212,10 @@ public static class PieceModels
         float dc = MathF.Abs(c - SlitCentre);
         if (dc < SlitHalf - 1e-5f)
         {
-            float k = (1 + MathF.Cos(dc / SlitHalf * MathF.PI)) / 2;
-            float front = Math.Clamp((cos - 0.15f) * 3, 0, 1);
-            r *= 1 - 0.2f * k * front;
+            // Nearly upright walls and a floor: the cut reads as a dark line under a lit lip.
+            float k = Math.Clamp((SlitHalf - dc) / SlitWall, 0, 1);
+            float front = Math.Clamp((cos - 0.1f) * 3, 0, 1);
+            r *= 1 - 0.42f * k * front;
         }
         return new Vector3(r * cos, y, r * sin);
     }
@@ -288,6 +288,57 @@ public static class PieceModels
         new(0.075f, 1.07f), new(0.045f, 1.17f), new(0.005f, 1.085f), new(-0.06f, 1.05f), new(-0.14f, 0.97f),
         new(-0.21f, 0.86f), new(-0.26f, 0.73f), new(-0.29f, 0.58f), new(-0.30f, 0.42f), new(-0.29f, 0.22f),
     ];
+
+    /// <summary>
+    /// What makes the slab a horse at a glance: a carved mane of locks along the back of the neck, two
+    /// pricked ears, eyes under a brow, and nostrils. All stand proud of the slab's sides or its outline.
+    /// </summary>
+    private static void KnightHead(MeshBuilder mb)
+    {
+        float Side(Vector2 p) => KnightHalfWidth(p) + 0.065f;
+
+        // The mane: flattened locks on the ridge of the neck, alternating a little to either side, each
+        // standing out of the back edge, so the outline is notched and the ridge reads as carved.
+        ReadOnlySpan<Vector2> back = [new(-0.02f, 1.07f), new(-0.14f, 0.97f), new(-0.21f, 0.86f), new(-0.26f, 0.73f), new(-0.29f, 0.58f), new(-0.295f, 0.46f)];
+        const int Locks = 7;
+        for (int i = 0; i < Locks; i++)
+        {
+            float t = (i + 0.5f) / Locks * (back.Length - 1);
+            int k = Math.Min((int)t, back.Length - 2);
+            var tangent = Vector2.Normalize(back[k + 1] - back[k]);
+            var outward = new Vector2(tangent.Y, -tangent.X); // the outline runs counter-clockwise: out is to the right
+            var at = Vector2.Lerp(back[k], back[k + 1], t - k) + outward * 0.02f;
+            int first = mb.VertexCount;
+            mb.Sphere(Vector3.Zero, 1f, 6, 4);
+            // Each lock hangs down the neck, its tip turned out from the ridge like a tuft.
+            mb.Transform(first, Matrix4x4.CreateScale(0.085f, 0.04f, 0.07f)
+                * Matrix4x4.CreateRotationZ(MathF.Atan2(tangent.Y, tangent.X) + 0.45f)
+                * Matrix4x4.CreateTranslation(at.X, at.Y, (i % 2 == 0 ? 1 : -1) * 0.04f));
+        }
+
+        foreach (float s in stackalloc float[] { 1, -1 })
+        {
+            // Ears: slim cones rising from the poll, splayed outward and leaning back a little.
+            var ear = new Vector2(0.035f, 1.06f);
+            int first = mb.VertexCount;
+            mb.Lathe([new(0, 0), new(0.034f, 0), new(0.026f, 0.06f), new(0, 0.115f)], 6);
+            mb.Transform(first, Matrix4x4.CreateScale(1f, 1f, 0.7f) * Matrix4x4.CreateRotationZ(0.25f)
+                * Matrix4x4.CreateRotationX(-s * 0.3f) * Matrix4x4.CreateTranslation(ear.X, ear.Y, s * 0.06f));
+
+            // Eyes under a brow ridge, out of the cheeks, so the head reads from either side.
+            var eye = new Vector2(0.15f, 0.875f);
+            float side = Side(eye) - 0.012f;
+            mb.Sphere(new Vector3(eye.X, eye.Y, s * side), 0.034f, 8, 4);
+            first = mb.VertexCount;
+            mb.Sphere(Vector3.Zero, 1f, 6, 4);
+            mb.Transform(first, Matrix4x4.CreateScale(0.055f, 0.016f, 0.022f) * Matrix4x4.CreateRotationZ(-0.35f)
+                * Matrix4x4.CreateTranslation(eye.X - 0.005f, eye.Y + 0.04f, s * (side - 0.004f)));
+
+            // Nostrils at the end of the muzzle.
+            var nose = new Vector2(0.345f, 0.655f);
+            mb.Sphere(new Vector3(nose.X, nose.Y, s * (Side(nose) - 0.02f)), 0.022f, 6, 3);
+        }
+    }
 
     private static float KnightHalfWidth(Vector2 p) =>
         0.125f - 0.045f * Math.Clamp((p.X + 0.05f) / 0.43f, 0, 1) + 0.025f * Math.Clamp((0.5f - p.Y) / 0.3f, 0, 1);

@@ -36,6 +36,7 @@ public static class SceneMeshes
             }
         yield return ClockCase;
         yield return ClockFaces;
+        yield return ClockHands;
         yield return Cup;
         yield return Coffee;
         yield return PieceBox;
@@ -243,25 +244,67 @@ public static class SceneMeshes
 
     // ---- decorations ("TableExtras") ----
 
+    /// <summary>The two dials of the chess clock: their centres on the case's front (+z), in the case's frame.</summary>
+    private static readonly Vector2[] DialCentres = [new(-0.45f, 0.45f), new(0.45f, 0.45f)];
+    /// <summary>Radius of a dial's face, and where its front lies (the case's front is z = 0.4).</summary>
+    private const float DialRadius = 0.3f, DialFront = 0.434f;
+
     private static MeshData ClockCase()
     {
         var mb = new MeshBuilder();
         mb.Box(new Vector3(0, 0.42f, 0), new Vector3(1.9f, 0.84f, 0.8f));
         mb.Box(new Vector3(-0.45f, 0.9f, 0), new Vector3(0.22f, 0.12f, 0.22f));
         mb.Box(new Vector3(0.45f, 0.9f, 0), new Vector3(0.22f, 0.12f, 0.22f));
+        // A bezel round each dial: a dark ring standing a little proud of the face frames it.
+        foreach (var c in DialCentres)
+        {
+            int first = mb.VertexCount;
+            float ri = DialRadius - 0.01f, ro = DialRadius + 0.05f, h = 0.045f;
+            mb.Lathe([new(ri, 0), new(ro, 0), new(ro, 0), new(ro, h - 0.012f), new(ro - 0.012f, h), new(ri, h), new(ri, h), new(ri, 0)], 32);
+            mb.Transform(first, Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(c.X, c.Y, 0.4f));
+        }
         return mb.Build("Meshes/ClockCase");
     }
 
     private static MeshData ClockFaces()
     {
         var mb = new MeshBuilder();
-        foreach (float x in new[] { -0.45f, 0.45f })
+        foreach (var c in DialCentres)
         {
             int first = mb.VertexCount;
-            mb.Lathe([new(0, 0), new(0.3f, 0), new(0.3f, 0), new(0.3f, 0.03f), new(0.3f, 0.03f), new(0, 0.03f)], 32);
-            mb.Transform(first, Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(x, 0.45f, 0.4f));
+            mb.Lathe([new(0, 0), new(DialRadius, 0), new(DialRadius, 0), new(DialRadius, 0.03f), new(DialRadius, 0.03f), new(0, 0.03f)], 32);
+            mb.Transform(first, Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(c.X, c.Y, DialFront - 0.03f));
         }
         return mb.Build("Meshes/ClockFaces");
+    }
+
+    /// <summary>
+    /// The dark marks on the dials: twelve hour marks (the quarters longer) and an hour and a minute hand
+    /// on each, set to different times so the two dials read as two players' clocks.
+    /// </summary>
+    private static MeshData ClockHands()
+    {
+        var mb = new MeshBuilder();
+        ReadOnlySpan<(float Hour, float Minute)> times = [(10.2f, 8f), (1.9f, 52f)];
+        for (int d = 0; d < DialCentres.Length; d++)
+        {
+            var c = DialCentres[d];
+            void Bar(float clockwiseFromTwelve, float from, float to, float width, float depth)
+            {
+                int first = mb.VertexCount;
+                mb.Box(new Vector3(0, (from + to) / 2, depth / 2), new Vector3(width, to - from, depth));
+                // Seen from the front (+z), clockwise from twelve is a negative turn about z.
+                mb.Transform(first, Matrix4x4.CreateRotationZ(-clockwiseFromTwelve) * Matrix4x4.CreateTranslation(c.X, c.Y, DialFront));
+            }
+            for (int h = 0; h < 12; h++)
+                Bar(h * MathF.Tau / 12, h % 3 == 0 ? 0.2f : 0.235f, 0.275f, h % 3 == 0 ? 0.035f : 0.02f, 0.006f);
+            Bar(times[d].Hour * MathF.Tau / 12, -0.03f, 0.15f, 0.035f, 0.012f);
+            Bar(times[d].Minute * MathF.Tau / 60, -0.04f, 0.235f, 0.022f, 0.018f);
+            int hub = mb.VertexCount;
+            mb.Lathe([new(0, 0), new(0.03f, 0), new(0.03f, 0.024f), new(0, 0.024f)], 10);
+            mb.Transform(hub, Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(c.X, c.Y, DialFront));
+        }
+        return mb.Build("Meshes/ClockHands");
     }
 
     private static MeshData Cup()
@@ -270,11 +313,65 @@ public static class SceneMeshes
         mb.Lathe([new(0, 0), new(0.75f, 0), new(0.75f, 0), new(0.78f, 0.04f), new(0.78f, 0.04f), new(0.3f, 0.06f), new(0, 0.06f)], 40); // saucer
         mb.Lathe([new(0, 0.06f), new(0.26f, 0.06f), new(0.26f, 0.06f), new(0.33f, 0.2f), new(0.38f, 0.45f), new(0.4f, 0.62f),
             new(0.4f, 0.62f), new(0.37f, 0.62f), new(0.37f, 0.62f), new(0.35f, 0.46f), new(0.3f, 0.24f), new(0.24f, 0.12f), new(0, 0.12f)], 40);
-        int handle = mb.VertexCount;
-        mb.Lathe([new(0, -0.035f), new(0.035f, -0.02f), new(0.04f, 0), new(0.035f, 0.02f), new(0, 0.035f)], 8);
-        // A torus would be rounder; a short stretched bead reads as a handle at table distance.
-        mb.Transform(handle, Matrix4x4.CreateScale(1.2f, 3.2f, 1.2f) * Matrix4x4.CreateTranslation(0.45f, 0.38f, 0));
+        // The handle: a round loop swept from low on the side, out and up into the wall below the rim;
+        // both ends lie inside the wall, between its outer and inner faces.
+        Tube(mb, Bezier(new Vector2(0.325f, 0.25f), new Vector2(0.56f, 0.2f), new Vector2(0.6f, 0.56f), new Vector2(0.37f, 0.5f), 10), 0.03f, 8);
         return mb.Build("Meshes/Cup");
+    }
+
+    private static Vector2[] Bezier(Vector2 a, Vector2 b, Vector2 c, Vector2 d, int steps)
+    {
+        var p = new Vector2[steps + 1];
+        for (int i = 0; i <= steps; i++)
+        {
+            float t = i / (float)steps, u = 1 - t;
+            p[i] = u * u * u * a + 3 * u * u * t * b + 3 * u * t * t * c + t * t * t * d;
+        }
+        return p;
+    }
+
+    /// <summary>A closed round tube along a path in the x-y plane (z = 0), with flat caps at both ends.</summary>
+    private static void Tube(MeshBuilder mb, IReadOnlyList<Vector2> path, float radius, int sides)
+    {
+        int n = path.Count;
+        int first = mb.VertexCount, firstIndex = mb.IndexCount;
+        var frames = new (Vector3 Centre, Vector3 Side, Vector3 Tangent)[n];
+        for (int i = 0; i < n; i++)
+        {
+            var t2 = path[Math.Min(n - 1, i + 1)] - path[Math.Max(0, i - 1)];
+            var tangent = Vector3.Normalize(new Vector3(t2.X, t2.Y, 0));
+            var side = Vector3.Cross(tangent, Vector3.UnitZ); // in the plane, to the tangent's right
+            frames[i] = (new Vector3(path[i].X, path[i].Y, 0), side, tangent);
+            for (int k = 0; k < sides; k++)
+            {
+                float a = k * MathF.Tau / sides;
+                var dir = MathF.Cos(a) * side + MathF.Sin(a) * Vector3.UnitZ;
+                mb.AddVertex(frames[i].Centre + radius * dir, dir, new Vector2(k / (float)sides, i / (float)(n - 1)));
+            }
+        }
+        for (int i = 0; i + 1 < n; i++)
+            for (int k = 0; k < sides; k++)
+            {
+                int k1 = (k + 1) % sides;
+                int a = first + i * sides + k, b = first + i * sides + k1, c = first + (i + 1) * sides + k1, d = first + (i + 1) * sides + k;
+                mb.AddQuad(a, b, c, d);
+            }
+        // Caps: a fan at each end, facing back along the path at the start and along it at the end.
+        foreach (bool end in new[] { false, true })
+        {
+            var f = frames[end ? n - 1 : 0];
+            var normal = end ? f.Tangent : -f.Tangent;
+            int centre = mb.AddVertex(f.Centre, normal, Vector2.Zero);
+            int ring = mb.VertexCount;
+            int from = first + (end ? n - 1 : 0) * sides;
+            for (int k = 0; k < sides; k++) mb.AddVertex(mb.Position(from + k), normal, Vector2.Zero);
+            for (int k = 0; k < sides; k++)
+            {
+                int k1 = (k + 1) % sides;
+                if (end) mb.AddTriangle(centre, ring + k, ring + k1);
+                else mb.AddTriangle(centre, ring + k1, ring + k);
+            }
+        }
     }
 
     private static MeshData Coffee()
