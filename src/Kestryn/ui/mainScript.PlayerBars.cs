@@ -37,14 +37,14 @@ public partial class mainScript
         string[] bars = { PATH_BAR_TOP, PATH_BAR_BOTTOM };
         for (int b = 0; b < 2; b++)
         {
-            var list = new List<string> { bars[b] + "/ToMove", bars[b] + "/Avatar", bars[b] + "/Colour", bars[b] + "/Name", bars[b] + "/Clock", bars[b] + "/Advantage" };
+            var list = new List<string> { bars[b] + "/ToMove", bars[b] + "/Avatar", bars[b] + "/Colour", bars[b] + "/Name", bars[b] + "/Clock", bars[b] + "/Advantage", bars[b] + "/CapturedStrip" };
             for (int i = 0; i < BAR_CAPTURED_SLOTS; i++) list.Add(bars[b] + "/Captured/" + i);
             all[b] = list.ToArray();
         }
         return all;
     }
 
-    private const int BAR_TO_MOVE = 0, BAR_AVATAR = 1, BAR_COLOUR = 2, BAR_NAME = 3, BAR_CLOCK = 4, BAR_ADVANTAGE = 5, BAR_FIRST_CAPTURED = 6;
+    private const int BAR_TO_MOVE = 0, BAR_AVATAR = 1, BAR_COLOUR = 2, BAR_NAME = 3, BAR_CLOCK = 4, BAR_ADVANTAGE = 5, BAR_STRIP = 6, BAR_FIRST_CAPTURED = 7;
 
     /// <summary>Per frame: refreshes the bars when what they show has changed.</summary>
     private void playerBarsUpdate()
@@ -119,6 +119,8 @@ public partial class mainScript
                 uiSetPicture(path, "PieceSymbols/" + (white ? "b" : "w") + SYMBOL_NAMES[kind]);
             }
         }
+        // The light strip behind the pieces only while there are pieces on it (empty, it read as a grey bar).
+        uiSetActive(paths[BAR_STRIP], slot > 0);
         for (; slot < BAR_CAPTURED_SLOTS; slot++) uiSetActive(paths[BAR_FIRST_CAPTURED + slot], false);
     }
 
