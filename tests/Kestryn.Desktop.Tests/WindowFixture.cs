@@ -34,17 +34,21 @@ public sealed class WindowFixture : IDisposable
         for (int n = 91; n < 160; n++)
         {
             if (DisplayTaken(n)) continue;
-            var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1920x1080x24 -nolisten tcp -noreset")
+            // -displayfd: the server writes its number to our pipe once it accepts connections. Waiting for the
+            // socket file instead raced with the other suites on the machine: a server started on a number
+            // another had just taken exits only after that one's socket is there, and the suite used the other
+            // suite's screen, where their windows exposed each other (an extra frame in a still window).
+            var psi = new ProcessStartInfo(xvfb, $":{n} -displayfd 1 -screen 0 1920x1080x24 -nolisten tcp -noreset")
             {
                 UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
             };
             var p = Process.Start(psi);
             if (p == null) continue;
             p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine(); p.BeginOutputReadLine();
-            // Wait for the server socket: the start is quick, the bound only guards against a hung server.
-            for (int i = 0; i < 200 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(25);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            p.BeginErrorReadLine();
+            // The bound only guards against a hung server; one that cannot take the number exits without a line.
+            var ready = p.StandardOutput.ReadLineAsync();
+            if (ready.Wait(20_000) && ready.Result?.Trim() == n.ToString(System.Globalization.CultureInfo.InvariantCulture) && !p.HasExited)
             {
                 _xvfb = p;
                 Display = $":{n}";

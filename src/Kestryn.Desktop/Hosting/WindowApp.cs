@@ -194,17 +194,40 @@ internal sealed class WindowFrame
             {
                 // Motions below the signature's resolution may still move an edge pixel by a level or two; a
                 // missed change (a text, a picture, an element shown) changes pixels clearly.
-                int clear = 0;
-                for (int i = 0; i < n; i++) if (Math.Abs(px[i] - lastPixels[i]) > 24) clear++;
+                int clear = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+                for (int i = 0; i < n; i++)
+                {
+                    if (Math.Abs(px[i] - lastPixels[i]) <= 24) continue;
+                    clear++;
+                    int p = i / 4, x = p % img.Width, y = p / img.Width;
+                    x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+                }
                 if (clear > 8)
                 {
                     MissedChanges++;
-                    if (MissedChanges <= 5) ctx.Log($"check: frame {FramesRun} differs from the last in {clear} values although nothing it draws changed");
+                    if (MissedChanges <= 5)
+                    {
+                        ctx.Log($"check: frame {FramesRun} differs from the last in {clear} values (x {x0}-{x1}, y {y0}-{y1} from the top) although nothing it draws changed");
+                        string? dump = Environment.GetEnvironmentVariable("KESTRYN_CHECK_DUMP");
+                        if (dump != null) DumpPair(dump, FramesRun, lastPixels, px, img.Width, img.Height);
+                    }
                 }
             }
             lastPixels = px;
         }
         finally { Raylib.UnloadImage(img); }
+    }
+
+    // KESTRYN_CHECK_DUMP=DIR: a missed change writes the frame before and the frame itself as PNG files there.
+    private static unsafe void DumpPair(string dir, int frame, byte[] before, byte[] after, int w, int h)
+    {
+        Directory.CreateDirectory(dir);
+        foreach (var (name, data) in new[] { ("before", before), ("after", after) })
+            fixed (byte* d = data)
+            {
+                var im = new Raylib_cs.Image { Data = d, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                Raylib.ExportImage(im, Path.Combine(dir, $"frame{frame}-{name}.png"));
+            }
     }
 }
 

@@ -122,8 +122,8 @@ internal sealed class CameraPass
                 break;
         }
 
-        var view = cam.WorldToCameraMatrix;
-        var proj = cam.ProjectionMatrix;
+        var view = FrameSignature.AsDigested(cam.WorldToCameraMatrix);
+        var proj = FrameSignature.AsDigested(cam.ProjectionMatrix);
         if (turned) proj *= GlState.ClipTurn;
         Matrix4x4.Invert(view, out var camToWorld);
         var eye = camToWorld.Translation;

@@ -37,6 +37,26 @@ internal sealed class FrameSignature
         double q = Math.Round(v * scale);
         Add(Math.Abs(q) < 9e18 ? (ulong)(long)q : (ulong)(uint)BitConverter.SingleToInt32Bits(v));
     }
+    // A value on the grid the digest reads it at: what is drawn from it is the same for every value the digest
+    // cannot tell apart.
+    private static float OnGrid(float v, double scale)
+    {
+        double q = Math.Round(v * scale);
+        return Math.Abs(q) < 9e18 ? (float)(q / scale) : v;
+    }
+
+    /// <summary>
+    /// A camera matrix as the digest sees it. Cameras glide to rest in ever smaller steps; one below the
+    /// digest's grid still moved edge pixels (a resting camera's last steps after an orbit or the switch to
+    /// the top view, where the pieces' tops lie at the depth of the marked squares), so the pass draws
+    /// with the matrix on that grid and two frames the digest calls alike are drawn alike.
+    /// </summary>
+    public static Matrix4x4 AsDigested(in Matrix4x4 m) => new(
+        OnGrid(m.M11, SceneFine), OnGrid(m.M12, SceneFine), OnGrid(m.M13, SceneFine), OnGrid(m.M14, SceneFine),
+        OnGrid(m.M21, SceneFine), OnGrid(m.M22, SceneFine), OnGrid(m.M23, SceneFine), OnGrid(m.M24, SceneFine),
+        OnGrid(m.M31, SceneFine), OnGrid(m.M32, SceneFine), OnGrid(m.M33, SceneFine), OnGrid(m.M34, SceneFine),
+        OnGrid(m.M41, SceneFine), OnGrid(m.M42, SceneFine), OnGrid(m.M43, SceneFine), OnGrid(m.M44, SceneFine));
+
     private void Add(Vector2 v) { Add(v.X); Add(v.Y); }
     private void Add(Vector3 v) { Add(v.X, SceneFine); Add(v.Y, SceneFine); Add(v.Z, SceneFine); }
     private void Add(Kestryn.Platform.Color c) { Add(c.R); Add(c.G); Add(c.B); Add(c.A); }
