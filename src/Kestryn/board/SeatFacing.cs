@@ -82,7 +82,8 @@ public sealed class SeatFacing : Component
             return;
         }
 
-        float dt = Time.DeltaTime;
+        // Unscaled: a pause that stops the game's clock must not leave the extras half faded under it.
+        float dt = Time.UnscaledDeltaTime;
         float lightTarget = black ? 1f : 0f;
         if (lightTurn != lightTarget)
         {

@@ -273,4 +273,37 @@ public class SeatViewTests
         foreach (var r in p.G.Node("TableExtras").GetComponentsInChildren<MeshRenderer>())
             Assert.True(r.SharedMaterial!.Shading != Shading.Transparent && r.SharedMaterial.RenderQueue < 2500, r.Node.GetPath());
     }
+
+    /// <summary>
+    /// In the two-player game the camera cuts to black's seat under the turn-switch fade: the extras are
+    /// already in their new places when the picture comes back, and never show faded.
+    /// </summary>
+    [Fact]
+    public void UnderTheTwoPlayerFadeTheExtrasChangeSeatInTheDark()
+    {
+        using var p = new Player(skipHelp: true);
+        p.G.Wait(0.5);
+        p.OpenSetup("TwoPlayersBtn");
+        p.G.Type(Player.UI + mainScript.PATH_ENTERNAME_NAME1, "Anna");
+        p.G.Type(Player.UI + mainScript.PATH_ENTERNAME_NAME2, "Ben");
+        p.Click("EnterName/StartBtn");
+        p.IntoTheGame();
+        p.Play("e2e4");
+        var frames = new List<Look> { LookNow(p) };
+        bool fadeSeen = false;
+        for (int i = 0; i < 600 && (!frames[^1].SeatFromBlack || p.Shown(mainScript.PATH_TURN_SWITCH_FADE)); i++)
+        {
+            p.G.Frames(1);
+            fadeSeen |= p.Shown(mainScript.PATH_TURN_SWITCH_FADE);
+            frames.Add(LookNow(p));
+        }
+        Assert.True(fadeSeen && frames[^1].SeatFromBlack, "the switch to black's seat under the fade");
+        foreach (var (look, f) in frames.Select((l, f) => (l, f)))
+            foreach (var (name, e) in look.Extras)
+            {
+                Assert.True(e.alpha == 1f, $"frame {f}: {name} shows faded ({e.alpha:F2})");
+                // The clock stands beyond the board's far side as the seat sees it.
+                if (name == "ChessClock") Assert.True(look.SeatFromBlack ? e.at.Z > 0 : e.at.Z < 0, $"frame {f}: the clock at {e.at}");
+            }
+    }
 }
