@@ -447,9 +447,11 @@ public static partial class GameScene
         {
             // Narrow enough to stay clear of the captured pieces' tray beside the board in the top view.
             var bar = ui.Rect(s, name, pos, V(200, 104), corner, corner);
-            var glow = ui.Rect(bar.Node, "ToMove", Vector2.Zero, V(212, 116));
+            // The glow and the dark face hang from the bar's top edge: with no clock and no captures they are
+            // made shorter from below, so no empty lower half shows.
+            var glow = ui.Rect(bar.Node, "ToMove", V(0, 6), V(212, 116), Top, V(0.5f, 1));
             ui.Image(glow.Node, UiKit.AccentColour, corner: 18);
-            var bg = ui.Rect(bar.Node, "BG", Vector2.Zero, V(200, 104));
+            var bg = ui.Rect(bar.Node, "BG", Vector2.Zero, V(200, 104), Top, V(0.5f, 1));
             ui.Image(bg.Node, UiKit.PanelColour, corner: 14);
             var avatar = ui.Rect(bar.Node, "Avatar", V(-66, 16), V(56, 56));
             ui.Image(avatar.Node, Color.White, Tex(ContentAssets.Avatar(0)));
