@@ -211,7 +211,8 @@ internal sealed class WindowFrame
 /// <summary>The window: opens it, hands it to the content, and closes everything again.</summary>
 internal static class WindowApp
 {
-    public static int Run(DesktopOptions o, Func<IFrameContent> makeContent)
+    /// <param name="windowOpen">Runs as soon as the window is open (work that would slow its opening).</param>
+    public static int Run(DesktopOptions o, Func<IFrameContent> makeContent, Action? windowOpen = null)
     {
         string? noDisplay = DisplayProbe.Check();
         if (noDisplay != null)
@@ -238,6 +239,7 @@ internal static class WindowApp
             return 2;
         }
         StartupTrace.Mark("window open");
+        windowOpen?.Invoke();
         WindowEvents.Install(s => Console.Error.WriteLine(s));
         Raylib.SetExitKey(KeyboardKey.Null);          // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 360);
