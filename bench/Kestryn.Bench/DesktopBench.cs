@@ -138,17 +138,19 @@ public sealed class DesktopRestBench : IBench
         using var display = VirtualDisplay.Open();
         if (display == null) { Console.WriteLine("  skipped: no display and no Xvfb"); return; }
         var work = Directory.CreateTempSubdirectory("kestryn-rest-");
-        try { RunOnce(exe, display.Name, work.FullName); }
+        try { RunOnce(exe, display.Name, work.FullName); StartTimes(exe, display.Name, work.FullName, 7); }
         finally { try { work.Delete(true); } catch (IOException) { } }
     }
 
     private static void RunOnce(string exe, string displayName, string work)
     {
         var script = new System.Text.StringBuilder();
-        foreach (var (_, lines) in phases)
+        foreach (var (label, lines) in phases)
         {
             foreach (var l in lines) script.Append(l).Append('\n');
-            script.Append("print screen\n").Append(string.Create(CultureInfo.InvariantCulture, $"wait {Settle + Span + 0.5}\n"));
+            // The game phase stays still long enough for the memory reading at MemoryAfter seconds.
+            double still = label == GamePhase ? Math.Max(Settle + Span, MemoryAfter) + 0.5 : Settle + Span + 0.5;
+            script.Append("print screen\n").Append(string.Create(CultureInfo.InvariantCulture, $"wait {still}\n"));
         }
         string file = Path.Combine(work, "rest.txt");
         File.WriteAllText(file, script.ToString());
@@ -173,6 +175,7 @@ public sealed class DesktopRestBench : IBench
             int i = marker++;
             screens[i] = line["screen: ".Length..];
             bool unmap = phases[i].Label.StartsWith("window unmapped", StringComparison.Ordinal);
+            bool game = phases[i].Label == GamePhase;
             samplers.Add(Task.Run(() =>
             {
                 if (unmap) Xdotool(displayName, "search", "--name", "^Kestryn$", "windowunmap");
@@ -182,6 +185,11 @@ public sealed class DesktopRestBench : IBench
                 double b = CpuSeconds(p.Id);
                 cpu[i] = (b - a) / Span * 100.0;
                 if (unmap) Xdotool(displayName, "search", "--name", "^Kestryn$", "windowmap");
+                if (game)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(Math.Max(0, MemoryAfter - Settle - Span)));
+                    memory = ResidentParts(p.Id);
+                }
             }));
         }
         p.WaitForExit();
@@ -197,9 +205,128 @@ public sealed class DesktopRestBench : IBench
             Console.WriteLine("  presented frames per script line (ran = runtime frames):");
             foreach (var l in presents) Console.WriteLine("    " + l["presents:".Length..].Trim());
         }
+        // The main menu's drift is animated by design: its cost is CPU per presented frame (the first still
+        // wait of the script, after the menu has settled for the phase's lead-in).
+        var menuLine = presents.FirstOrDefault(l => l.Contains("| wait", StringComparison.Ordinal) && Field(l, "presented") > 30
+            && l.Contains(string.Create(CultureInfo.InvariantCulture, $"wait {Settle + Span + 0.5}"), StringComparison.Ordinal));
+        if (menuLine != null)
+        {
+            double frames = Field(menuLine, "presented"), ms = Field(menuLine, "cpu_ms"), wall = Field(menuLine, "wall_ms");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  main menu: {ms / frames:0.0} ms of CPU per presented frame, {frames * 1000 / wall:0.0} presented frames/s"));
+        }
+        if (memory != null)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  resident memory {MemoryAfter:0} s into the still game: {memory.Sum(m => m.Value) / 1024.0:0.0} MiB, made of:"));
+            foreach (var (part, kb) in memory.OrderByDescending(m => m.Value))
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {part,-52} {kb / 1024.0,7:0.0} MiB"));
+        }
+        Console.WriteLine("  load average at the end: " + LoadAverage());
         var timing = output.LastOrDefault(l => l.StartsWith("timing:", StringComparison.Ordinal));
         if (timing != null) Console.WriteLine("  " + timing);
         if (p.ExitCode != 0) { Console.WriteLine($"  exit code {p.ExitCode}"); foreach (var l in output.TakeLast(10)) Console.WriteLine("    " + l); Console.WriteLine(err.Result); }
+    }
+
+    /// <summary>
+    /// From exec to the window being mapped (the X server's MapNotify for the "Kestryn" window, watched on the
+    /// root window), and to the first frame of the main menu (the executable's --trace-startup), over a few
+    /// ordinary starts (loading scene, then the menu): median and range.
+    /// </summary>
+    private static void StartTimes(string exe, string displayName, string work, int runs)
+    {
+        var mapped = new List<double>();
+        var menu = new List<double>();
+        // One connection for all runs: it also keeps the X server from resetting between them.
+        using var watch = MapWatch.Open(displayName);
+        if (watch == null) { Console.WriteLine("  start times skipped: the display could not be watched"); return; }
+        for (int run = 0; run < runs; run++)
+        {
+            watch.Drain();
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { exe, "--no-audio", "--trace-startup", "--seconds", "3", "--prefs-dir", Path.Combine(work, "prefs-start") })
+                psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = displayName;
+            var t0 = Stopwatch.GetTimestamp();
+            using var p = Process.Start(psi)!;
+            var outText = p.StandardOutput.ReadToEndAsync();
+            var errText = p.StandardError.ReadToEndAsync();
+            double ms = watch.WaitForMap("Kestryn", t0, 10_000);
+            p.WaitForExit();
+            if (!double.IsNaN(ms)) mapped.Add(ms);
+            // "startup:   812 ms  first frame of scene "..." drawn" after the loading scene: the menu.
+            var first = (outText.Result + errText.Result).Split('\n').Where(l => l.Contains("first frame of scene", StringComparison.Ordinal)).LastOrDefault();
+            if (first != null && double.TryParse(first.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var m)) menu.Add(m);
+        }
+        static string Stat(List<double> v)
+        {
+            if (v.Count == 0) return "(none)";
+            v.Sort();
+            return string.Create(CultureInfo.InvariantCulture, $"median {v[v.Count / 2]:0} ms, {v[0]:0}-{v[^1]:0} ms over {v.Count} starts");
+        }
+        Console.WriteLine("  exec to mapped window:          " + Stat(mapped));
+        Console.WriteLine("  exec to the main menu's first frame (process start, --trace-startup): " + Stat(menu));
+        Console.WriteLine("  load average: " + LoadAverage());
+    }
+
+    private const string GamePhase = "game, two players, after 1.e4 e5";
+    private const double MemoryAfter = 10.0;
+    private static Dictionary<string, long>? memory;
+    // "start-end perms offset dev inode [name]" begins each mapping's block in smaps.
+    private static readonly System.Text.RegularExpressions.Regex mappingLine =
+        new(@"^[0-9a-f]+-[0-9a-f]+ \S+ \S+ \S+ \S+\s*(.*)$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    private static double Field(string line, string name)
+    {
+        int at = line.IndexOf(name + "=", StringComparison.Ordinal);
+        if (at < 0) return double.NaN;
+        at += name.Length + 1;
+        int end = line.IndexOf(' ', at);
+        return double.Parse(end < 0 ? line[at..] : line[at..end], CultureInfo.InvariantCulture);
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
+    }
+
+    /// <summary>Resident kB of the process by what holds it, from /proc/PID/smaps.</summary>
+    internal static Dictionary<string, long>? ResidentParts(int pid)
+    {
+        string[] lines;
+        try { lines = File.ReadAllLines($"/proc/{pid}/smaps"); }
+        catch (IOException) { return null; }
+        var parts = new Dictionary<string, long>();
+        string part = "";
+        foreach (var l in lines)
+        {
+            var header = mappingLine.Match(l);
+            if (header.Success) part = Group(header.Groups[1].Value.Trim());
+            else if (l.StartsWith("Rss:", StringComparison.Ordinal))
+            {
+                long kb = long.Parse(l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+                parts[part] = parts.GetValueOrDefault(part) + kb;
+            }
+        }
+        return parts;
+    }
+
+    private static string Group(string mapping)
+    {
+        string file = Path.GetFileName(mapping);
+        if (mapping == "[heap]") return "native heap (Mesa/llvmpipe state, GL buffers, fonts)";
+        if (mapping.Length == 0) return "anonymous (.NET GC heap, stacks, JIT code, Mesa large blocks)";
+        if (file.StartsWith("libLLVM", StringComparison.Ordinal)) return "libLLVM (llvmpipe's shader compiler), file";
+        if (file.StartsWith("swrast_dri", StringComparison.Ordinal) || file.StartsWith("libgallium", StringComparison.Ordinal) || file.StartsWith("libGL", StringComparison.Ordinal))
+            return "Mesa and GL libraries, file";
+        if (file.StartsWith("System.", StringComparison.Ordinal) || file.StartsWith("Microsoft.", StringComparison.Ordinal) || file.StartsWith("libcoreclr", StringComparison.Ordinal)
+            || file.StartsWith("libclrjit", StringComparison.Ordinal) || file.StartsWith("memfd:doublemapper", StringComparison.Ordinal) || file.StartsWith("libSystem.", StringComparison.Ordinal))
+            return ".NET runtime, framework and JIT mappings";
+        if (file.StartsWith("Kestryn", StringComparison.Ordinal) || file.StartsWith("Raylib", StringComparison.Ordinal) || file.StartsWith("libraylib", StringComparison.Ordinal))
+            return "the game's own assemblies and raylib";
+        if (file.StartsWith("libcrypto", StringComparison.Ordinal) || file.StartsWith("libssl", StringComparison.Ordinal)) return "OpenSSL (the score service's key and web client)";
+        if (file.StartsWith("SYSV", StringComparison.Ordinal)) return "X shared-memory window image";
+        return "other libraries and mappings";
     }
 
     /// <summary>True when the executable's --help names the option (older builds refuse options they lack).</summary>
@@ -239,6 +366,84 @@ public sealed class DesktopRestBench : IBench
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Kestryn.slnx"))) dir = dir.Parent;
         return dir?.FullName;
+    }
+}
+
+/// <summary>Watches the root window of a display for windows being mapped (no window manager needed).</summary>
+internal sealed class MapWatch : IDisposable
+{
+    private const string X11 = "libX11.so.6";
+    [System.Runtime.InteropServices.DllImport(X11)] private static extern IntPtr XOpenDisplay(string name);
+    [System.Runtime.InteropServices.DllImport(X11)] private static extern int XCloseDisplay(IntPtr d);
+    [System.Runtime.InteropServices.DllImport(X11)] private static extern IntPtr XDefaultRootWindow(IntPtr d);
+    [System.Runtime.InteropServices.DllImport(X11)] private static extern int XSelectInput(IntPtr d, IntPtr w, long mask);
+    [System.Runtime.InteropServices.DllImport(X11)] private static extern int XPending(IntPtr d);
+    [System.Runtime.InteropServices.DllImport(X11)] private static extern int XNextEvent(IntPtr d, byte[] ev);
+    [System.Runtime.InteropServices.DllImport(X11)] private static extern int XFetchName(IntPtr d, IntPtr w, out IntPtr name);
+    [System.Runtime.InteropServices.DllImport(X11)] private static extern int XFree(IntPtr p);
+    [System.Runtime.InteropServices.DllImport(X11)] private static extern int XFlush(IntPtr d);
+    private const long SubstructureNotifyMask = 1L << 19;
+    private const int MapNotify = 19;
+    private IntPtr display;
+
+    private delegate int ErrorHandler(IntPtr d, IntPtr ev);
+    [System.Runtime.InteropServices.DllImport(X11)] private static extern IntPtr XSetErrorHandler(ErrorHandler h);
+    // A window gone before its name is read is not an error here (Xlib's default handler would exit).
+    private static readonly ErrorHandler ignore = (_, _) => 0;
+
+    public static MapWatch? Open(string name)
+    {
+        try
+        {
+            XSetErrorHandler(ignore);
+            var d = IntPtr.Zero;
+            // A virtual X server resets when its last client leaves and refuses connections meanwhile.
+            for (int i = 0; i < 40 && d == IntPtr.Zero; i++)
+            {
+                d = XOpenDisplay(name);
+                if (d == IntPtr.Zero) Thread.Sleep(50);
+            }
+            if (d == IntPtr.Zero) return null;
+            XSelectInput(d, XDefaultRootWindow(d), SubstructureNotifyMask);
+            XFlush(d);
+            return new MapWatch { display = d };
+        }
+        catch (DllNotFoundException) { return null; }
+    }
+
+    /// <summary>Drops the events of earlier runs.</summary>
+    public void Drain()
+    {
+        var ev = new byte[192];
+        while (XPending(display) > 0) XNextEvent(display, ev);
+    }
+
+    /// <summary>Milliseconds from t0 to the MapNotify of a window with this title; NaN after the timeout.</summary>
+    public double WaitForMap(string title, long t0, int timeoutMs)
+    {
+        var ev = new byte[192];
+        while (Stopwatch.GetElapsedTime(t0).TotalMilliseconds < timeoutMs)
+        {
+            if (XPending(display) == 0) { Thread.Sleep(1); continue; }
+            XNextEvent(display, ev);
+            if (BitConverter.ToInt32(ev, 0) != MapNotify) continue;
+            double at = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            // XMapEvent: type, serial, send_event, display, event, window (64-bit layout).
+            var window = (IntPtr)BitConverter.ToInt64(ev, 40);
+            if (XFetchName(display, window, out var namePtr) != 0 && namePtr != IntPtr.Zero)
+            {
+                string? n = System.Runtime.InteropServices.Marshal.PtrToStringAnsi(namePtr);
+                XFree(namePtr);
+                if (n == title) return at;
+            }
+        }
+        return double.NaN;
+    }
+
+    public void Dispose()
+    {
+        if (display != IntPtr.Zero) XCloseDisplay(display);
+        display = IntPtr.Zero;
     }
 }
 

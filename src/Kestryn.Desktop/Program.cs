@@ -33,18 +33,16 @@ public static class Program
     static int RunWindow(DesktopOptions o)
     {
         bool display = DisplayProbe.Check() == null;
-        // The font lookup and the generated assets (a few tenths of a second of work on every core) start
-        // now, so they run while the window opens.
-        if (display)
+        // The font lookup (another program) starts now, so it runs while the window opens.
+        if (display) Kestryn.Desktop.Text.FontSet.BeginFindSystemSans();
+        // The generated assets are a few tenths of a second of work on every core: started before the window,
+        // they slowed its opening by a third; started once it is mapped, the loading scene covers them.
+        static void WarmAssets() => _ = Task.Run(() =>
         {
-            Kestryn.Desktop.Text.FontSet.BeginFindSystemSans();
-            _ = Task.Run(() =>
-            {
-                Kestryn.Content.StartupScene.Warm();
-                Kestryn.Content.GameAssets.Warm();
-                StartupTrace.Mark("assets generated (worker)");
-            });
-        }
+            Kestryn.Content.StartupScene.Warm();
+            Kestryn.Content.GameAssets.Warm();
+            StartupTrace.Mark("assets generated (worker)");
+        });
 
         // With no score service configured the top-ten board runs on a local service on loopback, so it works
         // out of the box. Its port is taken now; the service itself starts when the game first talks to it.
@@ -68,7 +66,7 @@ public static class Program
         StartupTrace.Mark("configuration read");
         try
         {
-            return WindowApp.Run(o, () => new RuntimeContent(SceneCatalog.All, SceneCatalog.First(o), local?.CreateHandler()));
+            return WindowApp.Run(o, () => new RuntimeContent(SceneCatalog.All, SceneCatalog.First(o), local?.CreateHandler()), WarmAssets);
         }
         finally
         {

@@ -110,7 +110,9 @@ internal sealed class WindowFrame
         exposuresSeen = WindowEvents.Exposures;
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(12, 12, 14, 255));
+        // The blurred and antialiased paths cover the whole window with an opaque picture: no clear first.
+        bool covered = blurred || (post.Fxaa && post.Ready);
+        if (!covered) Raylib.ClearBackground(new Color(12, 12, 14, 255));
         if (blurred)
         {
             var rt = post.Target(w, h);
@@ -209,7 +211,8 @@ internal sealed class WindowFrame
 /// <summary>The window: opens it, hands it to the content, and closes everything again.</summary>
 internal static class WindowApp
 {
-    public static int Run(DesktopOptions o, Func<IFrameContent> makeContent)
+    /// <param name="windowOpen">Runs as soon as the window is open (work that would slow its opening).</param>
+    public static int Run(DesktopOptions o, Func<IFrameContent> makeContent, Action? windowOpen = null)
     {
         string? noDisplay = DisplayProbe.Check();
         if (noDisplay != null)
@@ -222,7 +225,9 @@ internal static class WindowApp
         NativeHeap.KeepFrameBuffers();
         RaylibStartGuard.Install();
         var flags = ConfigFlags.ResizableWindow;
-        bool msaa = o.Msaa ?? !DisplayProbe.LikelySoftwareGl();
+        bool software = DisplayProbe.LikelySoftwareGl();
+        if (software) SoftwareGl.LimitThreads();
+        bool msaa = o.Msaa ?? !software;
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (!o.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -234,6 +239,7 @@ internal static class WindowApp
             return 2;
         }
         StartupTrace.Mark("window open");
+        windowOpen?.Invoke();
         WindowEvents.Install(s => Console.Error.WriteLine(s));
         Raylib.SetExitKey(KeyboardKey.Null);          // Escape is the game's back key
         Raylib.SetWindowMinSize(640, 360);
@@ -306,6 +312,30 @@ internal static class WindowApp
             Raylib.ToggleFullscreen();
             Raylib.SetWindowSize(windowedW, windowedH);
         }
+    }
+}
+
+/// <summary>
+/// Mesa's software rasteriser starts one thread per core by default, and every thread takes part in each
+/// of the frame's passes (the mirror, its soft copy, the view, the antialiasing, the interface): past a
+/// handful, more threads add waking and handing over without making a frame faster, and on a busy machine
+/// they only cost CPU. The user's own LP_NUM_THREADS is left as it is.
+/// </summary>
+internal static class SoftwareGl
+{
+    public const int MaxThreads = 6;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    public static void LimitThreads()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") != null) return;
+        if (Environment.ProcessorCount <= MaxThreads) return;
+        // Mesa reads its environment natively when the window's GL context is made: set it there too.
+        try { setenv("LP_NUM_THREADS", MaxThreads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
     }
 }
 

@@ -249,7 +249,7 @@ internal static class ShaderSources
         }
         """;
 
-    // FXAA 3.11-style edge antialiasing (luma-based, one pass, 5 + 4 fetches).
+    // FXAA-style edge antialiasing (luma-based, one pass, 5 + 2 fetches).
     public static readonly string FxaaFragment = FxaaFragmentText.Replace("VIGNETTE", VignetteShape.Glsl("q"), StringComparison.Ordinal);
 
     private const string FxaaFragmentText = """
@@ -288,12 +288,11 @@ internal static class ShaderSources
             float rcp = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * rcp, vec2(-8.0), vec2(8.0)) * texel;
             vec2 c = (vec2(ip) + 0.5) * texel;
+            // Two filtered taps along the edge. Full FXAA's wider four-tap blend cost about a twentieth of a
+            // menu frame's CPU in software GL and made no difference a player could see on this scene.
             vec3 a = 0.5 * (texture(texture0, c + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, c + dir * (2.0 / 3.0 - 0.5)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, c - dir * 0.5).rgb + texture(texture0, c + dir * 0.5).rgb);
-            float lB = luma(b);
-            vec3 aa = (lB < lMin || lB > lMax) ? a : b;
             // Flat areas keep the centre as it is (the taps above run anyway: branches cost both sides here).
-            return (lMax - lMin < max(0.0312, lMax * 0.125)) ? rgbM : aa;
+            return (lMax - lMin < max(0.0312, lMax * 0.125)) ? rgbM : a;
         }
         """;
 

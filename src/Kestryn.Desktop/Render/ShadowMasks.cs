@@ -63,7 +63,7 @@ internal sealed unsafe class ShadowMasks : IDisposable
         if (!masks.TryGetValue(key, out var m))
         {
             if (masks.Count >= 8) DropUnused();
-            m = new Mask { Rt = Raylib.LoadRenderTexture(Size, Size), ShadowKey = shadowKey ^ 1 };
+            m = new Mask { Rt = OneChannelTarget(Size), ShadowKey = shadowKey ^ 1 };
             Raylib.SetTextureFilter(m.Rt.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(m.Rt.Texture, TextureWrap.Clamp);
             masks[key] = m;
@@ -102,6 +102,30 @@ internal sealed unsafe class ShadowMasks : IDisposable
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// A mask is one shade per texel, drawn without depth: one 8-bit channel and no depth buffer (a quarter
+    /// MiB at 512 x 512 instead of two MiB for colour and depth). Lookups read its red channel.
+    /// </summary>
+    private static RenderTexture2D OneChannelTarget(int size)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint tex = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedGrayscale, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            // Not renderable here: the ordinary colour and depth target.
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(tex);
+            return Raylib.LoadRenderTexture(size, size);
+        }
+        Rlgl.DisableFramebuffer();
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
+        };
     }
 
     private void DropUnused()

@@ -113,6 +113,12 @@ public static partial class GameScene
             var badge = ui.Rect(hs.Node, "Badge", V(84, 24), V(30, 30));
             ui.Image(badge.Node, GameAssets.ToColor(Palette.Danger), corner: 15);
             ui.Label(badge.Node, "Text", "!", Vector2.Zero, V(30, 30), 20, bold: true);
+            // The badge stays until the top ten has been opened in this run; on hover it says so.
+            var tip = ui.Rect(hs.Node, "BadgeTip", V(-72, 78), V(330, 40)).Node;
+            ui.Image(tip, UiKit.PanelColour, corner: 10).RaycastTarget = false;
+            ui.Label(tip, "Text", "NOT OPENED YET: SEE WHERE YOU RANK", Vector2.Zero, V(320, 40), 16, colour: UiKit.TextColour, bold: true);
+            var hover = hs.Node.AddComponent<Kestryn.UI.Widgets.HoverTip>();
+            hover.Owner = hs; hover.Tip = tip; hover.OnlyWith = badge.Node;
             ui.Button(s, "CloseBtn", "X", "askCloseGame", null, V(-46, -46), V(56, 56), anchor: V(1, 1));
             ui.Button(s, "RateBtn", "RATE", "RateUS", null, V(-310, 60), V(180, 60), anchor: V(1, 0));
         }
@@ -441,9 +447,11 @@ public static partial class GameScene
         {
             // Narrow enough to stay clear of the captured pieces' tray beside the board in the top view.
             var bar = ui.Rect(s, name, pos, V(200, 104), corner, corner);
-            var glow = ui.Rect(bar.Node, "ToMove", Vector2.Zero, V(212, 116));
+            // The glow and the dark face hang from the bar's top edge: with no clock and no captures they are
+            // made shorter from below, so no empty lower half shows.
+            var glow = ui.Rect(bar.Node, "ToMove", V(0, 6), V(212, 116), Top, V(0.5f, 1));
             ui.Image(glow.Node, UiKit.AccentColour, corner: 18);
-            var bg = ui.Rect(bar.Node, "BG", Vector2.Zero, V(200, 104));
+            var bg = ui.Rect(bar.Node, "BG", Vector2.Zero, V(200, 104), Top, V(0.5f, 1));
             ui.Image(bg.Node, UiKit.PanelColour, corner: 14);
             var avatar = ui.Rect(bar.Node, "Avatar", V(-66, 16), V(56, 56));
             ui.Image(avatar.Node, Color.White, Tex(ContentAssets.Avatar(0)));
@@ -618,7 +626,7 @@ public static partial class GameScene
         private void LoadingAd(Node s)
         {
             var bg = ui.Stretch(s, "BG");
-            ui.Image(bg.Node, GameAssets.ToColor(Palette.Night).WithAlpha(0.92f));
+            ui.Image(bg.Node, GameAssets.ToColor(Palette.Night));
             ui.Label(bg.Node, "Text", "LOADING...", V(0, -70), V(400, 50), 30, colour: UiKit.TextColour, bold: true);
             var round = ui.Rect(bg.Node, "Round", V(0, 20), V(90, 90));
             ui.Image(round.Node, UiKit.AccentColour, Tex("Textures/UI/spinner"));

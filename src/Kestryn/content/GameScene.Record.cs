@@ -29,7 +29,6 @@ public static partial class GameScene
                 .GetComponent<Image>()!.CornerRadius = 16;
 
             var panel = ui.Panel(s, "MoveList", V(-148, 88), V(264, 388), anchor: Right);
-            panel.GetComponent<Image>()!.Color = UiKit.PanelColour.WithAlpha(0.82f);
             panel.AddComponent<WheelScroll>();
             ui.Title(panel, "Title", "MOVES", fromTop: 26, size: 22);
             var rows = ui.Rect(panel, "Rows", V(0, -50), V(248, mainScript.MOVE_LIST_ROWS * 26), Top, V(0.5f, 1)).Node;

@@ -32,7 +32,7 @@ public sealed class ButtonOperations : Component
 }
 
 /// <summary>
-/// Builds interface elements with the game's look: dark translucent panels with a brass accent, light
+/// Builds interface elements with the game's look: dark opaque panels with a brass accent, light
 /// text, gold primary buttons. Positions are canvas units relative to the parent's centre unless an
 /// anchor is given (y up).
 /// </summary>

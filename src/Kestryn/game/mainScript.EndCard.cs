@@ -14,6 +14,10 @@ public partial class mainScript
     /// <summary>The end card is put aside and the final position shows.</summary>
     public bool endCardHidden;
     private bool endCardJustHidden;
+    // How far the pointer has travelled since it went down while the card is aside: a drag orbits the board
+    // and leaves the card aside; only a click (little travel) brings it back.
+    private float endCardPressTravel;
+    private const float END_CARD_CLICK_TRAVEL = 10f;
 
     // Everything the card draws over the board; its own paths do not change.
     private static readonly string[] endCardParts =
@@ -72,7 +76,10 @@ public partial class mainScript
         boardView.blurGameView(true);
     }
 
-    /// <summary>Per frame: the key puts the card aside; while it is aside, a click (not the one that hid it) brings it back.</summary>
+    /// <summary>
+    /// Per frame: the key puts the card aside; while it is aside the board turns and zooms as in the game, and a
+    /// click (not the one that hid it, nor the end of a drag) or the key brings it back.
+    /// </summary>
     private void endCardUpdate()
     {
         if (curScreen != "GameOver") { endCardHidden = false; return; }
@@ -81,7 +88,14 @@ public partial class mainScript
             if (keyPressed(KEY_VIEW_BOARD)) onClickViewBoard();
             return;
         }
-        if (endCardJustHidden) { endCardJustHidden = false; return; }
-        if (pointerReleasedThisFrame || keyPressed(KEY_VIEW_BOARD)) showEndCardAgain();
+        if (endCardJustHidden) { endCardJustHidden = false; endCardPressTravel = 0f; return; }
+        if (Input.TouchCount == 1)
+        {
+            var touch = Input.GetTouch(0);
+            if (touch.Phase == Kestryn.Platform.TouchPhase.Began) endCardPressTravel = 0f;
+            else endCardPressTravel += touch.DeltaPosition.Length();
+        }
+        else if (Input.TouchCount > 1) endCardPressTravel = float.MaxValue;   // a pinch (the wheel) is no click
+        if (pointerReleasedThisFrame && endCardPressTravel < END_CARD_CLICK_TRAVEL || keyPressed(KEY_VIEW_BOARD)) showEndCardAgain();
     }
 }

@@ -276,7 +276,8 @@ public partial class mainScript
         endCardUpdate();
         if (bGamePaused) return;
 
-        if (curScreen == "InGame" && !pieceDragActive) boardView.cameraTouchInputUpdate();
+        // The board can be turned and zoomed in the game, and on the final position while the end card is aside.
+        if ((curScreen == "InGame" || endCardHidden) && !pieceDragActive) boardView.cameraTouchInputUpdate();
         boardView.cameraFollowUpdate();
         boardView.pieceMovementUpdate();
         if (!bGameOver && pointerPressedThisFrame) onMouseClick();

@@ -37,14 +37,15 @@ public partial class mainScript
         string[] bars = { PATH_BAR_TOP, PATH_BAR_BOTTOM };
         for (int b = 0; b < 2; b++)
         {
-            var list = new List<string> { bars[b] + "/ToMove", bars[b] + "/Avatar", bars[b] + "/Colour", bars[b] + "/Name", bars[b] + "/Clock", bars[b] + "/Advantage" };
+            var list = new List<string> { bars[b] + "/ToMove", bars[b] + "/Avatar", bars[b] + "/Colour", bars[b] + "/Name", bars[b] + "/Clock", bars[b] + "/Advantage", bars[b] + "/CapturedStrip", bars[b] + "/BG" };
             for (int i = 0; i < BAR_CAPTURED_SLOTS; i++) list.Add(bars[b] + "/Captured/" + i);
             all[b] = list.ToArray();
         }
         return all;
     }
 
-    private const int BAR_TO_MOVE = 0, BAR_AVATAR = 1, BAR_COLOUR = 2, BAR_NAME = 3, BAR_CLOCK = 4, BAR_ADVANTAGE = 5, BAR_FIRST_CAPTURED = 6;
+    private const int BAR_TO_MOVE = 0, BAR_AVATAR = 1, BAR_COLOUR = 2, BAR_NAME = 3, BAR_CLOCK = 4, BAR_ADVANTAGE = 5, BAR_STRIP = 6, BAR_FACE = 7, BAR_FIRST_CAPTURED = 8;
+    private const float BAR_HEIGHT = 104f, BAR_COMPACT_HEIGHT = 72f;
 
     /// <summary>Per frame: refreshes the bars when what they show has changed.</summary>
     private void playerBarsUpdate()
@@ -119,6 +120,12 @@ public partial class mainScript
                 uiSetPicture(path, "PieceSymbols/" + (white ? "b" : "w") + SYMBOL_NAMES[kind]);
             }
         }
+        // The light strip behind the pieces only while there are pieces on it (empty, it read as a grey bar);
+        // with no clock and nothing taken the bar is only as tall as its avatar and name.
+        uiSetActive(paths[BAR_STRIP], slot > 0);
+        bool compact = gameClock == null && slot == 0 && lead <= 0;
+        uiSetHeight(paths[BAR_FACE], compact ? BAR_COMPACT_HEIGHT : BAR_HEIGHT);
+        uiSetHeight(paths[BAR_TO_MOVE], (compact ? BAR_COMPACT_HEIGHT : BAR_HEIGHT) + 12f);
         for (; slot < BAR_CAPTURED_SLOTS; slot++) uiSetActive(paths[BAR_FIRST_CAPTURED + slot], false);
     }
 

@@ -29,6 +29,21 @@ public class messageBoxScript : Component
 
     protected override void OnEnable() => StartCoroutine(fitText());
 
+    /// <summary>
+    /// Enter answers the box as a click on its default button would: YES when it asks, OK when it tells.
+    /// Only while the box stands (no screen change pending), so a second Enter cannot answer twice.
+    /// </summary>
+    protected override void Update()
+    {
+        if (!Input.KeyPressed("Enter")) return;
+        if (Scene.Controller is not mainScript ms || ms.curScreen != "MessageBox" || ms.screenToGoAfterMenuAnim != "null" || ms.whatToDoAfterMenuAnim != "") return;
+        var buttons = Node.Parent?.FindChild("Buttons");
+        var ok = buttons?.FindChild("OkBtn");
+        var target = ok != null && ok.ActiveInHierarchy ? ok : buttons?.FindChild("Btn2");
+        var button = target != null && target.ActiveInHierarchy ? target.GetComponent<Button>() : null;
+        button?.Click();
+    }
+
     private System.Collections.IEnumerator fitText()
     {
         if (messageTextComp != null) messageTextComp.Value = msgText;

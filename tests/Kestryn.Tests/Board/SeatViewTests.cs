@@ -16,9 +16,13 @@ public class SeatViewTests
     public enum Seat { White, BlackVsComputer, BlackInTwoPlayerGame }
 
     /// <summary>A game seen from the seat, the seat's first move played (so the undo button shows), settled.</summary>
-    private static Player SeatedAt(Seat seat, bool top)
+    private static Player SeatedAt(Seat seat, bool top, int width = 1280, int height = 720)
     {
         var p = new Player();
+        // The window as the player has it (the view and the interface follow a window's new shape).
+        p.G.Screen.Width = width;
+        p.G.Screen.Height = height;
+        p.G.Wait(0.5);
         p.OpenSetup(seat == Seat.BlackInTwoPlayerGame ? "TwoPlayersBtn" : "VsComputerBtn");
         p.G.Type(Player.UI + mainScript.PATH_ENTERNAME_NAME1, "Anna");
         if (seat == Seat.BlackInTwoPlayerGame) p.G.Type(Player.UI + mainScript.PATH_ENTERNAME_NAME2, "Ben");
@@ -137,11 +141,15 @@ public class SeatViewTests
         return rects;
     }
 
+    public static IEnumerable<object[]> CasesAndWindows() =>
+        from c in Cases() from size in new[] { (1280, 720), (1920, 1080), (1280, 800) } select c.Concat(new object[] { size.Item1, size.Item2 }).ToArray();
+
     [Theory]
-    [MemberData(nameof(Cases))]
-    public void TheTablesExtrasAreSeenWholeAndClearOfTheInterfaceOrNotAtAll(Seat seat, bool top)
+    [MemberData(nameof(CasesAndWindows))]
+    public void TheTablesExtrasAreSeenWholeAndClearOfTheInterfaceOrNotAtAll(Seat seat, bool top, int width, int height)
     {
-        using var p = SeatedAt(seat, top);
+        using var p = SeatedAt(seat, top, width, height);
+        Assert.Equal(width, p.Ms.cameraObjCamera!.PixelWidth);
         var camera = p.Ms.cameraObjCamera!;
         var ui = InterfaceRects(p, camera);
         Assert.Contains(ui, r => r.name.EndsWith("CameraBtn", StringComparison.Ordinal));

@@ -272,6 +272,9 @@ public class ClubPlayTests
         h.Frames(2);
         Assert.True(h.IsActive(mainScript.PATH_BAR_BOTTOM + "/ToMove"));
         Assert.False(h.IsActive(mainScript.PATH_BAR_TOP + "/ToMove"));
+        // No captures yet: neither bar shows the empty light strip the pieces stand on.
+        Assert.False(h.IsActive(mainScript.PATH_BAR_TOP + "/CapturedStrip"));
+        Assert.False(h.IsActive(mainScript.PATH_BAR_BOTTOM + "/CapturedStrip"));
         Play(h, "e4d5");
         h.Frames(2);
         // After the capture black is to move; in the two-player game the bottom bar follows the mover.
@@ -280,6 +283,8 @@ public class ClubPlayTests
         Assert.True(h.IsActive(white + "/Captured/0"));
         Assert.Equal("PieceSymbols/bPawn", h.Text(white + "/Captured/0#picture"));
         Assert.False(h.IsActive(white + "/Captured/1"));
+        Assert.True(h.IsActive(white + "/CapturedStrip"));
+        Assert.False(h.IsActive(mainScript.PATH_BAR_BOTTOM + "/CapturedStrip"));
         Assert.Equal("+1", h.Text(white + "/Advantage"));
         Assert.False(h.IsActive(mainScript.PATH_BAR_BOTTOM + "/Advantage"));
         Assert.True(h.IsActive(mainScript.PATH_BAR_BOTTOM + "/ToMove"));

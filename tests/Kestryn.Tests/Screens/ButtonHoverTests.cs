@@ -111,4 +111,39 @@ public class ButtonHoverTests
         // Released on it: lit again.
         Assert.True(box.HoverLit);
     }
+
+    [Fact]
+    public void The_top_ten_badge_says_what_it_means_on_hover_until_the_table_was_opened()
+    {
+        var prefs = new Kestryn.Platform.Services.MemoryPreferenceStore();
+        prefs.SetString("playerNames0", "Anna");
+        using var s = new Player(prefs, skipHelp: true);
+        const string button = "MainMenu/HighScoresBtn", tip = "MainMenu/HighScoresBtn/BadgeTip";
+        Assert.True(s.Shown(button + "/Badge"));
+        Assert.False(s.Shown(tip));
+        PointAt(s, Centre(s, button));
+        Assert.True(s.Shown(tip));
+        Assert.Equal("NOT OPENED YET: SEE WHERE YOU RANK", s.Text(tip + "/Text"));
+        // The tip lies inside the window and takes no press (a click through it reaches what is below).
+        var r = s.G.Node(Player.UI + tip).GetComponent<RectTransform>()!;
+        var lo = r.LocalToScreen;
+        var rect = r.Rect;
+        var a = Vector2.Transform(new Vector2(rect.X, rect.Y), lo);
+        var b = Vector2.Transform(new Vector2(rect.X + rect.Width, rect.Y + rect.Height), lo);
+        Assert.True(a.X >= 0 && a.Y >= 0 && b.X <= 1280 && b.Y <= 720, $"the tip spans {a} to {b}");
+        var under = s.G.Host.ElementAt((a + b) / 2);
+        Assert.False(under != null && under.GetPath().Contains("BadgeTip", StringComparison.Ordinal), "the tip catches the pointer");
+        PointAt(s, new Vector2(640, 360));
+        Assert.False(s.Shown(tip));
+
+        // Once the table has been opened the badge goes, and with it the tip.
+        s.Click(button);
+        s.ExpectScreen("HighScores");
+        s.G.Back();
+        s.ExpectScreen("MainMenu");
+        Assert.False(s.Shown(button + "/Badge"));
+        PointAt(s, Centre(s, button));
+        Assert.True(s.Ui<Selectable>(button).IsHovered);
+        Assert.False(s.Shown(tip));
+    }
 }

@@ -57,6 +57,37 @@ public class EndCardTests
     }
 
     [Fact]
+    public void WhileTheCardIsAsideTheBoardTurnsAndZoomsAndOnlyAClickBringsTheCardBack()
+    {
+        using var s = TwoPlayerGameOver("f2f3 e7e5 g2g4 d8h4");
+        s.Click("GameOver/ViewBoardBtn");
+        s.G.Frames(2);
+        Assert.True(s.Ms.endCardHidden);
+        float yaw = s.Ms.inputToRotValue.X, distance = s.Ms.camDistance;
+
+        // A drag across the board turns it and leaves the card aside.
+        s.G.Host.Drag(new System.Numerics.Vector2(500, 360), new System.Numerics.Vector2(760, 370), 0.5);
+        s.G.Wait(1);
+        Assert.True(MathF.Abs(s.Ms.inputToRotValue.X - yaw) > 5f, $"the yaw stayed at {s.Ms.inputToRotValue.X} (from {yaw})");
+        Assert.True(s.Ms.endCardHidden, "the drag brought the card back");
+
+        // Fingers apart (the wheel towards the board): closer, still aside.
+        s.G.Host.Pinch(200);
+        s.G.Frames(2);
+        Assert.True(s.Ms.camDistance < distance, $"the distance stayed at {s.Ms.camDistance}");
+        Assert.True(s.Ms.endCardHidden, "the pinch brought the card back");
+
+        // A click: the card is back, and the board no longer turns under the card.
+        s.G.Tap(new System.Numerics.Vector2(640, 360));
+        s.G.Frames(2);
+        Assert.False(s.Ms.endCardHidden);
+        float after = s.Ms.inputToRotValue.X;
+        s.G.Host.Drag(new System.Numerics.Vector2(500, 600), new System.Numerics.Vector2(760, 610), 0.5);
+        s.G.Wait(1);
+        Assert.True(MathF.Abs(s.Ms.inputToRotValue.X - after) < 0.01f, "the board turned under the end card");
+    }
+
+    [Fact]
     public void TheMainMenuHasAVisibleWayToCloseThatAsksFirst()
     {
         using var s = new Player(skipHelp: true);

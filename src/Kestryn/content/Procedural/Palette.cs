@@ -11,11 +11,11 @@ public static class Palette
     public static Vector4 Rgb(int r, int g, int b, float a = 1) => new(r / 255f, g / 255f, b / 255f, a);
 
     public static readonly Vector4 Night = Rgb(16, 20, 32);          // scene background
-    public static readonly Vector4 PanelDark = Rgb(20, 24, 36, 0.86f);
+    public static readonly Vector4 PanelDark = Rgb(20, 24, 36);         // panels are opaque: nothing of the table shows through
     public static readonly Vector4 PanelEdge = Rgb(196, 160, 92);     // brass
     public static readonly Vector4 Accent = Rgb(224, 176, 84);        // gold buttons, highlights
     public static readonly Vector4 AccentDark = Rgb(150, 104, 40);
-    public static readonly Vector4 Button = Rgb(44, 54, 78, 0.96f);
+    public static readonly Vector4 Button = Rgb(44, 54, 78);
     public static readonly Vector4 ButtonText = Rgb(246, 238, 222);
     public static readonly Vector4 TextMain = Rgb(240, 232, 216);
     public static readonly Vector4 TextDim = Rgb(170, 168, 176);

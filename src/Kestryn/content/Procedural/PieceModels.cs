@@ -307,13 +307,14 @@ public static class PieceModels
             int k = Math.Min((int)t, back.Length - 2);
             var tangent = Vector2.Normalize(back[k + 1] - back[k]);
             var outward = new Vector2(tangent.Y, -tangent.X); // the outline runs counter-clockwise: out is to the right
-            var at = Vector2.Lerp(back[k], back[k + 1], t - k) + outward * 0.02f;
+            var at = Vector2.Lerp(back[k], back[k + 1], t - k) + outward * 0.025f;
             int first = mb.VertexCount;
             mb.Sphere(Vector3.Zero, 1f, 6, 4);
-            // Each lock hangs down the neck, its tip turned out from the ridge like a tuft.
-            mb.Transform(first, Matrix4x4.CreateScale(0.085f, 0.04f, 0.07f)
-                * Matrix4x4.CreateRotationZ(MathF.Atan2(tangent.Y, tangent.X) + 0.45f)
-                * Matrix4x4.CreateTranslation(at.X, at.Y, (i % 2 == 0 ? 1 : -1) * 0.04f));
+            // Each lock hangs down the neck, longer than the gap to the next so they run together as a
+            // crest, its tip turned out from the ridge like a tuft.
+            mb.Transform(first, Matrix4x4.CreateScale(0.125f, 0.045f, 0.065f)
+                * Matrix4x4.CreateRotationZ(MathF.Atan2(tangent.Y, tangent.X) + 0.6f)
+                * Matrix4x4.CreateTranslation(at.X, at.Y, (i % 2 == 0 ? 1 : -1) * 0.03f));
         }
 
         foreach (float s in stackalloc float[] { 1, -1 })
@@ -328,7 +329,7 @@ public static class PieceModels
             // Eyes under a brow ridge, out of the cheeks, so the head reads from either side.
             var eye = new Vector2(0.15f, 0.875f);
             float side = Side(eye) - 0.012f;
-            mb.Sphere(new Vector3(eye.X, eye.Y, s * side), 0.034f, 8, 4);
+            mb.Sphere(new Vector3(eye.X, eye.Y, s * side), 0.04f, 8, 4);
             first = mb.VertexCount;
             mb.Sphere(Vector3.Zero, 1f, 6, 4);
             mb.Transform(first, Matrix4x4.CreateScale(0.055f, 0.016f, 0.022f) * Matrix4x4.CreateRotationZ(-0.35f)

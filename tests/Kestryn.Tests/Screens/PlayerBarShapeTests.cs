@@ -1,0 +1,40 @@
+using Kestryn.Game;
+using Kestryn.Platform.UI;
+
+namespace Kestryn.Tests.Screens;
+
+/// <summary>A player's bar is only as tall as what it shows: with no clock and nothing taken, no empty lower half or strip.</summary>
+public class PlayerBarShapeTests
+{
+    private static float Height(Player s, string path) => s.G.Node(Player.UI + path).GetComponent<RectTransform>()!.SizeDelta.Y;
+
+    [Fact]
+    public void Without_a_clock_a_bar_grows_only_when_its_side_has_taken_something()
+    {
+        using var s = new Player(skipHelp: true);
+        s.OpenSetup("TwoPlayersBtn");
+        s.Type("EnterName/NamePlayer1", "Anna");
+        s.Click("EnterName/StartBtn");
+        s.ExpectScreen("InGame");
+        s.G.Wait(1.5);
+        foreach (var bar in new[] { mainScript.PATH_BAR_TOP, mainScript.PATH_BAR_BOTTOM })
+        {
+            Assert.Equal(72f, Height(s, bar + "/BG"));
+            Assert.Equal(84f, Height(s, bar + "/ToMove"));
+            Assert.False(s.Shown(bar + "/CapturedStrip"));
+        }
+        foreach (var move in new[] { "e2e4", "d7d5", "e4d5" }) s.Play(move);
+        s.G.Frames(2);
+        // White (shown in the top bar once Black is to move) has taken a pawn: full height, with its strip.
+        string white = s.Ms.bottomBarColour == Kestryn.Rules.TURN.PLAYER_1 ? mainScript.PATH_BAR_BOTTOM : mainScript.PATH_BAR_TOP;
+        string black = white == mainScript.PATH_BAR_TOP ? mainScript.PATH_BAR_BOTTOM : mainScript.PATH_BAR_TOP;
+        Assert.Equal(104f, Height(s, white + "/BG"));
+        Assert.True(s.Shown(white + "/CapturedStrip"));
+        Assert.Equal(72f, Height(s, black + "/BG"));
+        // The face hangs from the bar's top: the avatar stays inside it at both heights.
+        var face = s.G.Node(Player.UI + black + "/BG").GetComponent<RectTransform>()!;
+        var avatar = s.G.Node(Player.UI + black + "/Avatar").GetComponent<RectTransform>()!;
+        Assert.True(avatar.ScreenCenter.Y - 28 >= face.ScreenCenter.Y - 36 && avatar.ScreenCenter.Y + 28 <= face.ScreenCenter.Y + 36,
+            $"avatar at {avatar.ScreenCenter.Y}, face at {face.ScreenCenter.Y}");
+    }
+}
