@@ -66,7 +66,7 @@ public static class Program
         StartupTrace.Mark("configuration read");
         try
         {
-            return WindowApp.Run(o, () => new RuntimeContent(SceneCatalog.All, SceneCatalog.First(o), local?.CreateHandler()), WarmAssets);
+            return WindowApp.Run(o, () => new RuntimeContent(SceneCatalog.All, SceneCatalog.First(o), local == null ? null : () => local.CreateHandler()), WarmAssets);
         }
         finally
         {

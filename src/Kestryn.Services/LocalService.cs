@@ -76,9 +76,38 @@ public sealed class LocalService : IAsyncDisposable
         return Path.Combine(root, "kestryn", "scores.db");
     }
 
+    const string KeyAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+
     /// <summary>19 letters and digits from a cryptographic source, the form of key the game sends.</summary>
     public static string NewKey() =>
-        RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", 19);
+        // The kernel's random source where there is one: as strong, and the game's start does not load
+        // OpenSSL (a few MB) for a service it may never use.
+        KernelRandomKey(19) ?? LibraryRandomKey(19);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static string LibraryRandomKey(int length) => RandomNumberGenerator.GetString(KeyAlphabet, length);
+
+    static string? KernelRandomKey(int length)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            using var source = new FileStream("/dev/urandom", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+            var key = new char[length];
+            var bytes = new byte[64];
+            int n = 0, have = 0, at = 0;
+            while (n < length)
+            {
+                if (at == have) { have = source.Read(bytes, 0, bytes.Length); at = 0; if (have <= 0) return null; }
+                int v = bytes[at++];
+                // 248 = 4 x 62: bytes above it are dropped so every character is equally likely.
+                if (v < 248) key[n++] = KeyAlphabet[v % KeyAlphabet.Length];
+            }
+            return new string(key);
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
 
     public async ValueTask DisposeAsync()
     {

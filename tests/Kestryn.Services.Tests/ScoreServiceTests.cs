@@ -298,5 +298,9 @@ public sealed class ServiceOptionsTests
         Assert.Equal(19, a.Length);
         Assert.All(a, c => Assert.True(char.IsAsciiLetterOrDigit(c)));
         Assert.NotEqual(a, LocalService.NewKey());
+        // Every letter and digit turns up: a key drawn from part of the alphabet would be easier to guess.
+        var seen = new HashSet<char>();
+        for (int i = 0; i < 2000; i++) seen.UnionWith(LocalService.NewKey());
+        Assert.Equal(62, seen.Count);
     }
 }

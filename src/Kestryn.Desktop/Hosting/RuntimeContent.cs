@@ -35,7 +35,7 @@ internal sealed class RuntimeContent : IFrameContent
 {
     private readonly IReadOnlyList<(string Name, Func<Runtime, Scene> Build)> scenes;
     private readonly string first;
-    private readonly HttpMessageHandler? webHandler;
+    private readonly Func<HttpMessageHandler>? webHandler;
     private Host host = null!;
     private Runtime rt = null!;
     private SceneRenderer renderer = null!;
@@ -54,7 +54,7 @@ internal sealed class RuntimeContent : IFrameContent
     /// The scenes to register (the first of them by name), and the message handler of the game's web
     /// client (the in-process score service's, which starts the service on the first request), if any.
     /// </summary>
-    public RuntimeContent(IReadOnlyList<(string Name, Func<Runtime, Scene> Build)> scenes, string first, HttpMessageHandler? webHandler = null)
+    public RuntimeContent(IReadOnlyList<(string Name, Func<Runtime, Scene> Build)> scenes, string first, Func<HttpMessageHandler>? webHandler = null)
     {
         this.scenes = scenes; this.first = first; this.webHandler = webHandler;
     }
@@ -72,7 +72,7 @@ internal sealed class RuntimeContent : IFrameContent
         screen.Refresh();
         services.Screen = screen;
         services.Preferences = new JsonPreferenceStore(o.PrefsDir ?? JsonPreferenceStore.DefaultDirectory(), log);
-        services.Web = new HttpWebRequests(handler: webHandler);
+        services.Web = new HttpWebRequests(handlerFactory: webHandler);
         services.Application = new SystemApplication(LibraryInfo.Version, LibraryInfo.Identifier, log);
         services.TextMeasurer = new FontTextMeasurer(ctx.Fonts, bold);
         services.ImageDecoder = new RaylibImageDecoder();

@@ -93,6 +93,9 @@ public partial class mainScript
         applyOrbitRotation();
         cameraMode = cameraPrevMode;
         cameraSwitchMode(cameraPrevMode);
+        // The seat changes in the frame the orbit turns: where that is a cut (under the two-player fade,
+        // Tab) the scene turns with it in the same frame, unseen.
+        if (cameraObjTransform?.Parent == camParentObjInGameTransform) seatFromBlack = orbitSeatFromBlack;
     }
 
     /// <summary>Black's side is viewed in a two-player game with black to move, or when player 1 plays black against the computer.</summary>

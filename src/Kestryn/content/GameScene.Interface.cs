@@ -457,7 +457,9 @@ public static partial class GameScene
             ui.Image(avatar.Node, Color.White, Tex(ContentAssets.Avatar(0)));
             var stone = ui.Rect(bar.Node, "Colour", V(-26, 32), V(18, 18));
             ui.Image(stone.Node, Color.White, Tex("Textures/UI/colorWhite"));
-            ui.Label(bar.Node, "Name", "", V(42, 32), V(108, 26), 17, TextAnchor.MiddleLeft, bold: true);
+            // A long name, or a name with the computer's mark on a second line, is set smaller to stay in the bar.
+            var barName = ui.Label(bar.Node, "Name", "", V(42, 31), V(108, 30), 17, TextAnchor.MiddleLeft, bold: true);
+            barName.Node.AddComponent<FontSizeToFit>().MinFontSize = 10;
             ui.Label(bar.Node, "Clock", "", V(30, 4), V(130, 32), 26, TextAnchor.MiddleRight, UiKit.AccentColour, bold: true);
             // A light strip under the captured pieces, so that black symbols read on the dark bar too.
             var strip = ui.Rect(bar.Node, "CapturedStrip", V(-20, -32), V(144, 30));

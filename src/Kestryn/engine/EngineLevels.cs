@@ -15,7 +15,7 @@ public static class EngineLevels
     public static readonly string[] Names = { "Easy", "Normal", "Medium", "Hard", "Expert", "Master" };
 
     // Thinking time per move of the levels searched by time; measured strength in the match notes.
-    static readonly int[] budgetMs = { 0, 0, 0, 0, 200, 1000 };
+    static readonly int[] budgetMs = { 0, 0, 0, 0, 75, 1000 };
 
     public static bool IsDeep(int level) => level >= EXPERT && level <= MASTER;
 

@@ -43,7 +43,7 @@ public partial class mainScript
         "Normal: looks two moves ahead.",
         "Medium: looks three moves ahead.",
         "Hard: looks four moves ahead; a club player's match.",
-        "Expert: searches a fifth of a second; a strong club player.",
+        "Expert: searches under a tenth of a second; a strong club player.",
         "Master: searches up to a second; the strongest built-in level.",
         "",
     };

@@ -90,6 +90,10 @@ public partial class mainScript
         refreshBar(BAR_CHILDREN[0], other(bottom), material);
     }
 
+    /// <summary>The name as the bar shows it: the computer's mark on its own line, so it never breaks inside.</summary>
+    private static string barName(string name) =>
+        name.EndsWith(CPU_SUFFIX, StringComparison.Ordinal) ? name[..^CPU_SUFFIX.Length] + "\n" + CPU_MARK : name;
+
     private void refreshBar(string[] paths, TURN colour, int whiteMinusBlack)
     {
         var cm = chessManager!;
@@ -98,7 +102,7 @@ public partial class mainScript
         uiSetActive(paths[BAR_TO_MOVE], !bGameOver && cm.curMovingSide == colour);
         uiSetAvatar(paths[BAR_AVATAR], chosenAvatar[(int)player]);
         uiSetPicture(paths[BAR_COLOUR], white ? "Textures/UI/colorWhite" : "Textures/UI/colorBlack");
-        uiSetText(paths[BAR_NAME], playerNames[(int)player]);
+        uiSetText(paths[BAR_NAME], barName(playerNames[(int)player]));
         uiSetActive(paths[BAR_CLOCK], gameClock != null);
         if (gameClock != null) uiSetText(paths[BAR_CLOCK], GameClock.Format(gameClock.ShownSeconds(colour)));
 

@@ -175,4 +175,135 @@ public class SeatViewTests
         // The 3D view shows the whole table laid for the seat.
         if (!top) Assert.Equal(extras.Children.Count, seen);
     }
+
+    /// <summary>What the player sees of the extras and the key light in one frame.</summary>
+    private sealed record Look(Dictionary<string, (Vector3 at, bool inPicture, float alpha)> Extras, Vector3 Light, bool SeatFromBlack);
+
+    private static Look LookNow(Player p)
+    {
+        var camera = p.Ms.cameraObjCamera!;
+        var extras = new Dictionary<string, (Vector3, bool, float)>();
+        foreach (var item in p.G.Node("TableExtras").Children)
+        {
+            var points = new List<Vector3>();
+            float alpha = 1f;
+            foreach (var r in item.GetComponentsInChildren<MeshRenderer>())
+            {
+                foreach (var v in r.Mesh!.Positions) points.Add(Vector3.Transform(v, r.Node.WorldMatrix));
+                // A blended material shows as much as its colour's alpha; an opaque one wholly.
+                var m = r.SharedMaterial!;
+                if (m.Shading == Shading.Transparent || m.RenderQueue >= 2500) alpha = MathF.Min(alpha, m.Color.A);
+            }
+            var (min, max, inFront) = ViewFramingTests.screenRect(camera, points);
+            bool inPicture = !inFront || !(max.X <= 0 || min.X >= camera.PixelWidth || max.Y <= 0 || min.Y >= camera.PixelHeight);
+            extras[item.Name] = (item.Position, inPicture, alpha);
+        }
+        var key = p.G.Scene.Lights.First(l => l.IsActiveAndEnabled && l.Type == LightType.Directional);
+        return new Look(extras, Vector3.Normalize(key.Direction), p.Ms.seatFromBlack);
+    }
+
+    /// <summary>
+    /// Consecutive frames as the player watches them: an extra that moves on the table was at most faintly
+    /// seen where it left (faded out, or outside the picture) and is at most faintly seen where it arrives; a
+    /// fade goes by small steps; the key light swings round, it does not jump.
+    /// </summary>
+    private static void AssertNothingJumps(List<Look> frames, string what)
+    {
+        int seenFrames = 0;
+        for (int f = 1; f < frames.Count; f++)
+        {
+            var (a, b) = (frames[f - 1], frames[f]);
+            foreach (var (name, now) in b.Extras)
+            {
+                var before = a.Extras[name];
+                bool seenBefore = before.inPicture && before.alpha > 0.02f, seenNow = now.inPicture && now.alpha > 0.02f;
+                if (seenNow) seenFrames++;
+                string at = $"{what}, frame {f}: {name} ({before.at} alpha {before.alpha:F2} {(before.inPicture ? "in" : "out of")} the picture -> {now.at} alpha {now.alpha:F2} {(now.inPicture ? "in" : "out")})";
+                if (Vector3.Distance(before.at, now.at) > 0.01f)
+                {
+                    Assert.False(seenBefore && before.alpha > 0.2f, $"{at}: it vanished whole from where it was");
+                    Assert.False(seenNow && now.alpha > 0.2f, $"{at}: it appeared whole where it was not");
+                }
+                if (seenBefore || seenNow) Assert.True(MathF.Abs(now.alpha - before.alpha) <= 0.2f, $"{at}: it blinked");
+            }
+            float turned = MathF.Acos(Math.Clamp(Vector3.Dot(a.Light, b.Light), -1f, 1f)) * 180f / MathF.PI;
+            Assert.True(turned <= 10f, $"{what}, frame {f}: the key light turned {turned:F0} degrees in one frame");
+        }
+        Assert.True(seenFrames > frames.Count, $"{what}: the extras were watched"); // more than one extra seen per frame on average
+    }
+
+    [Fact]
+    public void TheSeatChangesWithoutAJumpWhenAGameAsBlackStartsAndWhenItGoesBackToTheMenu()
+    {
+        using var p = new Player(skipHelp: true);
+        p.G.Wait(0.5);
+        p.OpenSetup("VsComputerBtn");
+        p.G.Type(Player.UI + mainScript.PATH_ENTERNAME_NAME1, "Anna");
+        p.Click("EnterName/ColorPlayer1");
+        p.Settle();
+
+        List<Look> Watch(Action act, int frames)
+        {
+            var seen = new List<Look> { LookNow(p) };
+            act();
+            seen.Add(LookNow(p));
+            for (int i = 0; i < frames; i++) { p.G.Frames(1); seen.Add(LookNow(p)); }
+            return seen;
+        }
+
+        // The camera flies from the menu over the board to black's seat: 3 s take it there and let everything settle.
+        var start = Watch(() => p.Click("EnterName/StartBtn"), 180);
+        Assert.False(start[0].SeatFromBlack);
+        Assert.True(start[^1].SeatFromBlack);
+        AssertNothingJumps(start, "the start of a game as black");
+
+        p.IntoTheGame();
+        p.AwaitComputer();
+        p.WaitForHumanTurn();
+        p.Click("InGame/PauseBtn");
+        p.ExpectScreen("Pause");
+        p.Click("Pause/BG/QuitBtn");
+        p.ExpectScreen("MessageBox");
+        var back = Watch(() => p.Click(mainScript.PATH_MSGBOX_BTN2), 180);
+        Assert.True(back[0].SeatFromBlack);
+        Assert.False(back[^1].SeatFromBlack);
+        AssertNothingJumps(back, "the way back to the menu");
+
+        // Settled: the extras stand whole, drawn with their own opaque materials again.
+        foreach (var r in p.G.Node("TableExtras").GetComponentsInChildren<MeshRenderer>())
+            Assert.True(r.SharedMaterial!.Shading != Shading.Transparent && r.SharedMaterial.RenderQueue < 2500, r.Node.GetPath());
+    }
+
+    /// <summary>
+    /// In the two-player game the camera cuts to black's seat under the turn-switch fade: the extras are
+    /// already in their new places when the picture comes back, and never show faded.
+    /// </summary>
+    [Fact]
+    public void UnderTheTwoPlayerFadeTheExtrasChangeSeatInTheDark()
+    {
+        using var p = new Player(skipHelp: true);
+        p.G.Wait(0.5);
+        p.OpenSetup("TwoPlayersBtn");
+        p.G.Type(Player.UI + mainScript.PATH_ENTERNAME_NAME1, "Anna");
+        p.G.Type(Player.UI + mainScript.PATH_ENTERNAME_NAME2, "Ben");
+        p.Click("EnterName/StartBtn");
+        p.IntoTheGame();
+        p.Play("e2e4");
+        var frames = new List<Look> { LookNow(p) };
+        bool fadeSeen = false;
+        for (int i = 0; i < 600 && (!frames[^1].SeatFromBlack || p.Shown(mainScript.PATH_TURN_SWITCH_FADE)); i++)
+        {
+            p.G.Frames(1);
+            fadeSeen |= p.Shown(mainScript.PATH_TURN_SWITCH_FADE);
+            frames.Add(LookNow(p));
+        }
+        Assert.True(fadeSeen && frames[^1].SeatFromBlack, "the switch to black's seat under the fade");
+        foreach (var (look, f) in frames.Select((l, f) => (l, f)))
+            foreach (var (name, e) in look.Extras)
+            {
+                Assert.True(e.alpha == 1f, $"frame {f}: {name} shows faded ({e.alpha:F2})");
+                // The clock stands beyond the board's far side as the seat sees it.
+                if (name == "ChessClock") Assert.True(look.SeatFromBlack ? e.at.Z > 0 : e.at.Z < 0, $"frame {f}: the clock at {e.at}");
+            }
+    }
 }

@@ -262,7 +262,7 @@ public class ClubPlayTests
         Assert.True(h.ms.boardFlipped);
         Assert.Equal(TURN.PLAYER_2, h.ms.bottomBarColour);
         Assert.Equal("Anna", h.Text(mainScript.PATH_BAR_TOP + "/Name"));
-        Assert.Equal("Will [ CPU ]", h.Text(mainScript.PATH_BAR_BOTTOM + "/Name"));
+        Assert.Equal("Will\n[ CPU ]", h.Text(mainScript.PATH_BAR_BOTTOM + "/Name"));
     }
 
     [Fact]

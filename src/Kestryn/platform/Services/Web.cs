@@ -52,13 +52,22 @@ public sealed class WebRequest
 /// <summary>Web requests over HttpClient with a time-out; replies reach the frame thread through <see cref="PollFrame"/>.</summary>
 public sealed class HttpWebRequests : IWebRequests, IDisposable
 {
-    readonly HttpClient client;
+    // Made by the first request: a game that never asks the web does not load the HTTP stack.
+    readonly Lazy<HttpClient> client;
     readonly ConcurrentQueue<(WebRequest req, int code, byte[] bytes, string? error)> finished = new();
 
     public HttpWebRequests(TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+        : this(handler == null ? null : () => handler, timeout) { }
+
+    /// <summary>The handler is made with the client, at the first request.</summary>
+    public HttpWebRequests(Func<HttpMessageHandler>? handlerFactory, TimeSpan? timeout = null)
     {
-        client = handler == null ? new HttpClient() : new HttpClient(handler);
-        client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
+        client = new Lazy<HttpClient>(() =>
+        {
+            var c = handlerFactory == null ? new HttpClient() : new HttpClient(handlerFactory());
+            c.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
+            return c;
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
         Timeout = timeout ?? TimeSpan.FromSeconds(15);
     }
 
@@ -91,7 +100,7 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
             }
             using var msg = new HttpRequestMessage(req.Method == WebMethod.PostForm ? HttpMethod.Post : HttpMethod.Get, uri);
             if (req.Method == WebMethod.PostForm) msg.Content = new FormUrlEncodedContent(req.Fields);
-            using var resp = await client.SendAsync(msg, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+            using var resp = await client.Value.SendAsync(msg, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
             var bytes = await resp.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
             int code = (int)resp.StatusCode;
             string? error = resp.IsSuccessStatusCode ? null : $"HTTP {code} {resp.ReasonPhrase}".TrimEnd();
@@ -127,7 +136,10 @@ public sealed class HttpWebRequests : IWebRequests, IDisposable
         }
     }
 
-    public void Dispose() => client.Dispose();
+    public void Dispose()
+    {
+        if (client.IsValueCreated) client.Value.Dispose();
+    }
 }
 
 /// <summary>A reply given by a test's handler to a scripted request.</summary>
