@@ -21,20 +21,8 @@ public sealed class WheelZoomTests
     private static HeadlessGame GameAt(int width, int height)
     {
         var g = new HeadlessGame(Kestryn.Content.GameScene.Build, width: width, height: height);
-        var (failures, output) = g.RunScript("""
-            frames 5
-            wait 1
-            click Canvas/AllParent/MainMenu/ButtonsParent/Contents/PlayBtn
-            wait 1.5
-            click Canvas/AllParent/ModeTypeSelect/BG/TwoPlayersBtn
-            wait 1.5
-            type Canvas/AllParent/EnterName/NamePlayer1 Anna
-            type Canvas/AllParent/EnterName/NamePlayer2 Bert
-            call onClickStartGameBtn
-            wait 2
-            click Canvas/AllParent/Help/BG
-            wait 9
-            expect screen InGame
+        var (failures, output) = g.RunScript(WindowRedrawTests.StillGame + """
+
             expect field tossDone True
             """);
         Assert.True(failures == 0, output);

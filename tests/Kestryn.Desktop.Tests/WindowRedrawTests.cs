@@ -16,7 +16,7 @@ public sealed class WindowRedrawTests
 
     // A two-player game with nothing moving: the start's camera flight and notification are over. The waits
     // after the menu clicks let each screen finish sliding in on a slow machine before the next click.
-    private const string StillGame = """
+    internal const string StillGame = """
         frames 5
         wait 1
         click Canvas/AllParent/MainMenu/ButtonsParent/Contents/PlayBtn

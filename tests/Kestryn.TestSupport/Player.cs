@@ -102,6 +102,16 @@ public sealed class Player : IDisposable
         ExpectScreen(modeButton == "SoloBtn" ? "EnterNameSolo" : "EnterName");
     }
 
+    /// <summary>A two-player game with player 1 named, past the start's first moments (the toss notification is still up).</summary>
+    public void StartTwoPlayers(string name1 = "Anna")
+    {
+        OpenSetup("TwoPlayersBtn");
+        Type("EnterName/NamePlayer1", name1);
+        Click("EnterName/StartBtn");
+        ExpectScreen("InGame");
+        G.Wait(1.5);
+    }
+
     /// <summary>Main menu → mode → setup → start; the help screen (first start) is tapped away.</summary>
     public void StartFromMenu(string modeButton, string name1 = "Anna", bool hard = false)
     {

@@ -6,14 +6,10 @@ namespace Kestryn.Tests.Screens;
 /// <summary>The end card names the result by colour and reason, can be put aside to see the final position, and comes back on a click.</summary>
 public class EndCardTests
 {
-    static Player TwoPlayerGameOver(string moves, bool player1White = true)
+    static Player TwoPlayerGameOver(string moves)
     {
         var s = new Player(skipHelp: true);
-        s.OpenSetup("TwoPlayersBtn");
-        s.Type("EnterName/NamePlayer1", "Anna");
-        s.Click("EnterName/StartBtn");
-        s.ExpectScreen("InGame");
-        s.G.Wait(1.5);
+        s.StartTwoPlayers();
         foreach (var move in moves.Split(' ')) s.Play(move);
         s.ExpectScreen("GameOver");
         return s;
@@ -110,11 +106,7 @@ public class EndCardTests
     {
         using var s = new Player(skipHelp: true);
         s.Ms.toPromoteVal = 4;   // ask at every promotion
-        s.OpenSetup("TwoPlayersBtn");
-        s.Type("EnterName/NamePlayer1", "Anna");
-        s.Click("EnterName/StartBtn");
-        s.ExpectScreen("InGame");
-        s.G.Wait(1.5);
+        s.StartTwoPlayers();
         foreach (var m in new[] { "b2b4", "a7a5", "b4a5", "b7b6", "a5b6", "c8b7", "b6c7", "b8c6" }) s.Play(m);
         s.WaitForHumanTurn();
         string moves = s.Cm.curMovesList;

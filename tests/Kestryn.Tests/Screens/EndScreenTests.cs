@@ -25,11 +25,7 @@ public class EndScreenTests
     public void TheWinnersCrownSitsOnTopOfTheWinnersPicture(string moves, string winner)
     {
         using var s = new Player(skipHelp: true);
-        s.OpenSetup("TwoPlayersBtn");
-        s.Type("EnterName/NamePlayer1", "Anna");
-        s.Click("EnterName/StartBtn");
-        s.ExpectScreen("InGame");
-        s.G.Wait(1.5);
+        s.StartTwoPlayers();
         foreach (var move in moves.Split(' ')) s.Play(move);
         s.ExpectScreen("GameOver");
 

@@ -12,11 +12,7 @@ public class PlayerBarShapeTests
     public void Without_a_clock_a_bar_grows_only_when_its_side_has_taken_something()
     {
         using var s = new Player(skipHelp: true);
-        s.OpenSetup("TwoPlayersBtn");
-        s.Type("EnterName/NamePlayer1", "Anna");
-        s.Click("EnterName/StartBtn");
-        s.ExpectScreen("InGame");
-        s.G.Wait(1.5);
+        s.StartTwoPlayers();
         foreach (var bar in new[] { mainScript.PATH_BAR_TOP, mainScript.PATH_BAR_BOTTOM })
         {
             Assert.Equal(72f, Height(s, bar + "/BG"));
