@@ -5,8 +5,6 @@ public sealed partial class DeepSearch
 {
     // Reductions of late quiet moves by depth and move number: log(depth) * log(number) / 2.
     static readonly byte[,] lmrTable = BuildLmrTable();
-    // The least depth at which the table's move is tested for being singular.
-    const int SINGULAR_DEPTH = 8;
 
     static byte[,] BuildLmrTable()
     {
@@ -23,11 +21,6 @@ public sealed partial class DeepSearch
     readonly Move[] moveStack = new Move[ChessEngine.MAX_PLY + 2];
     // The quiet move that last refuted a move, by that move's origin and target.
     readonly Move[,] counterMoves = new Move[64, 64];
-
-    // The move left out at each ply while the singular test searches the other moves there.
-    readonly Move[] excludedMoves = new Move[ChessEngine.MAX_PLY + 2];
-    // The depth of the iteration running; extensions stop at twice as many plies from the root.
-    int rootDepth;
 
     int Search(int alpha, int beta, int depth, bool nullAllowed)
     {
@@ -59,7 +52,6 @@ public sealed partial class DeepSearch
         if (ply >= MAX_SEARCH_PLY)
             return Evaluate();
 
-        Move excluded = excludedMoves[ply];
         Move ttMove = default;
         int ttEval = TranspositionTable.NO_EVAL;
         bool ttHit = tt.Probe(key, out TranspositionTable.Entry entry);
@@ -67,7 +59,7 @@ public sealed partial class DeepSearch
         {
             ttMove = entry.move;
             ttEval = entry.eval;
-            if (!pvNode && ply > 0 && entry.depth >= depth && excluded.IsEmpty)
+            if (!pvNode && ply > 0 && entry.depth >= depth)
             {
                 int s = FromTable(entry.score, ply);
                 if (entry.flag == TranspositionTable.EXACT
@@ -85,7 +77,7 @@ public sealed partial class DeepSearch
         // Better than two plies ago (the same side to move): prune less, reduce less.
         bool improving = !inCheck && ply >= 2 && evalStack[ply - 2] != TranspositionTable.NO_EVAL && staticEval > evalStack[ply - 2];
 
-        if (!pvNode && !inCheck && ply > 0 && Math.Abs(beta) < MATE_BOUND && excluded.IsEmpty)
+        if (!pvNode && !inCheck && ply > 0 && Math.Abs(beta) < MATE_BOUND)
         {
             // So far ahead that a quiet move will not bring it back within reach: cut at once.
             if (depth <= 7 && staticEval - (improving ? 70 : 90) * depth >= beta)
@@ -109,24 +101,6 @@ public sealed partial class DeepSearch
         if (ttMove.IsEmpty && depth >= 4 && !inCheck)
             depth--;
 
-        // The table's move is singular when every other move, searched at half the depth, stays well below
-        // its score: then it is searched one ply deeper. Only for a result that is deep enough and at least
-        // a lower bound; not inside another such test. Done before this node's moves are generated, as the
-        // test generates them at this ply too.
-        bool extendTtMove = false;
-        if (ply > 0 && ply < 2 * rootDepth && depth >= SINGULAR_DEPTH && !ttMove.IsEmpty && excluded.IsEmpty
-            && entry.depth >= depth - 3 && entry.flag != TranspositionTable.UPPER
-            && Math.Abs(entry.score) < MATE_BOUND)
-        {
-            int singularBeta = FromTable(entry.score, ply) - 2 * depth;
-            excludedMoves[ply] = ttMove;
-            int s = Search(singularBeta - 1, singularBeta, (depth - 1) / 2, false);
-            excludedMoves[ply] = default;
-            if (aborted)
-                return 0;
-            extendTtMove = s < singularBeta;
-        }
-
         b.GeneratePlyMoves();
         int start = b.moveIndexList[ply], end = b.moveIndexList[ply + 1];
         Move previous = moveStack[ply];
@@ -142,8 +116,6 @@ public sealed partial class DeepSearch
         {
             PickNext(i, end);
             Move m = b.moveList[i].move;
-            if (m == excluded && !excluded.IsEmpty)
-                continue;
             int orderScore = b.moveList[i].score;
             bool quiet = (m.bits & (Move.CAPTURE | Move.PROMOTION)) == 0;
 
@@ -165,7 +137,7 @@ public sealed partial class DeepSearch
             }
             moveStack[ply + 1] = m;
             legal++;
-            int newDepth = depth - 1 + (extendTtMove && m == ttMove ? 1 : 0);
+            int newDepth = depth - 1;
             int score;
             if (legal == 1)
             {
@@ -226,10 +198,7 @@ public sealed partial class DeepSearch
         }
 
         if (legal == 0)
-            return !excluded.IsEmpty ? alpha : inCheck ? -MATE + ply : 0;
-        // The singular test's result leaves the move out: it is not this position's.
-        if (!excluded.IsEmpty)
-            return best;
+            return inCheck ? -MATE + ply : 0;
 
         byte flag = best >= beta ? TranspositionTable.LOWER
             : best > originalAlpha ? TranspositionTable.EXACT

@@ -329,7 +329,6 @@ public sealed partial class DeepSearch : IDisposable
     // iterations and mate scores use the full window.
     int AspirationSearch(int depth, int guess)
     {
-        rootDepth = depth;
         if (depth < 5 || Math.Abs(guess) >= MATE_BOUND)
             return Search(-INF, INF, depth, true);
         int delta = 25;
