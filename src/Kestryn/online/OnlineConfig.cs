@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Kestryn.Platform;
 using Kestryn.Platform.Services;
 
@@ -65,12 +66,7 @@ public sealed record OnlineConfig
         {
             try
             {
-                var fromFile = JsonSerializer.Deserialize<OnlineConfig>(File.ReadAllText(file), new JsonSerializerOptions
-                {
-                    PropertyNameCaseInsensitive = true,
-                    ReadCommentHandling = JsonCommentHandling.Skip,
-                    AllowTrailingCommas = true,
-                });
+                var fromFile = JsonSerializer.Deserialize(File.ReadAllText(file), OnlineConfigJson.Default.OnlineConfig);
                 if (fromFile != null) c = fromFile;
             }
             catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
@@ -105,6 +101,14 @@ public sealed record OnlineConfig
         return null;
     }
 }
+
+/// <summary>
+/// How online.json is read: names in any case, comments and trailing commas allowed. The reader is made
+/// when the game is compiled, so it needs no reflection at run time.
+/// </summary>
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(OnlineConfig))]
+internal sealed partial class OnlineConfigJson : JsonSerializerContext;
 
 /// <summary>Addresses from outside data are loaded or opened only when they are http or https.</summary>
 public static class WebAddress
