@@ -77,9 +77,12 @@ fi
 # The launcher carries the player's name; a ReadyToRun launcher finds Kestryn.Desktop.dll by the name
 # built into it, a native one is the whole program.
 mv "$app/Kestryn.Desktop" "$app/kestryn"
-# Symbols of the two native libraries that come unstripped (raylib, SQLite), dropped as Debian's own
-# packaging does; the runtime's libraries come stripped already.
-strip --strip-unneeded --remove-section=.comment --remove-section=.note "$app/libraylib.so" "$app/libe_sqlite3.so"
+# Debug data of the two native libraries that come unstripped (raylib, SQLite) is dropped, as Debian's own
+# packaging does. raylib keeps its symbol table: the game finds the window library's unexported entry
+# points there to take input as events (without it a click shorter than a frame is lost).
+strip --strip-unneeded --remove-section=.comment --remove-section=.note "$app/libe_sqlite3.so"
+strip --strip-debug --remove-section=.comment "$app/libraylib.so"
+readelf -S "$app/libraylib.so" | grep -q '\.symtab' || fail "libraylib.so lost its symbol table"
 find "$app" -type d -exec chmod 755 {} +
 find "$app" -type f -exec chmod 644 {} +
 chmod 755 "$app/kestryn"
