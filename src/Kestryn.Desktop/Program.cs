@@ -37,10 +37,10 @@ public static class Program
         if (display) Kestryn.Desktop.Text.FontSet.BeginFindSystemSans();
         // The generated assets are a few tenths of a second of work on every core: started before the window,
         // they slowed its opening by a third; started once it is mapped, the loading scene covers them.
-        static void WarmAssets() => _ = Task.Run(() =>
+        void WarmAssets() => _ = Task.Run(() =>
         {
             Kestryn.Content.StartupScene.Warm();
-            Kestryn.Content.GameAssets.Warm();
+            Kestryn.Content.GameAssets.Warm(music: !o.NoAudio);
             StartupTrace.Mark("assets generated (worker)");
         });
 

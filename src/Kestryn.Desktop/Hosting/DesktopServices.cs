@@ -53,7 +53,13 @@ internal sealed class RaylibAudioOutput : IAudioOutput
 
     public RaylibAudioOutput(RaylibAudio audio) { this.audio = audio; }
 
-    private int Clip(AudioClip clip) => (int)clips.GetValue(clip, c => audio.CreateClip(c.Samples, c.SampleRate, c.Channels));
+    private int Clip(AudioClip clip) => (int)clips.GetValue(clip, c =>
+    {
+        int handle = audio.CreateClip(c.Samples, c.SampleRate, c.Channels);
+        // raylib holds its own copy now; a generated clip can make its samples again if ever needed.
+        c.DiscardSamples();
+        return handle;
+    });
 
     public void Play(AudioSource source)
     {

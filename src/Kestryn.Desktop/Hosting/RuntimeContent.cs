@@ -103,7 +103,14 @@ internal sealed class RuntimeContent : IFrameContent
             // A start-up scene opens first: the game scene is built on a worker while it shows.
             if (name == SceneCatalog.Game && this.first != SceneCatalog.Game)
             {
-                var background = new BackgroundSceneBuild(build);
+                // Read here, on the frame thread; painted on the worker once the scene is built.
+                var chosen = Kestryn.Content.GameAssets.ChosenPictures(rt.Services.Preferences);
+                var background = new BackgroundSceneBuild(r =>
+                {
+                    var built = build(r);
+                    Kestryn.Content.GameAssets.Paint(chosen.Select(Kestryn.Content.GameAssets.Texture));
+                    return built;
+                });
                 background.Start(rt);
                 factory = background.Take;
             }
@@ -238,6 +245,7 @@ internal sealed class RuntimeContent : IFrameContent
         markDrawn = StartupTrace.Enabled;
         mainMenu = null;
         compactAt = frame.FramesRun + 30;
+        PaintShownPictures(s);
         EnsureTableReflection(s);
         if (o.NoReflection)
         {
@@ -248,6 +256,24 @@ internal sealed class RuntimeContent : IFrameContent
                 mr?.SharedMaterial?.SetTexture(Kestryn.Platform.Material.ReflectionTex, null);
             }
         }
+    }
+
+    /// <summary>
+    /// Pictures painted when first shown (the chosen table, border, board pattern, piece set, avatars) that
+    /// the new scene shows at once: painted now on every core rather than one after another in its first frame.
+    /// </summary>
+    private static void PaintShownPictures(Scene s)
+    {
+        var shown = new HashSet<Kestryn.Platform.Texture2D>();
+        void Add(Kestryn.Platform.Texture? t)
+        {
+            if (t is Kestryn.Platform.Texture2D p && !p.HasPixels) shown.Add(p);
+        }
+        foreach (var r in s.Root.GetComponentsInChildren<MeshRenderer>())
+            if (r.Enabled && r.SharedMaterial != null)
+                foreach (var t in r.SharedMaterial.Textures.Values) Add(t);
+        foreach (var i in s.Root.GetComponentsInChildren<Kestryn.Platform.UI.Image>()) Add(i.Texture);
+        if (shown.Count > 1) Parallel.ForEach(shown, p => _ = p.Pixels);
     }
 
     /// <summary>

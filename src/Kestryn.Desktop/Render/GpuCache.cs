@@ -153,6 +153,8 @@ internal sealed unsafe class GpuCache : IDisposable
             if (e.Tex.Mipmaps > 1) Raylib.SetTextureFilter(e.Tex, TextureFilter.Anisotropic8X);
             Raylib.SetTextureWrap(e.Tex, t.WrapMode == WrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
             e.Version = t.Version;
+            // Generated pictures can be made again: the GPU copy is the only one kept.
+            if (t.CanDiscardPixels) t.DiscardPixels();
         }
         return e.Tex;
     }

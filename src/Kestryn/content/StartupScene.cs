@@ -37,7 +37,7 @@ public static partial class StartupScene
     {
         // The splash waits 2.5 s before it loads: generate the game's assets on a worker meanwhile, so
         // the game scene finds them ready.
-        _ = Task.Run(GameAssets.Warm);
+        _ = Task.Run(() => GameAssets.Warm());
 
         var scene = Ground(runtime, SplashSceneName, out var ui, out var parent);
         scene.CreateNode("Splash");

@@ -146,6 +146,52 @@ public class GeneratedAssetTests
     }
 
     [Fact]
+    public void EveryPictureHasTheSizeItIsKnownByBeforeItIsMade()
+    {
+        var sizes = ContentAssets.TextureJobs().ToDictionary(j => j.Name, j => (j.Width, j.Height));
+        Assert.Equal(Assets.Textures.Keys.Order(), sizes.Keys.Order());
+        foreach (var (name, t) in Assets.Textures) Assert.True(sizes[name] == (t.Width, t.Height), $"{name}: {sizes[name]} declared, {t.Width}x{t.Height} made");
+        Assert.Equal(Synth.MusicFrames, Assets.Sounds[ContentAssets.Music].Samples.Length);
+    }
+
+    [Fact]
+    public void PicturesOfUnchosenSetsArePaintedOnlyWhenFirstReadAndAsGenerated()
+    {
+        Kestryn.Content.GameAssets.Warm(music: false);
+        // Every choice's pictures are on demand; what every game shows is painted by Warm.
+        foreach (var name in new[] { "Textures/Table5", "Textures/Border2", ContentAssets.Checkers(0), "Textures/Pieces3Black", ContentAssets.Avatar(9) })
+            Assert.True(ContentAssets.TextureJobs().Single(j => j.Name == name).OnDemand, name);
+        Assert.True(Kestryn.Content.GameAssets.Texture("Textures/indicator").HasPixels);
+        Assert.True(Kestryn.Content.GameAssets.Texture(ContentAssets.Symbol(PieceKind.Queen, true)).HasPixels);
+
+        // Nothing headless reads the pixels of the fifth table (only a window's GPU upload does).
+        var t = Kestryn.Content.GameAssets.Texture("Textures/Table5");
+        Assert.False(t.HasPixels);
+        var original = Assets.Textures[t.Name];
+        // Row 0 of the runtime texture is the bottom row of the generated picture.
+        int row = original.Width * 4;
+        Assert.True(t.Pixels.AsSpan(0, row).SequenceEqual(original.Rgba.AsSpan((original.Height - 1) * row, row)));
+        Assert.True(t.Pixels.AsSpan(t.Pixels.Length - row).SequenceEqual(original.Rgba.AsSpan(0, row)));
+        t.DiscardPixels();
+        Assert.False(t.HasPixels);
+        Assert.Equal(255, t.GetPixel(10, 10).ToBytes().a);
+    }
+
+    [Theory]
+    [InlineData(null, null, null, null, new[] { "Textures/Table2", "Textures/Border4", "CheckersTextures/checkers2", "Textures/Pieces1White", "Textures/Pieces1Black" })]
+    [InlineData(4, 2, 0, 2, new[] { "Textures/Table5", "Textures/Border3", "CheckersTextures/checkers1", "Textures/Pieces3White", "Textures/Pieces3Black", "Textures/TableLegs", "Textures/Brass" })]
+    [InlineData(9, -1, 3, 7, new[] { "Textures/Table2", "Textures/Border4", "CheckersTextures/checkers2", "Textures/Pieces1White", "Textures/Pieces1Black" })]
+    public void TheStoredChoicesNameThePicturesToPaintAhead(int? table, int? border, int? checkers, int? pieces, string[] expected)
+    {
+        var prefs = new Kestryn.Platform.Services.MemoryPreferenceStore();
+        void Put(string key, int? v) { if (v.HasValue) prefs.SetInt(key, v.Value); }
+        Put("selectedTable", table); Put("selectedBoardBorder", border); Put("selectedCheckers", checkers); Put("selectedPieceType", pieces);
+        var names = Kestryn.Content.GameAssets.ChosenPictures(prefs);
+        Assert.Equal(expected.Order(), names.Order());
+        Assert.All(names, n => Assert.Contains(n, Kestryn.Content.GameAssets.TextureNames));
+    }
+
+    [Fact]
     public void SoundsAreAudibleAndNeverClip()
     {
         foreach (var s in Assets.Sounds.Values)

@@ -87,6 +87,64 @@ public class RuntimeDataTests
     }
 
     [Fact]
+    public void APictureWithASourceIsMadeOnFirstReadOnceAndAgainAfterItsPixelsWereDropped()
+    {
+        int made = 0;
+        byte[] Make() { Interlocked.Increment(ref made); Thread.Sleep(20); return [1, 2, 3, 4, 5, 6, 7, 8]; }
+        var t = new Texture2D("t", 2, 1, Make);
+        Assert.False(t.HasPixels);
+        Assert.Equal(0, made);
+        // Workers painting ahead and the frame thread may read it at the same time: it is made once.
+        Parallel.For(0, 8, _ => Assert.Equal(5, t.GetPixel(1, 0).ToBytes().r));
+        Assert.Equal(1, made);
+        Assert.True(t.HasPixels && t.CanDiscardPixels);
+        t.DiscardPixels();
+        Assert.False(t.HasPixels);
+        Assert.Equal(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 }, t.Pixels);
+        Assert.Equal(2, made);
+    }
+
+    [Fact]
+    public void AChangedPictureKeepsItsPixelsAndASourceOfTheWrongSizeIsRefused()
+    {
+        var t = new Texture2D("t", 2, 1, () => new byte[8]);
+        t.SetPixel(0, 0, Color.Red);
+        Assert.False(t.CanDiscardPixels);
+        t.DiscardPixels();
+        Assert.Equal(Color.Red, t.GetPixel(0, 0));
+
+        // Pixels written through the array and applied are the picture's own too.
+        var u = new Texture2D("u", 2, 1, () => new byte[8]);
+        u.Pixels[0] = 9;
+        u.Apply();
+        u.DiscardPixels();
+        Assert.Equal(9, u.Pixels[0]);
+
+        var wrong = new Texture2D("w", 2, 2, () => new byte[8]);
+        Assert.Throws<InvalidOperationException>(() => wrong.Pixels);
+        // A plain picture has nothing to make itself again from.
+        var plain = new Texture2D("p", 1, 1);
+        plain.DiscardPixels();
+        Assert.True(plain.HasPixels && !plain.CanDiscardPixels);
+    }
+
+    [Fact]
+    public void AClipWithASourceKnowsItsLengthBeforeItsSamplesAreMade()
+    {
+        int made = 0;
+        var c = new AudioClip("m", 500, 1000, 2, () => { made++; return new float[1000]; });
+        Assert.Equal(0.5f, c.Length);
+        Assert.False(c.HasSamples);
+        Assert.Equal(0, made);
+        Assert.Equal(1000, c.Samples.Length);
+        c.DiscardSamples();
+        Assert.False(c.HasSamples);
+        _ = c.Samples;
+        Assert.Equal(2, made);
+        Assert.Throws<InvalidOperationException>(() => new AudioClip("bad", 10, 1000, 1, () => new float[9]).Samples);
+    }
+
+    [Fact]
     public void TexturePixelsCountFromTheBottomRow()
     {
         var t = new Texture2D("t", 2, 2);

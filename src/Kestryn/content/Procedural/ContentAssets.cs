@@ -114,66 +114,89 @@ public sealed class ContentAssets
             }
         meshJobs.AddRange(SceneMeshes.All());
 
-        foreach (PieceKind kind in Enum.GetValues<PieceKind>())
-            foreach (bool white in new[] { true, false })
-            {
-                var k = kind; bool w = white;
-                texJobs.Add(() => IconPainter.PieceSymbol(Symbol(k, w), k, w, 128));
-            }
-        for (int i = 0; i < AvatarPainter.Count; i++) { int a = i; texJobs.Add(() => AvatarPainter.Paint(Avatar(a), a, 128)); }
-        texJobs.Add(() => SurfacePainter.MarbleBoard(Checkers(0), 512));
-        texJobs.Add(() => SurfacePainter.ClassicWoodBoard(Checkers(1), 512));
-        texJobs.Add(() => SurfacePainter.TournamentBoard(Checkers(2), 512));
-        texJobs.Add(() => IconPainter.Medal(Medals[0], Palette.Rgb(240, 196, 72), Palette.Rgb(190, 40, 48), 1, 96));
-        texJobs.Add(() => IconPainter.Medal(Medals[1], Palette.Rgb(206, 212, 222), Palette.Rgb(40, 80, 170), 2, 96));
-        texJobs.Add(() => IconPainter.Medal(Medals[2], Palette.Rgb(206, 130, 76), Palette.Rgb(40, 130, 80), 3, 96));
-        texJobs.Add(() => Glyphs.Atlas(BoardLabelAtlas, 64));
-        texJobs.Add(() => IconPainter.SoftShadow("Textures/pieceShadow", 64));
-        texJobs.Add(() => IconPainter.SquareMarker("Textures/indicator", 64));
-        texJobs.Add(() => IconPainter.Ring("Textures/checkRing", 128));
-        texJobs.Add(() => IconPainter.Sparkle("Textures/sparkle", 32));
-        texJobs.Add(() => IconPainter.Crown("Textures/UI/crown", 96));
-        texJobs.Add(() => IconPainter.ColourStone("Textures/UI/colorWhite", true, 64));
-        texJobs.Add(() => IconPainter.ColourStone("Textures/UI/colorBlack", false, 64));
-        texJobs.Add(() => IconPainter.RoundedPanel("Textures/UI/rounded", 64, 0.22f));
-        texJobs.Add(() => IconPainter.Spinner("Textures/UI/spinner", 64));
-        texJobs.Add(() => IconPainter.Emblem("Textures/UI/emblem", 256));
-        texJobs.AddRange(MaterialTextures());
+        texJobs.AddRange(TextureJobs().Select(j => j.Make));
 
-        soundJobs.Add(() => Synth.ButtonClick(SoundButtonClick));
-        soundJobs.Add(() => Synth.Promote(SoundPromote));
-        soundJobs.Add(() => Synth.KingCheck(SoundKingCheck));
-        soundJobs.Add(() => Synth.GameWin(SoundGameWin));
-        soundJobs.Add(() => Synth.Move(SoundMove));
-        soundJobs.Add(() => Synth.Capture(SoundCapture));
+        soundJobs.AddRange(EffectJobs());
         soundJobs.Add(() => Synth.Music(Music));
         return (meshJobs, texJobs, soundJobs);
     }
 
-    private static IEnumerable<Func<TextureData>> MaterialTextures()
+    /// <summary>The short sounds (every sound but the music).</summary>
+    public static IEnumerable<Func<AudioData>> EffectJobs()
     {
-        const int S = 256, P = 128; // a piece is a few dozen pixels tall on screen: 128 is plenty
-        yield return () => SurfacePainter.Paint("Textures/Pieces1White", P, P, SurfacePainter.Ivory);
-        yield return () => SurfacePainter.Paint("Textures/Pieces1Black", P, P, (u, v) => SurfacePainter.Lacquer(Palette.Rgb(40, 28, 24), 61, u, v));
-        yield return () => SurfacePainter.Paint("Textures/Pieces2White", P, P, (u, v) => SurfacePainter.Stone(StoneKind.CreamMarble, u, v));
-        yield return () => SurfacePainter.Paint("Textures/Pieces2Black", P, P, (u, v) => SurfacePainter.Stone(StoneKind.BlackMarble, u, v));
-        yield return () => SurfacePainter.Paint("Textures/Pieces3White", P, P, (u, v) => SurfacePainter.BrushedMetal(Palette.Rgb(232, 190, 100), 71, u, v));
-        yield return () => SurfacePainter.Paint("Textures/Pieces3Black", P, P, (u, v) => SurfacePainter.BrushedMetal(Palette.Rgb(92, 96, 106), 72, u, v));
-        yield return () => SurfacePainter.Paint("Textures/Table1", 512, 512, (u, v) => SurfacePainter.Wood(WoodKind.Oak, u, v));
-        yield return () => SurfacePainter.Paint("Textures/Table2", 512, 512, (u, v) => SurfacePainter.Wood(WoodKind.Walnut, u, v));
-        yield return () => SurfacePainter.Paint("Textures/Table3", 512, 512, (u, v) => SurfacePainter.Wood(WoodKind.Mahogany, u, v));
-        yield return () => SurfacePainter.Paint("Textures/Table4", 512, 512, (u, v) => SurfacePainter.Stone(StoneKind.Slate, u, v));
-        yield return () => SurfacePainter.Paint("Textures/Table5", 512, 512, (u, v) => SurfacePainter.Stone(StoneKind.WhiteMarble, u, v));
-        // Dark enough for the light labels it carries.
-        yield return () => SurfacePainter.Paint("Textures/Border1", S, S, (u, v) => SurfacePainter.Wood(WoodKind.DarkWalnut, u, v, 0.6f));
-        yield return () => SurfacePainter.Paint("Textures/Border2", S, S, (u, v) => SurfacePainter.Wood(WoodKind.Rosewood, u, v, 0.6f));
-        yield return () => SurfacePainter.Paint("Textures/Border3", S, S, (u, v) => SurfacePainter.Lacquer(Palette.Rgb(26, 22, 22), 73, u, v));
-        yield return () => SurfacePainter.Paint("Textures/Border4", S, S, (u, v) => SurfacePainter.Wood(WoodKind.Maple, u, v, 0.6f));
-        yield return () => SurfacePainter.Paint("Textures/TableLegs", S, S, (u, v) => SurfacePainter.Wood(WoodKind.Ebony, u, v, 0.5f));
-        yield return () => SurfacePainter.Paint("Textures/Brass", 64, 64, (u, v) => SurfacePainter.BrushedMetal(Palette.Rgb(200, 160, 90), 74, u, v));
+        yield return () => Synth.ButtonClick(SoundButtonClick);
+        yield return () => Synth.Promote(SoundPromote);
+        yield return () => Synth.KingCheck(SoundKingCheck);
+        yield return () => Synth.GameWin(SoundGameWin);
+        yield return () => Synth.Move(SoundMove);
+        yield return () => Synth.Capture(SoundCapture);
     }
 
-    private static IEnumerable<MaterialRecipe> BuildMaterials()
+    /// <summary>
+    /// One generated picture: its name and size (known before it is made) and the job that makes it.
+    /// <see cref="TextureJob.OnDemand"/> marks the pictures of one choice among several (tables, borders,
+    /// board patterns, piece sets, avatars): a game shows one of each, so they are made when first shown.
+    /// </summary>
+    public sealed record TextureJob(string Name, int Width, int Height, Func<TextureData> Make, bool OnDemand = false);
+
+    /// <summary>Every picture job, in the order of <see cref="Jobs"/>.</summary>
+    public static IEnumerable<TextureJob> TextureJobs()
+    {
+        foreach (PieceKind kind in Enum.GetValues<PieceKind>())
+            foreach (bool white in new[] { true, false })
+            {
+                var k = kind; bool w = white;
+                yield return new(Symbol(k, w), 128, 128, () => IconPainter.PieceSymbol(Symbol(k, w), k, w, 128));
+            }
+        for (int i = 0; i < AvatarPainter.Count; i++) { int a = i; yield return new(Avatar(a), 128, 128, () => AvatarPainter.Paint(Avatar(a), a, 128), OnDemand: true); }
+        yield return new(Checkers(0), 512, 512, () => SurfacePainter.MarbleBoard(Checkers(0), 512), OnDemand: true);
+        yield return new(Checkers(1), 512, 512, () => SurfacePainter.ClassicWoodBoard(Checkers(1), 512), OnDemand: true);
+        yield return new(Checkers(2), 512, 512, () => SurfacePainter.TournamentBoard(Checkers(2), 512), OnDemand: true);
+        yield return new(Medals[0], 96, 96, () => IconPainter.Medal(Medals[0], Palette.Rgb(240, 196, 72), Palette.Rgb(190, 40, 48), 1, 96));
+        yield return new(Medals[1], 96, 96, () => IconPainter.Medal(Medals[1], Palette.Rgb(206, 212, 222), Palette.Rgb(40, 80, 170), 2, 96));
+        yield return new(Medals[2], 96, 96, () => IconPainter.Medal(Medals[2], Palette.Rgb(206, 130, 76), Palette.Rgb(40, 130, 80), 3, 96));
+        yield return new(BoardLabelAtlas, 256, 256, () => Glyphs.Atlas(BoardLabelAtlas, 64));
+        yield return new("Textures/pieceShadow", 64, 64, () => IconPainter.SoftShadow("Textures/pieceShadow", 64));
+        yield return new("Textures/indicator", 64, 64, () => IconPainter.SquareMarker("Textures/indicator", 64));
+        yield return new("Textures/checkRing", 128, 128, () => IconPainter.Ring("Textures/checkRing", 128));
+        yield return new("Textures/sparkle", 32, 32, () => IconPainter.Sparkle("Textures/sparkle", 32));
+        yield return new("Textures/UI/crown", 96, 96, () => IconPainter.Crown("Textures/UI/crown", 96));
+        yield return new("Textures/UI/colorWhite", 64, 64, () => IconPainter.ColourStone("Textures/UI/colorWhite", true, 64));
+        yield return new("Textures/UI/colorBlack", 64, 64, () => IconPainter.ColourStone("Textures/UI/colorBlack", false, 64));
+        yield return new("Textures/UI/rounded", 64, 64, () => IconPainter.RoundedPanel("Textures/UI/rounded", 64, 0.22f));
+        yield return new("Textures/UI/spinner", 64, 64, () => IconPainter.Spinner("Textures/UI/spinner", 64));
+        yield return new("Textures/UI/emblem", 256, 256, () => IconPainter.Emblem("Textures/UI/emblem", 256));
+        foreach (var j in MaterialTextures()) yield return j;
+    }
+
+    private static IEnumerable<TextureJob> MaterialTextures()
+    {
+        const int S = 256, P = 128; // a piece is a few dozen pixels tall on screen: 128 is plenty
+        // Every surface belongs to one table, border or piece set (the legs to two tables, the brass to one border).
+        static TextureJob Surface(string name, int w, int h, Func<float, float, Vector4> f) =>
+            new(name, w, h, () => SurfacePainter.Paint(name, w, h, f), OnDemand: true);
+        yield return Surface("Textures/Pieces1White", P, P, SurfacePainter.Ivory);
+        yield return Surface("Textures/Pieces1Black", P, P, (u, v) => SurfacePainter.Lacquer(Palette.Rgb(40, 28, 24), 61, u, v));
+        yield return Surface("Textures/Pieces2White", P, P, (u, v) => SurfacePainter.Stone(StoneKind.CreamMarble, u, v));
+        yield return Surface("Textures/Pieces2Black", P, P, (u, v) => SurfacePainter.Stone(StoneKind.BlackMarble, u, v));
+        yield return Surface("Textures/Pieces3White", P, P, (u, v) => SurfacePainter.BrushedMetal(Palette.Rgb(232, 190, 100), 71, u, v));
+        yield return Surface("Textures/Pieces3Black", P, P, (u, v) => SurfacePainter.BrushedMetal(Palette.Rgb(92, 96, 106), 72, u, v));
+        yield return Surface("Textures/Table1", 512, 512, (u, v) => SurfacePainter.Wood(WoodKind.Oak, u, v));
+        yield return Surface("Textures/Table2", 512, 512, (u, v) => SurfacePainter.Wood(WoodKind.Walnut, u, v));
+        yield return Surface("Textures/Table3", 512, 512, (u, v) => SurfacePainter.Wood(WoodKind.Mahogany, u, v));
+        yield return Surface("Textures/Table4", 512, 512, (u, v) => SurfacePainter.Stone(StoneKind.Slate, u, v));
+        yield return Surface("Textures/Table5", 512, 512, (u, v) => SurfacePainter.Stone(StoneKind.WhiteMarble, u, v));
+        // Dark enough for the light labels it carries.
+        yield return Surface("Textures/Border1", S, S, (u, v) => SurfacePainter.Wood(WoodKind.DarkWalnut, u, v, 0.6f));
+        yield return Surface("Textures/Border2", S, S, (u, v) => SurfacePainter.Wood(WoodKind.Rosewood, u, v, 0.6f));
+        yield return Surface("Textures/Border3", S, S, (u, v) => SurfacePainter.Lacquer(Palette.Rgb(26, 22, 22), 73, u, v));
+        yield return Surface("Textures/Border4", S, S, (u, v) => SurfacePainter.Wood(WoodKind.Maple, u, v, 0.6f));
+        yield return Surface("Textures/TableLegs", S, S, (u, v) => SurfacePainter.Wood(WoodKind.Ebony, u, v, 0.5f));
+        yield return Surface("Textures/Brass", 64, 64, (u, v) => SurfacePainter.BrushedMetal(Palette.Rgb(200, 160, 90), 74, u, v));
+    }
+
+    /// <summary>Every material of the scene.</summary>
+    public static IEnumerable<MaterialRecipe> BuildMaterials()
     {
         // Piece sets: ivory & ebony lacquer, marble, gold & gunmetal.
         yield return new(PieceMaterial(0, true), Vector4.One, "Textures/Pieces1White", 0.55f);

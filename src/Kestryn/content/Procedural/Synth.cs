@@ -10,6 +10,8 @@ public static class Synth
 {
     public const int EffectRate = 44100;
     public const int MusicRate = 22050;
+    /// <summary>The music's length in samples: eight bars of four seconds.</summary>
+    public const int MusicFrames = 8 * 4 * MusicRate;
 
     private const int TableSize = 4096;
     private static readonly float[] SineTable = BuildSine();
@@ -226,7 +228,7 @@ public static class Synth
         const float bar = 4f; // seconds
         int[][] chords = [[53, 57, 60, 64], [52, 55, 59, 62], [50, 53, 57, 60], [48, 55, 59, 64]];
         int[] bass = [41, 40, 38, 43];
-        int length = (int)(bar * 8 * MusicRate);
+        int length = MusicFrames;
         // Each bar is rendered into its own buffer (in parallel), then the bars are summed in order, so
         // the result does not depend on the scheduling.
         var bars = new float[8][];

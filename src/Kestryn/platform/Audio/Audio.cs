@@ -3,17 +3,61 @@ namespace Kestryn.Platform;
 /// <summary>A sound: interleaved float PCM samples (-1..1).</summary>
 public sealed class AudioClip
 {
+    private float[]? samples;
+    private readonly Func<float[]>? source;
+    private readonly object gate = new();
+
     public AudioClip(string name, float[] samples, int sampleRate = 44100, int channels = 1)
     {
         if (sampleRate <= 0 || channels <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
-        Name = name; Samples = samples; SampleRate = sampleRate; Channels = channels;
+        Name = name; this.samples = samples; SampleRate = sampleRate; Channels = channels;
+        Frames = samples.Length / channels;
+    }
+
+    /// <summary>
+    /// A clip of a known length whose samples <paramref name="source"/> makes when first read, and makes
+    /// again after <see cref="DiscardSamples"/> (a generated sound costs nothing until it is played, and
+    /// nothing once the audio output holds its own copy).
+    /// </summary>
+    public AudioClip(string name, int frames, int sampleRate, int channels, Func<float[]> source)
+    {
+        if (sampleRate <= 0 || channels <= 0 || frames < 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        Name = name; SampleRate = sampleRate; Channels = channels; Frames = frames;
+        this.source = source ?? throw new ArgumentNullException(nameof(source));
     }
 
     public string Name { get; }
-    public float[] Samples { get; }
     public int SampleRate { get; }
     public int Channels { get; }
-    public int Frames => Samples.Length / Channels;
+    public int Frames { get; }
+
+    /// <summary>Interleaved samples in -1..1 (made from the source on first read).</summary>
+    public float[] Samples
+    {
+        get
+        {
+            var s = samples;
+            if (s != null) return s;
+            lock (gate)
+            {
+                if (samples != null) return samples;
+                var made = source!();
+                if (made.Length != Frames * Channels)
+                    throw new InvalidOperationException($"the source of clip {Name} made {made.Length} samples for {Frames} frames");
+                samples = made;
+                return made;
+            }
+        }
+    }
+
+    public bool HasSamples => samples != null;
+
+    /// <summary>Drops the samples of a clip with a source (its next read makes them again).</summary>
+    public void DiscardSamples()
+    {
+        if (source == null) return;
+        lock (gate) samples = null;
+    }
     /// <summary>Length in seconds.</summary>
     public float Length => (float)Frames / SampleRate;
 }

@@ -28,21 +28,69 @@ public abstract class Texture
 /// </summary>
 public sealed class Texture2D : Texture
 {
+    private byte[]? pixels;
+    private Func<byte[]>? source;
+    private readonly object gate = new();
+
     public Texture2D(string name, int width, int height) : base(name, width, height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
-        Pixels = new byte[width * height * 4];
+        pixels = new byte[width * height * 4];
     }
 
-    /// <summary>Row-major RGBA bytes, bottom row first.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>
+    /// A picture whose pixels are made by <paramref name="source"/> (width × height × 4 bytes, bottom row
+    /// first) when first read, and can be made again after <see cref="DiscardPixels"/>: a generated picture
+    /// costs no memory until something shows it, and none once the host holds its own copy.
+    /// </summary>
+    public Texture2D(string name, int width, int height, Func<byte[]> source) : base(name, width, height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
+        this.source = source ?? throw new ArgumentNullException(nameof(source));
+    }
+
+    /// <summary>Row-major RGBA bytes, bottom row first (made from the source on first read).</summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            var p = pixels;
+            if (p != null) return p;
+            // Workers may make a picture ahead of the frame thread's first read of it: one makes it.
+            lock (gate)
+            {
+                if (pixels != null) return pixels;
+                var made = source!();
+                if (made.Length != Width * Height * 4)
+                    throw new InvalidOperationException($"the source of texture {Name} made {made.Length} bytes for {Width}x{Height}");
+                pixels = made;
+                return made;
+            }
+        }
+    }
+
+    /// <summary>True while the pixels are in memory (always, for a picture without a source).</summary>
+    public bool HasPixels => pixels != null;
+
+    /// <summary>True when the pixels can be made again, so the memory copy may be dropped.</summary>
+    public bool CanDiscardPixels => source != null;
+
+    /// <summary>Drops the memory copy of a picture that has a source (its next read makes it again).</summary>
+    public void DiscardPixels()
+    {
+        if (source == null) return;
+        lock (gate) pixels = null;
+    }
 
     public void SetPixel(int x, int y, Color c)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
         var (r, g, b, a) = c.ToBytes();
+        var p = Pixels;
+        // A changed picture is no longer the source's: it must stay in memory.
+        source = null;
         int i = (y * Width + x) * 4;
-        Pixels[i] = r; Pixels[i + 1] = g; Pixels[i + 2] = b; Pixels[i + 3] = a;
+        p[i] = r; p[i + 1] = g; p[i + 2] = b; p[i + 3] = a;
     }
 
     public Color GetPixel(int x, int y)
@@ -52,8 +100,12 @@ public sealed class Texture2D : Texture
         return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
 
-    /// <summary>Marks the pixels as changed.</summary>
-    public void Apply() => Version++;
+    /// <summary>Marks the pixels as changed (pixels changed in memory are kept from then on).</summary>
+    public void Apply()
+    {
+        lock (gate) if (pixels != null) source = null;
+        Version++;
+    }
 }
 
 /// <summary>A texture that cameras render into (<see cref="Camera.TargetTexture"/>).</summary>
