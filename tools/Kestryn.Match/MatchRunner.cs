@@ -65,6 +65,8 @@ sealed class MatchRunner
         string dll = Path.Combine(AppContext.BaseDirectory, "Kestryn.Uci.dll");
         var e = UciEngine.Start("dotnet", new[] { dll });
         e.SetOption("Level", o.Level.ToString(CultureInfo.InvariantCulture));
+        if (o.Threads > 0)
+            e.SetOption("Threads", o.Threads.ToString(CultureInfo.InvariantCulture));
         e.WaitReady();
         return e;
     }
@@ -156,7 +158,9 @@ sealed class MatchRunner
             try
             {
                 answer = kestrynToMove
-                    ? mover.BestMove(null, moves, EngineLevels.BudgetMs(o.Level) + 2000, 3000, "go wtime 600000 btime 600000")
+                    ? o.KestrynMs > 0
+                        ? mover.BestMove(null, moves, o.KestrynMs)
+                        : mover.BestMove(null, moves, EngineLevels.BudgetMs(o.Level) + 2000, 3000, "go wtime 600000 btime 600000")
                     : mover.BestMove(null, moves, o.OpponentMs);
             }
             catch (UciEngineException e)

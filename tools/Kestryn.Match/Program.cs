@@ -17,10 +17,12 @@ if (options.OutFile != null)
     File.AppendAllText(options.OutFile, result.Summary(options) + Environment.NewLine, System.Text.Encoding.UTF8);
 return 0;
 
-sealed record MatchOptions(int Level, int OpponentElo, int Games, int Parallel, int OpponentMs, string OpponentPath, string? OutFile, int FirstOpening)
+sealed record MatchOptions(int Level, int OpponentElo, int Games, int Parallel, int OpponentMs, string OpponentPath, string? OutFile, int FirstOpening,
+    int Threads = 0, int KestrynMs = 0)
 {
     public const string Usage =
-        "usage: Kestryn.Match [--level 1..6] [--elo N (0: full strength)] [--games N] [--parallel N] [--opponent-ms N] [--opponent PATH] [--out FILE] [--first-opening N]";
+        "usage: Kestryn.Match [--level 1..6] [--elo N (0: full strength)] [--games N] [--parallel N] [--opponent-ms N] [--opponent PATH] [--out FILE] [--first-opening N]\n" +
+        "                     [--threads N (Kestryn's search threads; 0: its level's)] [--kestryn-ms N (a move time instead of the level's budget)]";
 
     public static MatchOptions? Parse(string[] args)
     {
@@ -39,6 +41,8 @@ sealed record MatchOptions(int Level, int OpponentElo, int Games, int Parallel, 
                 case "--opponent": o = o with { OpponentPath = next }; i++; break;
                 case "--out": o = o with { OutFile = next }; i++; break;
                 case "--first-opening": o = o with { FirstOpening = n }; i++; break;
+                case "--threads": o = o with { Threads = Math.Clamp(n, 0, 16) }; i++; break;
+                case "--kestryn-ms": o = o with { KestrynMs = Math.Max(0, n) }; i++; break;
                 default: return null;
             }
         }

@@ -17,6 +17,7 @@ public sealed class UciServer
     readonly DeepSearch deep = new(new OBookMem());
     Thread? searchThread;
     int level = EngineLevels.STRONGEST;
+    int? threads; // the "Threads" option; unset: the level's own count
     string fen = StartFen;
     List<string> moves = new();
 
@@ -26,6 +27,9 @@ public sealed class UciServer
     }
 
     public int Level => level;
+
+    /// <summary>The threads a search of a level 5 or 6 uses now.</summary>
+    public int Threads => threads ?? EngineLevels.Threads(level);
 
     /// <summary>Handles one line; false on "quit".</summary>
     public bool Handle(string line)
@@ -39,6 +43,7 @@ public sealed class UciServer
                 Send("id name Kestryn");
                 Send("id author the Kestryn team");
                 Send($"option name Level type spin default {EngineLevels.STRONGEST} min 1 max {EngineLevels.STRONGEST}");
+                Send($"option name Threads type spin default {EngineLevels.Threads(EngineLevels.STRONGEST)} min 1 max {DeepSearch.MAX_THREADS}");
                 Send("uciok");
                 break;
             case "isready":
@@ -75,6 +80,7 @@ public sealed class UciServer
     {
         deep.Stop();
         WaitForSearch();
+        deep.Dispose();
     }
 
     void SetOption(string[] words)
@@ -85,6 +91,8 @@ public sealed class UciServer
         string value = valueAt < 0 ? "" : string.Join(' ', words.Skip(valueAt + 1));
         if (name.Equals("Level", StringComparison.OrdinalIgnoreCase) && int.TryParse(value, out int l))
             level = Math.Clamp(l, 1, EngineLevels.STRONGEST);
+        if (name.Equals("Threads", StringComparison.OrdinalIgnoreCase) && int.TryParse(value, out int t))
+            threads = Math.Clamp(t, 1, DeepSearch.MAX_THREADS);
     }
 
     void ReadPosition(string[] words)
@@ -118,7 +126,7 @@ public sealed class UciServer
         string? best;
         if (EngineLevels.IsDeep(level))
         {
-            SearchLimits limits = go.LimitsFor(level, deep.Board.side);
+            SearchLimits limits = go.LimitsFor(level, deep.Board.side) with { Threads = threads ?? EngineLevels.Threads(level) };
             Move m = deep.Go(limits, info => Send(InfoLine(info)));
             best = m.ToString();
         }

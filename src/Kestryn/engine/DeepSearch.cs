@@ -2,8 +2,11 @@ using System.Diagnostics;
 
 namespace Kestryn.Engine;
 
-/// <summary>What bounds one search: a depth, a node count and a time budget (0: left open).</summary>
-public readonly record struct SearchLimits(int MaxDepth = DeepSearch.MAX_DEPTH, long MaxNodes = 0, int SoftTimeMs = 0, int HardTimeMs = 0)
+/// <summary>
+/// What bounds one search: a depth, a node count (of the main thread) and a time budget (0: left open),
+/// and how many threads search together on the shared table.
+/// </summary>
+public readonly record struct SearchLimits(int MaxDepth = DeepSearch.MAX_DEPTH, long MaxNodes = 0, int SoftTimeMs = 0, int HardTimeMs = 0, int Threads = 1)
 {
     /// <summary>A search of about <paramref name="ms"/> milliseconds: no iteration starts late, none runs past it.</summary>
     public static SearchLimits MoveTime(int ms) => new(SoftTimeMs: Math.Max(1, ms / 2), HardTimeMs: Math.Max(1, ms));
@@ -19,10 +22,12 @@ public readonly record struct SearchInfo(int Depth, int Score, long Nodes, long 
 /// transposition table, iterative deepening to a time limit, null-move pruning, late-move reductions,
 /// killer and history ordering, a static exchange test in the quiescence search, and repetition and
 /// fifty-move detection across the game's earlier positions. It plays on a <see cref="ChessEngine"/> of its
-/// own, using that class's board, move generation, make/take-back and evaluation unchanged. Every table
-/// is allocated in the constructor; a search allocates nothing per node.
+/// own, using that class's board, move generation and make/take-back unchanged. Every table is allocated
+/// in the constructor; a search allocates nothing per node. With more than one thread the helpers (made
+/// once, on the first search that asks for them) search the same root on boards of their own and fill
+/// the shared table; this thread decides the move and the time.
 /// </summary>
-public sealed partial class DeepSearch
+public sealed partial class DeepSearch : IDisposable
 {
     public const int MAX_DEPTH = 64;
     public const int MATE = 30000;
@@ -61,26 +66,40 @@ public sealed partial class DeepSearch
 
     /// <summary>A search with a table of 2^<paramref name="ttLog2"/> entries and, when given, the opening book.</summary>
     public DeepSearch(OBookMem? book = null, int ttLog2 = 20)
+        : this(book, new TranspositionTable(ttLog2), 0)
+    {
+    }
+
+    // A search on the table given: the main one (index 0) or one of its helpers (1 and up).
+    DeepSearch(OBookMem? book, TranspositionTable table, int threadIndex)
     {
         b = new ChessEngine(book ?? new OBookMem(0));
         this.book = book;
-        tt = new TranspositionTable(ttLog2);
+        tt = table;
+        this.threadIndex = threadIndex;
         SetPosition("rnbqkbnr/pppppppp/8/8/8/8/PPPPPPPP/RNBQKBNR w KQkq - 0 1", null);
     }
 
     /// <summary>The engine holding the root position (read it; do not move on it during a search).</summary>
     public ChessEngine Board => b;
 
-    /// <summary>Nodes of the last search.</summary>
-    public long Nodes => nodes;
+    /// <summary>Nodes of the last search, of all its threads.</summary>
+    public long Nodes => nodes + HelperNodes();
 
     /// <summary>Asks a running search (on another thread) to stop and answer with what it has.</summary>
     public void Stop() => stopRequested = true;
 
-    /// <summary>Forgets what earlier searches learnt (a new game).</summary>
+    /// <summary>Forgets what earlier searches learnt (a new game; no search running).</summary>
     public void Clear()
     {
         tt.Clear();
+        ClearOrdering();
+        foreach (Helper helper in helpers)
+            helper.search.ClearOrdering();
+    }
+
+    void ClearOrdering()
+    {
         Array.Clear(history);
         Array.Clear(killers);
         Array.Clear(counterMoves);
@@ -197,6 +216,7 @@ public sealed partial class DeepSearch
         stopRequested = false;
         aborted = false;
         nodes = 0;
+        activeHelpers = 0;
         b.ply = 0;
         b.moveIndexList[0] = 0;
         FindKings();
@@ -215,13 +235,22 @@ public sealed partial class DeepSearch
         int maxDepth = limits.MaxDepth <= 0 ? MAX_DEPTH : Math.Min(limits.MaxDepth, MAX_DEPTH);
 
         tt.NewSearch();
-        AgeHistory();
-        Array.Clear(killers);
-        moveStack[0] = default;
-        rootBest = default;
-        rootBestScore = -INF;
-        Move answerMove = default;
+        int helperCount = StartHelpers(limits.Threads);
+        try
+        {
+            return IterativeDeepening(maxDepth, softDeadline, onIteration);
+        }
+        finally
+        {
+            StopHelpers(helperCount);
+            b.ply = 0;
+        }
+    }
 
+    Move IterativeDeepening(int maxDepth, long softDeadline, Action<SearchInfo>? onIteration)
+    {
+        PrepareOrdering();
+        Move answerMove = default;
         for (int depth = 1; depth <= maxDepth; depth++)
         {
             int score = AspirationSearch(depth, answerMove.IsEmpty ? 0 : rootBestScore);
@@ -230,7 +259,7 @@ public sealed partial class DeepSearch
                 answerMove = rootBest;
             if (aborted)
                 break;
-            onIteration?.Invoke(new SearchInfo(depth, score, nodes, ElapsedMs(), answerMove));
+            onIteration?.Invoke(new SearchInfo(depth, score, nodes + HelperNodes(), ElapsedMs(), answerMove));
             if (answerMove.IsEmpty)
                 break; // no legal move
             if (Math.Abs(score) >= MATE_BOUND && depth > 2 && MATE - Math.Abs(score) < depth)
@@ -238,8 +267,17 @@ public sealed partial class DeepSearch
             if (Stopwatch.GetTimestamp() >= softDeadline || stopRequested)
                 break;
         }
-        b.ply = 0;
         return answerMove;
+    }
+
+    // What one search starts from: history of earlier moves aged, no killers, no best move yet.
+    void PrepareOrdering()
+    {
+        AgeHistory();
+        Array.Clear(killers);
+        moveStack[0] = default;
+        rootBest = default;
+        rootBestScore = -INF;
     }
 
     /// <summary>
@@ -260,7 +298,7 @@ public sealed partial class DeepSearch
             made++;
             agree &= keys[rootIndex + b.ply] == PositionKeys.Compute(b);
             next = tt.Probe(keys[rootIndex + b.ply], out TranspositionTable.Entry e) ? e.move : default;
-            if (!next.IsEmpty && !IsPseudoLegal(next))
+            if (!next.IsEmpty && !IsPseudoLegal(ref next))
                 next = default;
         }
         while (made-- > 0)
@@ -268,8 +306,9 @@ public sealed partial class DeepSearch
         return agree;
     }
 
-    // Whether the move is in the current position's generated list (a table move may come from a collision).
-    bool IsPseudoLegal(Move m)
+    // Whether the move is in the current position's generated list (a table move may come from a
+    // collision); if so it becomes the generated move, whose flags are the ones Make can trust.
+    bool IsPseudoLegal(ref Move m)
     {
         b.GeneratePlyMoves();
         for (int i = b.moveIndexList[b.ply]; i < b.moveIndexList[b.ply + 1]; i++)

@@ -24,5 +24,15 @@ public static class EngineLevels
     /// <summary>The thinking time of a level searched by time (0 for the four depth levels).</summary>
     public static int BudgetMs(int level) => budgetMs[Math.Clamp(level, 1, budgetMs.Length) - 1];
 
-    public static SearchLimits Limits(int level) => SearchLimits.MoveTime(BudgetMs(level));
+    /// <summary>
+    /// Search threads of Master: three, or one fewer than the machine's cores where it has fewer, so the
+    /// frame thread (and the software renderer's threads) keep a core while the computer thinks. Its
+    /// strength was measured with three. Expert keeps one thread: its strength is set by its budget.
+    /// </summary>
+    public static readonly int MasterThreads = Math.Clamp(Environment.ProcessorCount - 1, 1, 3);
+
+    /// <summary>The search threads of a level searched by time (1 for all but Master).</summary>
+    public static int Threads(int level) => level == MASTER ? MasterThreads : 1;
+
+    public static SearchLimits Limits(int level) => SearchLimits.MoveTime(BudgetMs(level)) with { Threads = Threads(level) };
 }

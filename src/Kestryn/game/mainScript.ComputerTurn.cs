@@ -148,6 +148,8 @@ public partial class mainScript
     /// <summary>Forgets the running request: its answer, if it still comes, is not played.</summary>
     private void dropComputerRequest()
     {
+        // Its threads need not think on for an answer nobody plays; a later search starts unstopped.
+        deepSearch?.Stop();
         aiGeneration++;
         aiRequestQueued = false;
         engAnswerForCallback = "";

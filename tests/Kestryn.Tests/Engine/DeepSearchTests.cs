@@ -49,14 +49,20 @@ public class DeepSearchTests
     [InlineData("fifty moves: the capture keeps the win", "6k1/8/8/8/8/8/qP6/6K1 b - - 99 80",                     "a2b2", 0)]
     public void FindsTheMove(string what, string fen, string best, int matePlies)
     {
-        foreach (bool mirrored in new[] { false, true })
+        // One thread, and four on the shared table: the helpers' entries must not change the answer.
+        foreach (int threads in new[] { 1, 4 })
         {
-            string position = mirrored ? Mirror(fen) : fen;
-            string expected = mirrored ? MirrorMove(best) : best;
-            var (move, score, _) = Think(position, null, SearchLimits.Depth(8));
-            Assert.True(move.ToString() == expected, $"{what}{(mirrored ? " (mirrored)" : "")}: played {move}");
-            if (matePlies > 0)
-                Assert.True(score == DeepSearch.MATE - matePlies, $"{what}{(mirrored ? " (mirrored)" : "")}: score {score}");
+            foreach (bool mirrored in new[] { false, true })
+            {
+                string position = mirrored ? Mirror(fen) : fen;
+                string expected = mirrored ? MirrorMove(best) : best;
+                string label = $"{what}{(mirrored ? " (mirrored)" : "")}, {threads} threads";
+                var (move, score, search) = Think(position, null, SearchLimits.Depth(8) with { Threads = threads });
+                search.Dispose();
+                Assert.True(move.ToString() == expected, $"{label}: played {move}");
+                if (matePlies > 0)
+                    Assert.True(score == DeepSearch.MATE - matePlies, $"{label}: score {score}");
+            }
         }
     }
 
@@ -184,12 +190,13 @@ public class DeepSearchTests
     /// search keeps move by move must equal the key computed from the whole board.
     /// </summary>
     [Theory]
-    [InlineData(7, 6)]
-    [InlineData(2024, 6)]
-    public void AnswersAreLegalAndKeysAgreeOverRandomGames(int seed, int games)
+    [InlineData(7, 6, 1)]
+    [InlineData(2024, 6, 1)]
+    [InlineData(31, 4, 4)]
+    public void AnswersAreLegalAndKeysAgreeOverRandomGames(int seed, int games, int threads)
     {
         var random = new Random(seed);
-        var search = new DeepSearch(null, 16);
+        using var search = new DeepSearch(null, 16);
         int positions = 0;
         for (int game = 0; game < games; game++)
         {
@@ -202,7 +209,7 @@ public class DeepSearchTests
                 var legal = search.LegalMoves();
                 if (legal.Count == 0)
                     break;
-                Move answer = search.Go(new SearchLimits(MaxNodes: positions % 10 == 0 ? 20_000 : 1_500));
+                Move answer = search.Go(new SearchLimits(MaxNodes: positions % 10 == 0 ? 20_000 : 1_500, Threads: threads));
                 positions++;
                 string text = answer.ToString()!;
                 Assert.True(cm.dCanBeMoved(text[..2], text[2..4]), $"{string.Join(' ', moves)}: answered {text}");

@@ -60,9 +60,28 @@ public class UciServerTests
         s.Send("uci", "isready");
         Assert.Contains("id name Kestryn", s.Text);
         Assert.Contains("option name Level type spin default 6 min 1 max 6", s.Text);
+        Assert.Contains($"option name Threads type spin default {EngineLevels.MasterThreads} min 1 max {DeepSearch.MAX_THREADS}", s.Text);
         Assert.Contains("uciok", s.Text);
         Assert.Contains("readyok", s.Text);
         Assert.False(s.Server.Handle("quit"));
+    }
+
+    [Fact]
+    public void ThreadsOptionSetsTheSearchThreadsOfTheDeepLevels()
+    {
+        var s = new Session();
+        Assert.Equal(EngineLevels.MasterThreads, s.Server.Threads);
+        s.Send("setoption name Level value 5");
+        Assert.Equal(1, s.Server.Threads); // Expert's own count
+        s.Send("setoption name Threads value 3", "setoption name Level value 6");
+        Assert.Equal(3, s.Server.Threads);
+        s.Send("setoption name Threads value 99");
+        Assert.Equal(DeepSearch.MAX_THREADS, s.Server.Threads);
+        s.Send("setoption name Threads value 2");
+        string move = s.BestMove("position fen r1bq1rk1/pp2bppp/2n1pn2/3p4/2PP4/2N1PN2/PP3PPP/R2QKB1R w KQ - 0 8", "go movetime 150");
+        var board = new DeepSearch(null, 4);
+        Assert.True(board.SetPosition("r1bq1rk1/pp2bppp/2n1pn2/3p4/2PP4/2N1PN2/PP3PPP/R2QKB1R w KQ - 0 8", new[] { move }), move);
+        s.Server.Quit();
     }
 
     [Theory]
