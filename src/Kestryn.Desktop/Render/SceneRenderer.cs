@@ -249,6 +249,30 @@ internal static class Gl
         catch (EntryPointNotFoundException) { return 0; }
     }
 
+    [DllImport("libGL.so.1", EntryPoint = "glTexParameteriv")]
+    private static extern unsafe void glTexParameteriv(uint target, uint pname, int* values);
+
+    private const uint GL_TEXTURE_SWIZZLE_RGBA = 0x8E46;
+    private const int GL_ONE = 1, GL_RED = 0x1903;
+
+    /// <summary>Has a one-channel texture read as white with its channel as alpha; false when GL refuses.</summary>
+    public static unsafe bool SampleAsWhiteWithAlpha(uint texture)
+    {
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            while (glGetError() != 0) { }
+            int* swizzle = stackalloc int[] { GL_ONE, GL_ONE, GL_ONE, GL_RED };
+            glBindTexture(GL_TEXTURE_2D, texture);
+            glTexParameteriv(GL_TEXTURE_2D, GL_TEXTURE_SWIZZLE_RGBA, swizzle);
+            bool ok = glGetError() == 0;
+            glBindTexture(GL_TEXTURE_2D, 0);
+            return ok;
+        }
+        catch (DllNotFoundException) { return false; }
+        catch (EntryPointNotFoundException) { return false; }
+    }
+
     public static void ClearDepth()
     {
         Rlgl.DrawRenderBatchActive();
