@@ -325,7 +325,7 @@ public sealed class DesktopRestBench : IBench
             || file.StartsWith("libclrjit", StringComparison.Ordinal) || file.StartsWith("memfd:doublemapper", StringComparison.Ordinal) || file.StartsWith("libSystem.", StringComparison.Ordinal))
             return ".NET runtime, framework and JIT mappings";
         // The launcher: a few pages for a ReadyToRun build, the runtime and all code for a native one.
-        if (file == "kestryn" || file == "Kestryn.Desktop") return "the executable (natively compiled: runtime and all code)";
+        if (file == "kestryn" || file == "Kestryn.Desktop") return "the kestryn executable (when natively compiled: the runtime and all code)";
         if (file.StartsWith("Kestryn", StringComparison.Ordinal) || file.StartsWith("Raylib", StringComparison.Ordinal) || file.StartsWith("libraylib", StringComparison.Ordinal))
             return "the game's own assemblies and raylib";
         if (file.StartsWith("libcrypto", StringComparison.Ordinal) || file.StartsWith("libssl", StringComparison.Ordinal)) return "OpenSSL (the score service's key and web client)";
