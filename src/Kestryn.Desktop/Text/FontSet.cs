@@ -12,6 +12,7 @@ namespace Kestryn.Desktop.Text;
 public sealed unsafe class FontSet : IDisposable
 {
     private readonly string? path;
+    private readonly byte[]? pathBytes;   // the file's name as raylib reads it: UTF-8, zero-terminated
     private readonly int[] codepoints;
     private readonly Dictionary<int, LoadedFont> bySize = new();
     private LoadedFont? fallback;
@@ -37,6 +38,7 @@ public sealed unsafe class FontSet : IDisposable
     public FontSet(string? path)
     {
         this.path = path != null && File.Exists(path) ? path : null;
+        if (this.path != null) pathBytes = System.Text.Encoding.UTF8.GetBytes(this.path + "\0");
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
         for (int c = 160; c < 256; c++) cps.Add(c);
@@ -90,7 +92,7 @@ public sealed unsafe class FontSet : IDisposable
         if (bySize.TryGetValue(size, out var f)) { f.LastUse = frames; return f; }
         if (path != null)
         {
-            Font font = LoadAlphaAtlas(path, size, codepoints);
+            Font font = LoadAlphaAtlas(size);
             if (font.GlyphCount == 0 || font.Texture.Id == 0) font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
             if (font.GlyphCount > 0 && font.Texture.Id != 0)
             {
@@ -118,11 +120,11 @@ public sealed unsafe class FontSet : IDisposable
     /// coverage as alpha: what raylib's own grey-and-alpha atlas holds (its grey is always white), in half
     /// the memory. A default font (no glyphs) when this GL cannot sample it so; raylib's loader then serves.
     /// </summary>
-    private static Font LoadAlphaAtlas(string path, int size, int[] codepoints)
+    private Font LoadAlphaAtlas(int size)
     {
         int dataSize = 0;
         byte* data;
-        fixed (byte* name = System.Text.Encoding.UTF8.GetBytes(path + "\0")) data = Raylib.LoadFileData((sbyte*)name, &dataSize);
+        fixed (byte* name = pathBytes) data = Raylib.LoadFileData((sbyte*)name, &dataSize);
         if (data == null) return default;
         try
         {
@@ -136,11 +138,11 @@ public sealed unsafe class FontSet : IDisposable
             uint tex = 0;
             if (atlas.Data != null && atlas.Format == PixelFormat.UncompressedGrayAlpha)
             {
+                // The coverage bytes packed to the front of raylib's own buffer (each lands at or before where it was read).
                 int n = atlas.Width * atlas.Height;
-                var alpha = new byte[n];
                 var ga = (byte*)atlas.Data;
-                for (int i = 0; i < n; i++) alpha[i] = ga[2 * i + 1];
-                fixed (byte* a = alpha) tex = Rlgl.LoadTexture(a, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayscale, 1);
+                for (int i = 0; i < n; i++) ga[i] = ga[2 * i + 1];
+                tex = Rlgl.LoadTexture(ga, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayscale, 1);
                 if (tex != 0 && !Kestryn.Desktop.Render.Gl.SampleAsWhiteWithAlpha(tex)) { Rlgl.UnloadTexture(tex); tex = 0; }
             }
             var font = new Font
