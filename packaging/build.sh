@@ -3,8 +3,8 @@
 #   dist/kestryn_VERSION_amd64.deb         the Debian package
 #   dist/kestryn-VERSION-linux-x64.tar.gz  the same build for other distributions
 #   dist/kestryn-VERSION-main-menu.png     the store screenshot, taken by the game itself
-# The Debian tools it uses (dpkg-shlibdeps, lintian, desktop-file-validate, appstreamcli, Xvfb) are
-# installed first when missing. A failed check stops the build with a message and a non-zero exit.
+# The Debian tools it uses (gcc as the native compiler's linker, dpkg-shlibdeps, lintian,
+# desktop-file-validate, appstreamcli, Xvfb) are installed first when missing. A failed check stops the build with a message and a non-zero exit.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$PWD
@@ -19,7 +19,7 @@ fail() { echo "build.sh: FAILED: $*" >&2; exit 1; }
 
 # --- tools ---------------------------------------------------------------------------------------
 need=()
-for p in binutils dpkg-dev lintian desktop-file-utils appstream xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 fontconfig fonts-dejavu-core; do
+for p in gcc libc6-dev binutils dpkg-dev lintian desktop-file-utils appstream xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 fontconfig fonts-dejavu-core; do
   dpkg -s "$p" >/dev/null 2>&1 || need+=("$p")
 done
 if [ ${#need[@]} -gt 0 ]; then
@@ -42,28 +42,51 @@ stage=$dist/stage
 rm -rf "$stage" "$dist"/kestryn_*_amd64.deb "$dist"/kestryn-*-linux-x64.tar.gz "$dist"/kestryn-*-main-menu.png
 mkdir -p "$stage"
 
-# --- the self-contained build ----------------------------------------------------------------------
-# The runtime and ASP.NET Core (the in-process score service) come along; ReadyToRun compiles the
-# game's and the frameworks' code ahead of time, so little is compiled at start. Not trimmed: the game
-# calls its operations by name through reflection.
+# --- the natively compiled build -------------------------------------------------------------------
+# The game, the parts of the runtime and of ASP.NET Core (the in-process score service) it uses are
+# compiled to one native executable: no JIT and no framework assemblies to map at start, which saves
+# resident memory and start-up time. The game's operations called by name stay callable: component types
+# keep their members for reflection (see Component), and the analysers report anything else in the build.
+# KESTRYN_BUILD=r2r builds the previous form instead (self-contained ReadyToRun, JIT-backed), for
+# comparison.
 app=$stage/app
-say "publishing (self-contained, ReadyToRun)"
-dotnet publish src/Kestryn.Desktop/Kestryn.Desktop.csproj -c Release -r $RID --self-contained true \
-  -p:PublishReadyToRun=true -p:DebugType=portable -o "$app" -v quiet -nologo \
-  || fail "dotnet publish"
-# The launcher finds Kestryn.Desktop.dll by the name built into it, so it can carry the player's name.
+build_kind=${KESTRYN_BUILD:-native}
+if [ "$build_kind" = r2r ]; then
+  say "publishing (self-contained, ReadyToRun)"
+  dotnet publish src/Kestryn.Desktop/Kestryn.Desktop.csproj -c Release -r $RID --self-contained true \
+    -p:PublishReadyToRun=true -p:DebugType=portable -o "$app" -v quiet -nologo \
+    || fail "dotnet publish"
+  # The stand-alone service's own launcher is for servers, not players; the game loads its library.
+  rm -f "$app/Kestryn.Services" "$app/Kestryn.Services.runtimeconfig.json"
+  # The runtime's LTTng trace provider links to liblttng-ust, which players do not have.
+  rm -f "$app/libcoreclrtraceptprovider.so"
+else
+  [ "$build_kind" = native ] || fail "KESTRYN_BUILD is \"$build_kind\", not native or r2r"
+  say "publishing (natively compiled)"
+  log=$stage/publish.log
+  dotnet publish src/Kestryn.Desktop/Kestryn.Desktop.csproj -c Release -r $RID --self-contained true \
+    -p:PublishAot=true -p:CppCompilerAndLinker=gcc -p:StripSymbols=true \
+    -o "$app" -nologo -v quiet -clp:NoSummary >"$log" 2>&1 \
+    || { cat "$log" >&2; fail "dotnet publish (native)"; }
+  # Every trim or native-compilation warning is a fault to fix, not to ship.
+  if grep -E "warning (IL[0-9]+|SYSLIB[0-9]+)" "$log" >&2; then fail "the native compilation warns (above)"; fi
+  # Symbols (kept apart by the compiler), the managed projects' debug files and the service's
+  # runtime settings are of no use to a native executable.
+  rm -f "$app"/*.dbg "$app"/*.pdb "$app"/*.runtimeconfig.json "$app"/*.deps.json "$app/Kestryn.Services"
+fi
+# The launcher carries the player's name; a ReadyToRun launcher finds Kestryn.Desktop.dll by the name
+# built into it, a native one is the whole program.
 mv "$app/Kestryn.Desktop" "$app/kestryn"
-# The stand-alone service's own launcher is for servers, not players; the game loads its library.
-rm -f "$app/Kestryn.Services" "$app/Kestryn.Services.runtimeconfig.json"
-# The runtime's LTTng trace provider links to liblttng-ust, which players do not have; the runtime
-# runs without it.
-rm -f "$app/libcoreclrtraceptprovider.so"
-# Symbols of the two native libraries that come unstripped (raylib, SQLite), dropped as Debian's own
-# packaging does; the runtime's libraries come stripped already.
-strip --strip-unneeded --remove-section=.comment --remove-section=.note "$app/libraylib.so" "$app/libe_sqlite3.so"
+# Debug data of the two native libraries that come unstripped (raylib, SQLite) is dropped, as Debian's own
+# packaging does. raylib keeps its symbol table: the game finds the window library's unexported entry
+# points there to take input as events (without it a click shorter than a frame is lost).
+strip --strip-unneeded --remove-section=.comment --remove-section=.note "$app/libe_sqlite3.so"
+strip --strip-debug --remove-section=.comment "$app/libraylib.so"
+readelf -S "$app/libraylib.so" | grep -q '\.symtab' || fail "libraylib.so lost its symbol table"
 find "$app" -type d -exec chmod 755 {} +
 find "$app" -type f -exec chmod 644 {} +
-chmod 755 "$app/kestryn" "$app/createdump"
+chmod 755 "$app/kestryn"
+[ ! -e "$app/createdump" ] || chmod 755 "$app/createdump"
 
 got=$("$app/kestryn" --version) || fail "the build does not start: kestryn --version"
 [ "$got" = "kestryn $VERSION" ] || fail "kestryn --version says \"$got\", expected \"kestryn $VERSION\""

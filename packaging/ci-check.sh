@@ -74,6 +74,8 @@ env -i PATH=$player_path HOME="$home" LANG=C.UTF-8 ALSOFT_DRIVERS=null \
 rc=$?
 sed 's/^/  game: /' "$work/run.log"
 [ "$rc" = 0 ] || fail "the installed game exited with $rc"
+# The installed game must take input as events, like the one the tests run.
+grep -q "input is polled per frame" "$work/run.log" && fail "the installed game could not chain the window's input callbacks"
 screen=$(cat "$work/screen" 2>/dev/null)
 [ "$screen" = "MainMenu" ] || fail "the game's screen was \"$screen\", not MainMenu"
 python=$(command -v /usr/bin/python3 || command -v python3) || fail "python3 is needed to read the screenshot"

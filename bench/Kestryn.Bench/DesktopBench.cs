@@ -101,7 +101,9 @@ public sealed class DesktopBench : IBench
 /// stime of every thread, from /proc) over a few seconds on each still screen (main menu, menus, a two-player
 /// game after 1.e4 e5, the pause screen, the top view, the window unmapped), and, when the executable
 /// reports them (--print-presents), the frames it presented while a move animates, the view orbits and the
-/// main menu drifts. KESTRYN_BENCH_EXE points it at another build of the executable (for before/after).
+/// main menu drifts. KESTRYN_BENCH_EXE points it at another build of the executable (for before/after): a
+/// Kestryn.Desktop.dll, or the launcher of a published build (dist/stage/app/kestryn after
+/// `KEEP_STAGE=1 packaging/build.sh`, or the installed /usr/lib/kestryn/kestryn), which is started directly.
 /// </summary>
 public sealed class DesktopRestBench : IBench
 {
@@ -154,8 +156,8 @@ public sealed class DesktopRestBench : IBench
         }
         string file = Path.Combine(work, "rest.txt");
         File.WriteAllText(file, script.ToString());
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { exe, "--skip-splash", "--no-audio", "--script", file, "--prefs-dir", Path.Combine(work, "prefs"), "--print-timing" })
+        var psi = Start(exe);
+        foreach (var a in new[] { "--skip-splash", "--no-audio", "--script", file, "--prefs-dir", Path.Combine(work, "prefs"), "--print-timing" })
             psi.ArgumentList.Add(a);
         if (Reports(exe, "--print-presents")) psi.ArgumentList.Add("--print-presents");
         psi.Environment["DISPLAY"] = displayName;
@@ -242,8 +244,8 @@ public sealed class DesktopRestBench : IBench
         for (int run = 0; run < runs; run++)
         {
             watch.Drain();
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { exe, "--no-audio", "--trace-startup", "--seconds", "3", "--prefs-dir", Path.Combine(work, "prefs-start") })
+            var psi = Start(exe);
+            foreach (var a in new[] { "--no-audio", "--trace-startup", "--seconds", "3", "--prefs-dir", Path.Combine(work, "prefs-start") })
                 psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = displayName;
             var t0 = Stopwatch.GetTimestamp();
@@ -322,6 +324,8 @@ public sealed class DesktopRestBench : IBench
         if (file.StartsWith("System.", StringComparison.Ordinal) || file.StartsWith("Microsoft.", StringComparison.Ordinal) || file.StartsWith("libcoreclr", StringComparison.Ordinal)
             || file.StartsWith("libclrjit", StringComparison.Ordinal) || file.StartsWith("memfd:doublemapper", StringComparison.Ordinal) || file.StartsWith("libSystem.", StringComparison.Ordinal))
             return ".NET runtime, framework and JIT mappings";
+        // The launcher: a few pages for a ReadyToRun build, the runtime and all code for a native one.
+        if (file == "kestryn" || file == "Kestryn.Desktop") return "the kestryn executable (when natively compiled: the runtime and all code)";
         if (file.StartsWith("Kestryn", StringComparison.Ordinal) || file.StartsWith("Raylib", StringComparison.Ordinal) || file.StartsWith("libraylib", StringComparison.Ordinal))
             return "the game's own assemblies and raylib";
         if (file.StartsWith("libcrypto", StringComparison.Ordinal) || file.StartsWith("libssl", StringComparison.Ordinal)) return "OpenSSL (the score service's key and web client)";
@@ -332,12 +336,24 @@ public sealed class DesktopRestBench : IBench
     /// <summary>True when the executable's --help names the option (older builds refuse options they lack).</summary>
     private static bool Reports(string exe, string option)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(exe); psi.ArgumentList.Add("--help");
+        var psi = Start(exe);
+        psi.ArgumentList.Add("--help");
         using var h = Process.Start(psi)!;
         string text = h.StandardOutput.ReadToEnd();
         h.WaitForExit();
         return text.Contains(option, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// How to start the executable: a build's Kestryn.Desktop.dll through the dotnet host, a published launcher
+    /// (the players' kestryn, ReadyToRun or native) as it is.
+    /// </summary>
+    private static ProcessStartInfo Start(string exe)
+    {
+        bool assembly = exe.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var psi = new ProcessStartInfo(assembly ? "dotnet" : exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (assembly) psi.ArgumentList.Add(exe);
+        return psi;
     }
 
     private static double CpuSeconds(int pid)

@@ -33,8 +33,8 @@ public sealed class InteractiveInputTests
     private (Process Game, string Status) StartGame()
     {
         var status = _w.NewFile("status.txt");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { _w.ExePath, "--skip-splash", "--seconds", "150", "--no-audio", "--status-file", status, "--prefs-dir", _w.NewFile("prefs") })
+        var psi = _w.StartInfo();
+        foreach (var a in new[] { "--skip-splash", "--seconds", "150", "--no-audio", "--status-file", status, "--prefs-dir", _w.NewFile("prefs") })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = _w.Display;
         psi.Environment.Remove("WAYLAND_DISPLAY");

@@ -18,8 +18,11 @@ public sealed class WindowFixture : IDisposable
     {
         WorkDir = Path.Combine(Path.GetTempPath(), "kestryn-desktop-tests-" + Environment.ProcessId);
         Directory.CreateDirectory(WorkDir);
-        ExePath = Path.Combine(AppContext.BaseDirectory, "Kestryn.Desktop.dll");
-        if (!File.Exists(ExePath)) { SkipReason = "the desktop executable was not built next to the tests"; return; }
+        // KESTRYN_TEST_EXE: the launcher of a published build (the players' kestryn) to run the same tests against.
+        ExePath = Environment.GetEnvironmentVariable("KESTRYN_TEST_EXE") is { Length: > 0 } published
+            ? Path.GetFullPath(published)
+            : Path.Combine(AppContext.BaseDirectory, "Kestryn.Desktop.dll");
+        if (!File.Exists(ExePath)) { SkipReason = $"the desktop executable {ExePath} is not there"; return; }
 
         string? env = Environment.GetEnvironmentVariable("DISPLAY");
         // A local display ":N" is used when its server socket is there; otherwise the tests start their own.
@@ -86,11 +89,19 @@ public sealed class WindowFixture : IDisposable
 
     public sealed record RunResult(int ExitCode, string StdOut, string StdErr);
 
+    /// <summary>How to start the game: the built Kestryn.Desktop.dll through the dotnet host, a published launcher as it is.</summary>
+    public ProcessStartInfo StartInfo()
+    {
+        bool assembly = ExePath.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var psi = new ProcessStartInfo(assembly ? "dotnet" : ExePath) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (assembly) psi.ArgumentList.Add(ExePath);
+        return psi;
+    }
+
     /// <summary>Runs the game's executable with the display and returns its output.</summary>
     public RunResult Run(IEnumerable<string> args, string? display = null, bool noDisplay = false)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(ExePath);
+        var psi = StartInfo();
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (noDisplay) psi.Environment.Remove("DISPLAY");

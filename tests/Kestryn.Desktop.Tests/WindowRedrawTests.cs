@@ -150,8 +150,8 @@ public sealed class WindowRedrawTests
         // marker line, it must present nothing during the next lines while the runtime's frames go on.
         var file = _w.NewFile("script.txt");
         File.WriteAllText(file, "frames 5\nwait 2\nprint screen\nwait 1\nwait 2\n");
-        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { _w.ExePath, "--script", file, "--no-audio", "--skip-splash", "--prefs-dir", _w.NewFile("prefs"), "--print-presents" })
+        var psi = _w.StartInfo();
+        foreach (var a in new[] { "--script", file, "--no-audio", "--skip-splash", "--prefs-dir", _w.NewFile("prefs"), "--print-presents" })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = _w.Display;
         psi.Environment.Remove("WAYLAND_DISPLAY");

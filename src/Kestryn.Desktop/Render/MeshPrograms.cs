@@ -16,11 +16,16 @@ internal sealed class MeshPrograms : IDisposable
 
     public MeshPrograms(DrawState ds) => this.ds = ds;
 
-    /// <summary>The common programs now (their first use would stall a frame); the rarer ones when first needed.</summary>
+    /// <summary>
+    /// The programs the first frames of the menu and a game draw with, now (their first use would stall a
+    /// frame); the rarer ones when first needed. Each costs about a megabyte in a software GL driver, so
+    /// only those are made ahead.
+    /// </summary>
     public void LoadCommon()
     {
-        Lit(false, 1, false); Lit(true, 2, false); Lit(true, 2, true); Lit(false, 2, false); Lit(false, 0, false); Lit(true, 0, false);
-        Unlit(true); Unlit(false);
+        Lit(true, 2, true); Lit(true, 2, false); Lit(true, 1, true); Lit(true, 1, false); Lit(true, 0, false);
+        Lit(false, 1, false); Lit(false, 0, false);
+        Unlit(true);
         ds.End();
     }
 

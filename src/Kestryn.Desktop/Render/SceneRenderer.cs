@@ -216,6 +216,63 @@ internal static class Gl
         catch (EntryPointNotFoundException) { }
     }
 
+    [DllImport("libGL.so.1", EntryPoint = "glGenTextures")]
+    private static extern unsafe void glGenTextures(int n, uint* textures);
+
+    [DllImport("libGL.so.1", EntryPoint = "glTexImage2D")]
+    private static extern void glTexImage2D(uint target, int level, int internalFormat, int width, int height, int border, uint format, uint type, IntPtr pixels);
+
+    [DllImport("libGL.so.1", EntryPoint = "glGetError")]
+    private static extern uint glGetError();
+
+    private const int GL_DEPTH_COMPONENT16 = 0x81A5;
+    private const uint GL_DEPTH_COMPONENT = 0x1902, GL_UNSIGNED_SHORT = 0x1403;
+
+    /// <summary>A 16-bit depth texture (0 when GL refuses one): half the memory of the driver's default depth texture.</summary>
+    public static unsafe uint LoadDepth16(int size)
+    {
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            while (glGetError() != 0) { }
+            uint id = 0;
+            glGenTextures(1, &id);
+            if (id == 0) return 0;
+            glBindTexture(GL_TEXTURE_2D, id);
+            glTexImage2D(GL_TEXTURE_2D, 0, GL_DEPTH_COMPONENT16, size, size, 0, GL_DEPTH_COMPONENT, GL_UNSIGNED_SHORT, IntPtr.Zero);
+            bool ok = glGetError() == 0;
+            glBindTexture(GL_TEXTURE_2D, 0);
+            if (!ok) { Rlgl.UnloadTexture(id); return 0; }
+            return id;
+        }
+        catch (DllNotFoundException) { return 0; }
+        catch (EntryPointNotFoundException) { return 0; }
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glTexParameteriv")]
+    private static extern unsafe void glTexParameteriv(uint target, uint pname, int* values);
+
+    private const uint GL_TEXTURE_SWIZZLE_RGBA = 0x8E46;
+    private const int GL_ONE = 1, GL_RED = 0x1903;
+
+    /// <summary>Has a one-channel texture read as white with its channel as alpha; false when GL refuses.</summary>
+    public static unsafe bool SampleAsWhiteWithAlpha(uint texture)
+    {
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            while (glGetError() != 0) { }
+            int* swizzle = stackalloc int[] { GL_ONE, GL_ONE, GL_ONE, GL_RED };
+            glBindTexture(GL_TEXTURE_2D, texture);
+            glTexParameteriv(GL_TEXTURE_2D, GL_TEXTURE_SWIZZLE_RGBA, swizzle);
+            bool ok = glGetError() == 0;
+            glBindTexture(GL_TEXTURE_2D, 0);
+            return ok;
+        }
+        catch (DllNotFoundException) { return false; }
+        catch (EntryPointNotFoundException) { return false; }
+    }
+
     public static void ClearDepth()
     {
         Rlgl.DrawRenderBatchActive();

@@ -21,9 +21,20 @@ internal sealed class ShadowMap : IDisposable
         Fbo = Rlgl.LoadFramebuffer();
         if (Fbo == 0) return;
         Rlgl.EnableFramebuffer(Fbo);
-        uint tex = Rlgl.LoadTextureDepth(size, size, false);
+        // 16 bits resolve the light's depth range (a few board widths) finely enough for the shadow test,
+        // in half the memory of the default depth texture.
+        uint tex = Gl.LoadDepth16(size);
+        if (tex != 0)
+        {
+            Rlgl.FramebufferAttach(Fbo, tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            if (!Rlgl.FramebufferComplete(Fbo)) { Rlgl.UnloadTexture(tex); tex = 0; }
+        }
+        if (tex == 0)
+        {
+            tex = Rlgl.LoadTextureDepth(size, size, false);
+            Rlgl.FramebufferAttach(Fbo, tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        }
         Depth = new Texture2D { Id = tex, Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 };
-        Rlgl.FramebufferAttach(Fbo, tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Ready = Rlgl.FramebufferComplete(Fbo);
         Rlgl.DisableFramebuffer();
         if (Ready)

@@ -24,7 +24,7 @@ internal sealed class UiRenderer
     private readonly (int start, int length)[] lines = new (int, int)[64];
     private readonly Vector2[] outline = new Vector2[4 * 17];
     private readonly Vector2[] normals = new Vector2[4 * 17];
-    private int screenH;
+    private int screenH, screenW;
     private double now;
     private MouseCursor cursor = MouseCursor.Default;
 
@@ -36,6 +36,7 @@ internal sealed class UiRenderer
     public void Draw(Scene scene, int screenW, int screenH, bool turned, double realTime)
     {
         this.screenH = screenH;
+        this.screenW = screenW;
         now = realTime;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -97,6 +98,16 @@ internal sealed class UiRenderer
     {
         var s = Vector2.Transform(local, m);
         return new Vector2(s.X, screenH - s.Y);
+    }
+
+    /// <summary>True when the rectangle, grown by these margins in window pixels, lies wholly outside the window.</summary>
+    private bool OutsideWindow(in Matrix3x2 m, Rect r, float padX, float padY)
+    {
+        Vector2 a = ToWindow(m, new Vector2(r.X, r.Y)), b = ToWindow(m, new Vector2(r.X + r.Width, r.Y)),
+            c = ToWindow(m, new Vector2(r.X, r.Y + r.Height)), d = ToWindow(m, new Vector2(r.X + r.Width, r.Y + r.Height));
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return maxX + padX < 0 || maxY + padY < 0 || minX - padX > screenW || minY - padY > screenH;
     }
 
     private static float Scale(in Matrix3x2 m) => MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
@@ -275,6 +286,15 @@ internal sealed class UiRenderer
         var font = t.Bold ? bold : regular;
         float px = t.FontSize * scale;
         if (px < 4f) return;
+        // A text moved out of the window (the title while a game runs) is not drawn, so its size's atlas
+        // is not kept for it. Text may overflow its rectangle: by at most its whole advance (no glyph of a
+        // sans-serif advances more than 1.25 times the pixel size) across, and its lines down.
+        int breaks = 0;
+        foreach (char ch in value) if (ch == '\n') breaks++;
+        float advance = 1.25f * px * value.Length;
+        float padX = MathF.Max(0f, advance - r.Width * scale) + px;
+        float padY = MathF.Max(0f, 1.5f * px * (t.Wrap ? value.Length : breaks + 1) - r.Height * scale) + px;
+        if (OutsideWindow(m, r, padX, padY)) return;
         float lineH = font.LineHeight(px) * t.LineSpacing;
         int count = font.WrapLines(value, px, t.Wrap ? r.Width * scale : 0f, lines);
         count = Math.Min(count, lines.Length);

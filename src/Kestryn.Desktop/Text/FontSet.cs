@@ -12,6 +12,7 @@ namespace Kestryn.Desktop.Text;
 public sealed unsafe class FontSet : IDisposable
 {
     private readonly string? path;
+    private readonly byte[]? pathBytes;   // the file's name as raylib reads it: UTF-8, zero-terminated
     private readonly int[] codepoints;
     private readonly Dictionary<int, LoadedFont> bySize = new();
     private LoadedFont? fallback;
@@ -37,6 +38,7 @@ public sealed unsafe class FontSet : IDisposable
     public FontSet(string? path)
     {
         this.path = path != null && File.Exists(path) ? path : null;
+        if (this.path != null) pathBytes = System.Text.Encoding.UTF8.GetBytes(this.path + "\0");
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
         for (int c = 160; c < 256; c++) cps.Add(c);
@@ -90,7 +92,8 @@ public sealed unsafe class FontSet : IDisposable
         if (bySize.TryGetValue(size, out var f)) { f.LastUse = frames; return f; }
         if (path != null)
         {
-            Font font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+            Font font = LoadAlphaAtlas(size);
+            if (font.GlyphCount == 0 || font.Texture.Id == 0) font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
             if (font.GlyphCount > 0 && font.Texture.Id != 0)
             {
                 // The atlas is on the GPU; the per-glyph pictures raylib keeps in memory are not needed.
@@ -110,6 +113,48 @@ public sealed unsafe class FontSet : IDisposable
         var fb = new LoadedFont { Font = fallback.Font, PixelSize = size, GlyphIndex = fallback.GlyphIndex, Scale = size / (float)fallback.Font.BaseSize, LastUse = frames };
         bySize[size] = fb;
         return fb;
+    }
+
+    /// <summary>
+    /// The font at one size with its atlas as a single 8-bit coverage channel, read as white with that
+    /// coverage as alpha: what raylib's own grey-and-alpha atlas holds (its grey is always white), in half
+    /// the memory. A default font (no glyphs) when this GL cannot sample it so; raylib's loader then serves.
+    /// </summary>
+    private Font LoadAlphaAtlas(int size)
+    {
+        int dataSize = 0;
+        byte* data;
+        fixed (byte* name = pathBytes) data = Raylib.LoadFileData((sbyte*)name, &dataSize);
+        if (data == null) return default;
+        try
+        {
+            GlyphInfo* glyphs;
+            fixed (int* cps = codepoints) glyphs = Raylib.LoadFontData(data, dataSize, size, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return default;
+            // raylib's loader pads glyphs by 4 pixels in the atlas (its default); so do we.
+            const int padding = 4;
+            Rectangle* recs = null;
+            Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, padding, 0);
+            uint tex = 0;
+            if (atlas.Data != null && atlas.Format == PixelFormat.UncompressedGrayAlpha)
+            {
+                // The coverage bytes packed to the front of raylib's own buffer (each lands at or before where it was read).
+                int n = atlas.Width * atlas.Height;
+                var ga = (byte*)atlas.Data;
+                for (int i = 0; i < n; i++) ga[i] = ga[2 * i + 1];
+                tex = Rlgl.LoadTexture(ga, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayscale, 1);
+                if (tex != 0 && !Kestryn.Desktop.Render.Gl.SampleAsWhiteWithAlpha(tex)) { Rlgl.UnloadTexture(tex); tex = 0; }
+            }
+            var font = new Font
+            {
+                BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = padding, Glyphs = glyphs, Recs = recs,
+                Texture = new Texture2D { Id = tex, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
+            };
+            Raylib.UnloadImage(atlas);
+            if (tex == 0) { Raylib.UnloadFont(font); return default; }
+            return font;
+        }
+        finally { Raylib.UnloadFileData(data); }
     }
 
     private static int Quantise(float px)

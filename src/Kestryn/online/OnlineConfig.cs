@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Kestryn.Platform;
 using Kestryn.Platform.Services;
 
@@ -65,13 +66,8 @@ public sealed record OnlineConfig
         {
             try
             {
-                var fromFile = JsonSerializer.Deserialize<OnlineConfig>(File.ReadAllText(file), new JsonSerializerOptions
-                {
-                    PropertyNameCaseInsensitive = true,
-                    ReadCommentHandling = JsonCommentHandling.Skip,
-                    AllowTrailingCommas = true,
-                });
-                if (fromFile != null) c = fromFile;
+                var fromFile = JsonSerializer.Deserialize(File.ReadAllText(file), OnlineConfigJson.Default.FileForm);
+                if (fromFile != null) c = fromFile.ToConfig();
             }
             catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
             {
@@ -97,6 +93,31 @@ public sealed record OnlineConfig
         };
     }
 
+    /// <summary>
+    /// online.json as read: the same names and types, with setters, so a value the file leaves out keeps its
+    /// default (a generated reader sets init-only properties all at once, absent ones to zero).
+    /// </summary>
+    internal sealed class FileForm
+    {
+        static readonly OnlineConfig defaults = new();
+        public string? ServiceUrl { get; set; } = defaults.ServiceUrl;
+        public bool PromotionFeed { get; set; } = defaults.PromotionFeed;
+        public string ScoreKey { get; set; } = defaults.ScoreKey;
+        public string? StoreUrl { get; set; } = defaults.StoreUrl;
+        public string? FreeStoreUrl { get; set; } = defaults.FreeStoreUrl;
+        public string? StudioStoreUrl { get; set; } = defaults.StudioStoreUrl;
+        public bool AdvertisingEnabled { get; set; } = defaults.AdvertisingEnabled;
+        public string AdGameId { get; set; } = defaults.AdGameId;
+        public bool AdTestMode { get; set; } = defaults.AdTestMode;
+
+        public OnlineConfig ToConfig() => new()
+        {
+            ServiceUrl = ServiceUrl, PromotionFeed = PromotionFeed, ScoreKey = ScoreKey, StoreUrl = StoreUrl,
+            FreeStoreUrl = FreeStoreUrl, StudioStoreUrl = StudioStoreUrl, AdvertisingEnabled = AdvertisingEnabled,
+            AdGameId = AdGameId, AdTestMode = AdTestMode,
+        };
+    }
+
     static string? WebOnly(string? url, string what, ILog? log)
     {
         if (url == null) return null;
@@ -105,6 +126,14 @@ public sealed record OnlineConfig
         return null;
     }
 }
+
+/// <summary>
+/// How online.json is read: names in any case, comments and trailing commas allowed. The reader is made
+/// when the game is compiled, so it needs no reflection at run time.
+/// </summary>
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(OnlineConfig.FileForm))]
+internal sealed partial class OnlineConfigJson : JsonSerializerContext;
 
 /// <summary>Addresses from outside data are loaded or opened only when they are http or https.</summary>
 public static class WebAddress

@@ -4,7 +4,8 @@ namespace Kestryn.Game;
 
 /// <summary>
 /// Critically damped smoothing of a value toward a target, with no speed limit. The velocity state is
-/// the caller's; a result that would pass the target lands on it and stops.
+/// the caller's; a result that would pass the target lands on it and stops, and so does one that comes to
+/// within a few float steps of it with a velocity of the same order.
 /// </summary>
 public static class Smoothing
 {
@@ -23,8 +24,19 @@ public static class Smoothing
             result = target;
             velocity = 0f;
         }
+        else if (MathF.Abs(result - target) <= Settled(target) && MathF.Abs(velocity) * t <= Settled(target))
+        {
+            // A few float steps short of the target the step rounds away and the value stalls there with a
+            // velocity that never dies; a longer frame then moves it by one step, long after it came to rest
+            // (a camera at rest crept by 2e-6 now and then, redrawing a still window). It has arrived.
+            result = target;
+            velocity = 0f;
+        }
         return result;
     }
+
+    // About eight float steps of the target (and no less than 1e-6 near zero): far below anything shown.
+    private static float Settled(float target) => MathF.Max(1f, MathF.Abs(target)) * (1f / (1 << 20));
 
     /// <summary>The angle form: the target is first moved next to the current value (shortest way round).</summary>
     public static float SmoothDampAngle(float current, float target, ref float velocity, float smoothTime, float deltaTime)

@@ -152,6 +152,59 @@ public class OnlineConfigTests
         Assert.Equal(OnlineConfig.ProjectPage, own.StoreUrl);
     }
 
+    /// <summary>The file is hand-written: names in any case, comments and trailing commas are read; what it leaves out keeps its default.</summary>
+    [Fact]
+    public void TheFileMayUseAnyCaseCommentsAndTrailingCommas()
+    {
+        var f = TempFile("""
+            {
+              // the club's shared board
+              "SERVICEURL": "https://scores.test/",
+              "scorekey": "k-1", /* issued by the club */
+              "AdGameId": "g7",
+            }
+            """);
+        try
+        {
+            var log = new MemoryLog();
+            var c = OnlineConfig.Load(log, f, _ => null);
+            Assert.Empty(log.Lines);
+            Assert.Equal(("https://scores.test", "k-1", "g7"), (c.ServiceUrl, c.ScoreKey, c.AdGameId));
+            Assert.True(c.PromotionFeed);
+            Assert.False(c.AdvertisingEnabled);
+        }
+        finally { File.Delete(f); }
+        var off = TempFile("""{ "promotionFeed": false, "adTestMode": true }""");
+        try
+        {
+            var c = OnlineConfig.Load(new MemoryLog(), off, _ => null);
+            Assert.False(c.PromotionFeed);
+            Assert.True(c.AdTestMode);
+        }
+        finally { File.Delete(off); }
+    }
+
+    /// <summary>Every setting of the configuration can come from the file, and comes back unchanged.</summary>
+    [Fact]
+    public void TheFileFormCarriesEverySetting()
+    {
+        static string[] Names(Type t) => t.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+            .Where(p => p.CanWrite).Select(p => p.Name).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(Names(typeof(OnlineConfig)), Names(typeof(OnlineConfig.FileForm)));
+        var form = new OnlineConfig.FileForm
+        {
+            ServiceUrl = "https://a.test", PromotionFeed = false, ScoreKey = "k", StoreUrl = "https://s.test", FreeStoreUrl = "https://f.test",
+            StudioStoreUrl = "https://st.test", AdvertisingEnabled = true, AdGameId = "g", AdTestMode = true,
+        };
+        var expected = new OnlineConfig
+        {
+            ServiceUrl = "https://a.test", PromotionFeed = false, ScoreKey = "k", StoreUrl = "https://s.test", FreeStoreUrl = "https://f.test",
+            StudioStoreUrl = "https://st.test", AdvertisingEnabled = true, AdGameId = "g", AdTestMode = true,
+        };
+        Assert.Equal(expected, form.ToConfig());
+        Assert.Equal(new OnlineConfig(), new OnlineConfig.FileForm().ToConfig());
+    }
+
     [Fact]
     public void ABrokenFileIsLoggedAndIgnored()
     {

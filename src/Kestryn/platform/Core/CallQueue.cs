@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Kestryn.Platform;
@@ -53,14 +54,21 @@ public sealed class CallQueue
     }
 
     /// <summary>A caller of the named method for any instance of the type, made once (so scheduling allocates nothing).</summary>
-    static Action<Component>? Caller(Type type, string name) => callers.GetOrAdd((type, name), static key =>
+    static Action<Component>? Caller([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] Type type, string name)
     {
-        var m = Resolve(key.Item1, key.Item2);
-        if (m == null) return null;
-        if (m.ReturnType != typeof(void)) return c => m.Invoke(c, null);
-        var make = typeof(CallQueue).GetMethod(nameof(OpenCaller), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(m.DeclaringType!);
-        return (Action<Component>)make.Invoke(null, new object[] { m })!;
-    });
+        if (callers.TryGetValue((type, name), out var known)) return known;
+        var m = Resolve(type, name);
+        Action<Component>? call = null;
+        if (m != null && m.ReturnType != typeof(void)) call = c => m.Invoke(c, null);
+        else if (m != null)
+        {
+            // OpenCaller's only type parameter is a class, so its shared code serves every component type
+            // without code made at run time (also in a natively compiled build).
+            var make = typeof(CallQueue).GetMethod(nameof(OpenCaller), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(m.DeclaringType!);
+            call = (Action<Component>)make.Invoke(null, new object[] { m })!;
+        }
+        return callers.GetOrAdd((type, name), call);
+    }
 
     static Action<Component> OpenCaller<T>(MethodInfo m) where T : class
     {
@@ -69,16 +77,18 @@ public sealed class CallQueue
     }
 
     /// <summary>Method of the type callable by name with no argument, or null.</summary>
-    internal static MethodInfo? Resolve(Type type, string name) => methods.GetOrAdd((type, name), static key =>
+    internal static MethodInfo? Resolve([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] Type type, string name)
     {
+        if (methods.TryGetValue((type, name), out var known)) return known;
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        for (var t = key.Item1; t != null; t = t.BaseType)
+        MethodInfo? found = null;
+        for (var t = type; t != null && found == null; t = t.BaseType)
         {
             foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
-                if (m.Name == key.Item2 && m.GetParameters().Length == 0 && !m.ContainsGenericParameters) return m;
+                if (m.Name == name && m.GetParameters().Length == 0 && !m.ContainsGenericParameters) { found = m; break; }
         }
-        return null;
-    });
+        return methods.GetOrAdd((type, name), found);
+    }
 
     /// <summary>Calls target.name() after delay seconds of game time (rate &lt; 0), or then every rate seconds.</summary>
     public void Add(Component target, string name, float delay, float rate)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Kestryn.Platform;
 
@@ -9,7 +10,10 @@ namespace Kestryn.Platform;
 /// <see cref="Update"/>; <see cref="Update"/> and <see cref="LateUpdate"/> every frame while enabled and
 /// active; <see cref="OnDisable"/> when it stops being so; <see cref="OnDestroy"/> when destroyed.
 /// Time, input and services are reached through <see cref="Runtime"/> (no global state).
+/// Scenes and controls name a component's operations, fields and hooks as text, so every member of
+/// every component type is kept for reflection, also in a trimmed or natively compiled build.
 /// </summary>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)]
 public abstract class Component
 {
     internal Node? node;
@@ -134,14 +138,19 @@ internal sealed class ComponentTraits
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentTraits> cache = new();
 
-    public static ComponentTraits Of(Type t) => cache.GetOrAdd(t, static type => new ComponentTraits
+    public static ComponentTraits Of([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] Type type)
     {
-        HasUpdate = Overrides(type, "Update"),
-        HasLateUpdate = Overrides(type, "LateUpdate"),
-        HasWillRender = Overrides(type, "OnWillRenderObject"),
-    });
+        if (cache.TryGetValue(type, out var known)) return known;
+        var traits = new ComponentTraits
+        {
+            HasUpdate = Overrides(type, "Update"),
+            HasLateUpdate = Overrides(type, "LateUpdate"),
+            HasWillRender = Overrides(type, "OnWillRenderObject"),
+        };
+        return cache.GetOrAdd(type, traits);
+    }
 
-    static bool Overrides(Type type, string method)
+    static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] Type type, string method)
     {
         var flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)

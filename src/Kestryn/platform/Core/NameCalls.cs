@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 
@@ -73,7 +74,7 @@ public static class NameCalls
     }
 
     /// <summary>Method of that name with one parameter (when wanted) or none; the other count as a fallback.</summary>
-    public static MethodInfo? Find(Type type, string name, bool withArgument)
+    public static MethodInfo? Find([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] Type type, string name, bool withArgument)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
         MethodInfo? zero = null, one = null;

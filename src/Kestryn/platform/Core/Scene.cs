@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Kestryn.Platform;
@@ -263,19 +264,23 @@ public sealed class Scene
 
     static void Remap(Component c, Dictionary<object, object> map)
     {
-        var fields = refFields.GetOrAdd(c.GetType(), static t =>
-        {
-            var list = new List<FieldInfo>();
-            for (var ty = t; ty != null && ty != typeof(Component); ty = ty.BaseType)
-                foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (typeof(Node).IsAssignableFrom(f.FieldType) || typeof(Component).IsAssignableFrom(f.FieldType)) list.Add(f);
-            return list.ToArray();
-        });
+        var type = c.GetType();
+        if (!refFields.TryGetValue(type, out var fields)) fields = refFields.GetOrAdd(type, ReferenceFields(type));
         foreach (var f in fields)
         {
             var v = f.GetValue(c);
             if (v != null && map.TryGetValue(v, out var replacement)) f.SetValue(c, replacement);
         }
+    }
+
+    /// <summary>The type's fields (its own and its bases' below Component) that hold a node or a component.</summary>
+    static FieldInfo[] ReferenceFields([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] Type t)
+    {
+        var list = new List<FieldInfo>();
+        for (var ty = t; ty != null && ty != typeof(Component); ty = ty.BaseType)
+            foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (typeof(Node).IsAssignableFrom(f.FieldType) || typeof(Component).IsAssignableFrom(f.FieldType)) list.Add(f);
+        return list.ToArray();
     }
 
     static void SetActivityRaw(Node n)

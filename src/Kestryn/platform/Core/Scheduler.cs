@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Kestryn.Platform;
@@ -22,7 +23,7 @@ public sealed class Scheduler
     Time Time => scene.Runtime.Time;
 
     /// <summary>Method of the type callable by name with no argument, or null.</summary>
-    internal static MethodInfo? Resolve(Type type, string name) => CallQueue.Resolve(type, name);
+    internal static MethodInfo? Resolve([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] Type type, string name) => CallQueue.Resolve(type, name);
 
     internal void Invoke(Component target, string name, float delay, float rate) => calls.Add(target, name, delay, rate);
     internal void Cancel(Component target, string? name) => calls.Cancel(target, name);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using Kestryn.Platform.UI;
@@ -15,6 +16,10 @@ public sealed class GameInspector
     readonly Host host;
 
     public GameInspector(Host host) => this.host = host;
+
+    // Expressions walk from the controller into any of the game's objects (its rules object, lists, records),
+    // not only components: a trimmed or natively compiled build keeps the game's assembly whole for them.
+    const string Rooted = "The objects read by name are the game's own; Kestryn.Desktop roots the Kestryn assembly in trimmed and native builds.";
 
     public Component? Controller => host.Scene?.Controller;
 
@@ -64,6 +69,7 @@ public sealed class GameInspector
         return true;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Rooted)]
     static bool TryMember(object target, string name, out object? value)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
@@ -92,6 +98,7 @@ public sealed class GameInspector
     }
 
     /// <summary>The rules object's getFEN(): the controller's member whose type is named "ChessManager".</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Rooted)]
     public bool TryFen(out string fen, out string? problem)
     {
         fen = "";
@@ -106,6 +113,7 @@ public sealed class GameInspector
         return true;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Rooted)]
     static object? FindByTypeName(object target, string typeName)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;

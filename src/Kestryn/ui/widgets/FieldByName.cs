@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Kestryn.Platform;
 
@@ -39,7 +40,7 @@ public static class FieldByName
         return true;
     }
 
-    static MemberInfo? Find(Type type, string name)
+    static MemberInfo? Find([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] Type type, string name)
     {
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
