@@ -209,8 +209,8 @@ internal sealed unsafe class GpuCache : IDisposable
         {
             e.UnloadBlur();
             GlChanges++;
-            e.BlurA = Raylib.LoadRenderTexture(w, h);
-            e.BlurB = Raylib.LoadRenderTexture(w, h);
+            e.BlurA = ColourTarget.Load(w, h);
+            e.BlurB = ColourTarget.Load(w, h);
             foreach (var rt in new[] { e.BlurA, e.BlurB })
             {
                 Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);

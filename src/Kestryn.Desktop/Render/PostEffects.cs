@@ -37,8 +37,9 @@ internal sealed class PostEffects : IDisposable
         if (w != this.w || h != this.h)
         {
             if (this.w != 0) { Raylib.UnloadRenderTexture(this.a); Raylib.UnloadRenderTexture(this.b); }
+            // The 3D view is drawn into a (with depth); b only ever holds a blur pass.
             a = Raylib.LoadRenderTexture(w, h);
-            b = Raylib.LoadRenderTexture(w, h);
+            b = ColourTarget.Load(w, h);
             Raylib.SetTextureFilter(a.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureFilter(b.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(a.Texture, TextureWrap.Clamp);

@@ -1,0 +1,30 @@
+using Raylib_cs;
+
+namespace Kestryn.Desktop.Render;
+
+/// <summary>
+/// Render targets that blur passes draw into: flat quads without depth testing, so they need no depth
+/// buffer (raylib's own targets always carry one, 4 bytes a pixel).
+/// </summary>
+internal static unsafe class ColourTarget
+{
+    public static RenderTexture2D Load(int w, int h)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            // Not complete here: the ordinary colour and depth target.
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(tex);
+            return Raylib.LoadRenderTexture(w, h);
+        }
+        Rlgl.DisableFramebuffer();
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+    }
+}
