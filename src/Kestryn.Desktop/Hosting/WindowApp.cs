@@ -123,6 +123,7 @@ internal sealed class WindowFrame
         }
         else if (post.Fxaa && post.Ready)
         {
+            post.DropBlurTargets();
             var rt = post.SceneTarget(w, h);
             content.Draw3D(ctx, rt.Id, w, h, turned, vignette: false);
             Rlgl.DisableFramebuffer();
@@ -133,6 +134,7 @@ internal sealed class WindowFrame
         }
         else
         {
+            post.DropBlurTargets();
             content.Draw3D(ctx, 0, w, h, turned, vignette: true);
         }
         content.DrawUi(ctx, turned);

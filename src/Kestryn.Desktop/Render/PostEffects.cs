@@ -49,6 +49,14 @@ internal sealed class PostEffects : IDisposable
         return a;
     }
 
+    /// <summary>Frees the blur's targets (the pause screen's; made again when it next shows).</summary>
+    public void DropBlurTargets()
+    {
+        if (w == 0) return;
+        Raylib.UnloadRenderTexture(a); Raylib.UnloadRenderTexture(b);
+        a = b = default; w = h = 0;
+    }
+
     /// <summary>A full-size target for the 3D view (re-made when the window size changes).</summary>
     public RenderTexture2D SceneTarget(int w, int h)
     {
