@@ -42,14 +42,21 @@ public class SteadyStateAllocationTests
         menu.bAnimateGui = true;
         menu.btnAnimValue = 0.5f;
         game.Frames(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        // The least of a few rounds: the runtime itself now and then allocates on this thread (tiered
+        // compilation scheduling its work; seen once as 3000 bytes in a loaded run), which says nothing
+        // about the widgets. An allocation per frame shows in every round.
+        long least = long.MaxValue;
+        for (int round = 0; round < 3; round++)
         {
-            menu.btnAnimValue = 0.5f + 0.001f * i;
-            menu.gameNamePos = 0.3f + 0.001f * i;
-            game.Runtime.RunFrame(1.0 / 60.0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 120; i++)
+            {
+                menu.btnAnimValue = 0.5f + 0.001f * i;
+                menu.gameNamePos = 0.3f + 0.001f * i;
+                game.Runtime.RunFrame(1.0 / 60.0);
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, least);
     }
 }
