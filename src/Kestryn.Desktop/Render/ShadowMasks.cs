@@ -108,25 +108,7 @@ internal sealed unsafe class ShadowMasks : IDisposable
     /// A mask is one shade per texel, drawn without depth: one 8-bit channel and no depth buffer (a quarter
     /// MiB at 512 x 512 instead of two MiB for colour and depth). Lookups read its red channel.
     /// </summary>
-    private static RenderTexture2D OneChannelTarget(int size)
-    {
-        uint fbo = Rlgl.LoadFramebuffer();
-        uint tex = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedGrayscale, 1);
-        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(fbo))
-        {
-            // Not renderable here: the ordinary colour and depth target.
-            Rlgl.UnloadFramebuffer(fbo);
-            Rlgl.UnloadTexture(tex);
-            return Raylib.LoadRenderTexture(size, size);
-        }
-        Rlgl.DisableFramebuffer();
-        return new RenderTexture2D
-        {
-            Id = fbo,
-            Texture = new Texture2D { Id = tex, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
-        };
-    }
+    private static RenderTexture2D OneChannelTarget(int size) => ColourTarget.Load(size, size, PixelFormat.UncompressedGrayscale);
 
     private void DropUnused()
     {
