@@ -128,10 +128,9 @@ public sealed class StreamFeederTests
     public void Restarts_and_stops_from_another_thread_land_between_reads()
     {
         // The device thread reads 64 frames at a time while the game thread restarts and stops. Each read must
-        // be one run of consecutive frames (wrapping) or silence, and the first read that begins after a
-        // restart has returned starts at frame 1 (or at 65, when the read in flight took the restart first);
-        // one begun after a stop is silent. A read that kept its own position across a restart would go on
-        // from where it was.
+        // be one run of consecutive frames (wrapping) or silence; after a restart, one read starts at frame 1
+        // and the following ones go on from there; after a stop, the reads are silent. A read in flight that
+        // kept its own position across a restart would write it back, and the next would go on from there.
         const int length = 997, chunk = 64, ring = 1 << 20;
         var f = new StreamFeeder(Ramp(length), 1) { Loop = true };
         f.Play();
@@ -161,16 +160,28 @@ public sealed class StreamFeederTests
         while (DateTime.UtcNow < until && Volatile.Read(ref fault) == null)
         {
             bool restart = rng.Next(3) != 0;
+            long before = Interlocked.Read(ref started);      // a read may be in flight
             if (restart) f.Play(restart: true); else f.Stop();
-            long next = Interlocked.Read(ref started) + 1;   // begins after the call returned
-            while (Interlocked.Read(ref completed) < next && !reader.IsCompleted) Thread.SpinWait(10);
-            long rec = Volatile.Read(ref firsts[next % ring]);
-            if (rec >> 16 != next) continue;                  // already overwritten (the ring came round)
-            int first = (int)(rec & 0xFFFF);
-            if (restart && first != 1 && first != chunk + 1) { fault = $"read {next} after a restart began at frame {first}"; break; }
-            if (restart) checkedRestarts++;
-            else if (first != 0) { fault = $"read {next} after a stop began with frame {first}"; break; }
-            else checkedStops++;
+            long last = Interlocked.Read(ref started) + 1;   // this one begins after the call returned
+            while (Interlocked.Read(ref completed) < last && !reader.IsCompleted) Thread.SpinWait(10);
+            // From before to last: old reads, then one that starts at frame 1 (silence after a stop), then each
+            // going on where the previous ended.
+            int k = -1;
+            var got = new List<int>();
+            for (long n = Math.Max(1, before); n <= last; n++)
+            {
+                long rec = Volatile.Read(ref firsts[n % ring]);
+                if (rec >> 16 != n) { got = null; break; }   // overwritten (the ring came round)
+                got.Add((int)(rec & 0xFFFF));
+            }
+            if (got == null || reader.IsCompleted) continue;
+            for (int j = got.Count - 1; j >= 0 && k < 0; j--)
+                if (got[j] == (restart ? 1 : 0)) k = j;
+            bool follows = k >= 0;
+            for (int j = Math.Max(k, 0) + 1; follows && j < got.Count; j++)
+                follows = got[j] == (restart ? (got[j - 1] - 1 + chunk) % length + 1 : 0);
+            if (!follows) { fault = $"{(restart ? "restart" : "stop")}: reads {before}..{last} began at [{string.Join(",", got)}]"; break; }
+            if (restart) checkedRestarts++; else checkedStops++;
             if (!restart) f.Play(restart: false);
             Thread.SpinWait(rng.Next(0, 3000));
         }
