@@ -67,11 +67,11 @@ internal sealed class BenchAudio : IDisposable
 
     public void Dispose()
     {
-        if (pipe == null) return;
+        if (pipe == null || drain!.IsCompleted) return;
         // A reader still waiting for the game to open the device takes this writer and ends.
         int w = open(pipe, 1 | 0x800);   // O_WRONLY | O_NONBLOCK
         if (w >= 0) close(w);
-        drain!.Wait(5000);
+        drain.Wait(5000);
     }
 
     [DllImport("libc", SetLastError = true)] private static extern int mkfifo(string path, uint mode);
