@@ -104,6 +104,7 @@ public sealed class DesktopBench : IBench
 /// main menu drifts. KESTRYN_BENCH_EXE points it at another build of the executable (for before/after): a
 /// Kestryn.Desktop.dll, or the launcher of a published build (dist/stage/app/kestryn after
 /// `KEEP_STAGE=1 packaging/build.sh`, or the installed /usr/lib/kestryn/kestryn), which is started directly.
+/// The screens run with --no-audio; KESTRYN_BENCH_AUDIO=1 or =pipe runs them with sound on (see BenchAudio).
 /// </summary>
 public sealed class DesktopRestBench : IBench
 {
@@ -157,8 +158,9 @@ public sealed class DesktopRestBench : IBench
         string file = Path.Combine(work, "rest.txt");
         File.WriteAllText(file, script.ToString());
         var psi = Start(exe);
-        foreach (var a in new[] { "--skip-splash", "--no-audio", "--script", file, "--prefs-dir", Path.Combine(work, "prefs"), "--print-timing" })
+        foreach (var a in new[] { "--skip-splash", "--script", file, "--prefs-dir", Path.Combine(work, "prefs"), "--print-timing" })
             psi.ArgumentList.Add(a);
+        using var audio = BenchAudio.Configure(psi, work);
         if (Reports(exe, "--print-presents")) psi.ArgumentList.Add("--print-presents");
         psi.Environment["DISPLAY"] = displayName;
         psi.Environment.Remove("WAYLAND_DISPLAY");
@@ -196,6 +198,9 @@ public sealed class DesktopRestBench : IBench
         }
         p.WaitForExit();
         Task.WaitAll(samplers.ToArray());
+        audio.Dispose();
+        Console.WriteLine($"  sound: {audio.Mode}" + (double.IsNaN(audio.SecondsDrained) ? "" : string.Create(CultureInfo.InvariantCulture, $", {audio.SecondsDrained:0.0} s of frames taken"))
+            + (err.Result.Contains("running silently", StringComparison.Ordinal) && !audio.Mode.StartsWith("off", StringComparison.Ordinal) ? "; the game found no device and ran silently" : ""));
         Console.WriteLine($"  CPU of the window process over {Span:0} s on each screen (100 % = one core), 1280x720, software GL:");
         for (int i = 0; i < phases.Length - 1; i++)
             Console.WriteLine($"    {phases[i].Label,-36} {(i < marker ? cpu[i].ToString("0.0", CultureInfo.InvariantCulture) + " %" : "(not reached)"),10}   [{screens[i]}]");

@@ -43,7 +43,10 @@ internal sealed class WindowScreen : IScreen
     }
 }
 
-/// <summary>The runtime's audio sources played through raylib: one raylib sound per clip, uploaded once.</summary>
+/// <summary>
+/// The runtime's audio sources played through raylib: each clip uploaded once, as a sound, or as a stream
+/// when it is long (see <see cref="RaylibAudio.StreamLongerThan"/>).
+/// </summary>
 internal sealed class RaylibAudioOutput : IAudioOutput
 {
     private readonly RaylibAudio audio;
@@ -56,7 +59,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput
     private int Clip(AudioClip clip) => (int)clips.GetValue(clip, c =>
     {
         int handle = audio.CreateClip(c.Samples, c.SampleRate, c.Channels);
-        // raylib holds its own copy now; a generated clip can make its samples again if ever needed.
+        // The output holds its own copy now; a generated clip can make its samples again if ever needed.
         c.DiscardSamples();
         return handle;
     });
@@ -66,6 +69,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput
         if (!audio.Available || source.Clip == null) return;
         int id = Clip(source.Clip);
         if (playing.TryGetValue(source, out int old) && old != id) audio.Stop(old);
+        audio.SetLooping(id, source.Loop);
         audio.Play(id, source.Mute ? 0f : source.Volume);
         playing[source] = id;
     }
@@ -84,11 +88,14 @@ internal sealed class RaylibAudioOutput : IAudioOutput
     /// <summary>Follows volume changes and loops; called once per frame.</summary>
     public void Update()
     {
-        if (!audio.Available || playing.Count == 0) return;
+        if (!audio.Available) return;
+        audio.Update();
+        if (playing.Count == 0) return;
         foreach (var (src, id) in playing)
         {
             if (src.IsDestroyed || !src.IsPlaying) { audio.Stop(id); remove.Add(src); continue; }
             audio.SetVolume(id, src.Mute ? 0f : src.Volume);
+            audio.SetLooping(id, src.Loop);
             if (!audio.IsPlaying(id))
             {
                 if (src.Loop) audio.Play(id, src.Mute ? 0f : src.Volume);
