@@ -32,7 +32,7 @@ public sealed class WindowRedrawTests
         expect screen InGame
         """;
 
-    private sealed record Line(int Number, int Ran, int Presented, string Command);
+    private sealed record Line(int Number, int Ran, int Presented, int Compactions, string Command);
 
     private (List<Line> lines, string stdout) Run(string script, params string[] extra)
     {
@@ -43,9 +43,9 @@ public sealed class WindowRedrawTests
         var r = _w.Run(args);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.StdOut}\n{r.StdErr}");
         var lines = new List<Line>();
-        foreach (Match m in Regex.Matches(r.StdOut, @"^presents: line=(\d+) ran=(\d+) presented=(\d+) .*\| (.*)$", RegexOptions.Multiline))
+        foreach (Match m in Regex.Matches(r.StdOut, @"^presents: line=(\d+) ran=(\d+) presented=(\d+) compactions=(\d+) .*\| (.*)$", RegexOptions.Multiline))
             lines.Add(new Line(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
-                int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), m.Groups[4].Value.Trim()));
+                int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture), m.Groups[5].Value.Trim()));
         // Standard error holds the checking mode's account of each frame that changed unannounced.
         return (lines, r.StdOut + "\n" + r.StdErr);
     }
@@ -85,6 +85,31 @@ public sealed class WindowRedrawTests
         Assert.True(pick == 2, $"picking up a piece presented {pick} frames\n{all}");
         // The pause screen comes in, then stands still.
         Assert.True(At(9).Presented > 0 && At(10).Presented == 0, $"pause: {At(9).Presented} while coming in, {At(10).Presented} still\n{all}");
+    }
+
+    [SkippableFact]
+    public void A_still_picture_gives_memory_back_once_per_still_spell_and_a_moving_one_never()
+    {
+        Skip.If(_w.SkipReason != null, _w.SkipReason);
+        // The menu's drifting camera never stands still; the game does, then a piece is picked up (two
+        // frames) and the board stands still again.
+        var script = "frames 5\nwait 5\n" + StillGame.Substring(StillGame.IndexOf('\n') + 1) + """
+
+            wait 5
+            tap e2
+            wait 5
+            """;
+        var (lines, _) = Run(script);
+        string all = string.Join("\n", lines.Select(l => $"{l.Number}: ran {l.Ran} presented {l.Presented} compactions {l.Compactions} | {l.Command}"));
+        var menu = lines.Single(l => l.Number == 2);
+        Assert.True(menu.Presented > 30 && menu.Compactions == 0, $"the drifting menu: {menu.Presented} frames, {menu.Compactions} compactions\n{all}");
+        int n = lines.Count;
+        var (stillGame, pick, stillAgain) = (lines[n - 3], lines[n - 2], lines[n - 1]);
+        // The game's start settles in steps (the camera flight, then the notification), each still spell gives
+        // memory back once; a spell that goes on gives nothing more.
+        Assert.True(lines[n - 4].Compactions >= 1, $"the still game did not give memory back\n{all}");
+        Assert.True(stillGame.Presented == 0 && stillGame.Compactions == 0, $"given back again while nothing changed: {stillGame.Compactions}\n{all}");
+        Assert.True(pick.Presented > 0 && stillAgain.Compactions == 1, $"after picking a piece up: {stillAgain.Compactions} compactions\n{all}");
     }
 
     [SkippableFact]

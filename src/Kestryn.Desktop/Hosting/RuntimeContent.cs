@@ -161,10 +161,7 @@ internal sealed class RuntimeContent : IFrameContent
         {
             // Building a scene (generating its meshes and pictures) leaves a lot of garbage behind: give the
             // memory back once, shortly after the scene is up, rather than keeping it for the whole run.
-            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-            renderer.Gpu.Purge();
-            NativeMemory.Trim();
+            GiveMemoryBack();
         }
         frame.Draw();
         // A script is the only input: the window's events are read and dropped.
@@ -215,7 +212,7 @@ internal sealed class RuntimeContent : IFrameContent
         for (int i = 0; i < lines.Length; i++)
         {
             if (host.QuitRequested) { Console.WriteLine($"{name}:{i + 1}: the game quit; the rest of the script is skipped"); break; }
-            int ran = frame.FramesRun, shown = frame.FramesDrawn;
+            int ran = frame.FramesRun, shown = frame.FramesDrawn, compacted = frame.Compactions;
             proc.Refresh();
             var cpu = proc.TotalProcessorTime;
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -224,7 +221,7 @@ internal sealed class RuntimeContent : IFrameContent
             if (!o.PrintPresents || frame.FramesRun == ran) continue;
             proc.Refresh();
             var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Create(inv, $"presents: line={i + 1} ran={frame.FramesRun - ran} presented={frame.FramesDrawn - shown} cpu_ms={(proc.TotalProcessorTime - cpu).TotalMilliseconds:0} wall_ms={System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} | {lines[i].Trim()}"));
+            Console.WriteLine(string.Create(inv, $"presents: line={i + 1} ran={frame.FramesRun - ran} presented={frame.FramesDrawn - shown} compactions={frame.Compactions - compacted} cpu_ms={(proc.TotalProcessorTime - cpu).TotalMilliseconds:0} wall_ms={System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} | {lines[i].Trim()}"));
         }
         int failures = runner.Failures;
         if (runner.StoppedOnBadValue) { rt.Services.Preferences.Save(); return 2; }
@@ -302,6 +299,20 @@ internal sealed class RuntimeContent : IFrameContent
             return menuShown;
         }
     }
+
+    private void GiveMemoryBack()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        renderer.Gpu.Purge();
+        NativeMemory.Trim();
+    }
+
+    /// <summary>
+    /// A still picture is what a player looks at most of the time: the garbage of the frames before it and
+    /// the native blocks software GL freed go back to the system (a few ms, once per still spell).
+    /// </summary>
+    public void CompactWhileStill() => GiveMemoryBack();
 
     public void Draw3D(WindowContext ctx, uint fbo, int width, int height, bool turned, bool vignette)
     {

@@ -24,6 +24,8 @@ internal interface IFrameContent : IDisposable
     ulong Signature(int width, int height, bool focused, bool turned, bool blurred, out ulong scene3D);
     /// <summary>True when the frame just drawn left work that shows one frame later (the mirror's soft copy).</summary>
     bool NeedsSettleFrame { get; }
+    /// <summary>The picture has been still for a while: give back memory that drawing it left behind.</summary>
+    void CompactWhileStill();
 }
 
 /// <summary>Things the frame content may use from the host.</summary>
@@ -55,6 +57,8 @@ internal sealed class WindowFrame
     private bool rssTaken;
     /// <summary>Frames presented so far.</summary>
     public int FramesDrawn { get; private set; }
+    /// <summary>Times the memory of a still picture was given back (once per still spell).</summary>
+    public int Compactions { get; private set; }
 
     public WindowFrame(WindowContext ctx, PostEffects post, FrameTimer timer) { this.ctx = ctx; this.post = post; this.timer = timer; }
 
@@ -76,6 +80,9 @@ internal sealed class WindowFrame
     private bool haveLast, settle, wasHidden;
     private int exposuresSeen;
     private long lastFrameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
+    private long lastPresented;
+    private bool compacted;
+    private const double CompactAfterStillSeconds = 3;
     private byte[]? lastPixels;
 
     /// <summary>
@@ -150,6 +157,7 @@ internal sealed class WindowFrame
         PhaseProfile.Mark("swap");
         lastFrameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
         FramesDrawn++;
+        lastPresented = lastFrameEnd; compacted = false;
         settle = (!haveLast || sig3D != last3D) && content.NeedsSettleFrame;
         last3D = sig3D;
         lastSignature = sig; haveLast = true;
@@ -168,6 +176,15 @@ internal sealed class WindowFrame
     private void Idle(double tick)
     {
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Once per still spell: the frames before it left garbage and freed native blocks that nothing
+        // will reuse while the picture stays as it is.
+        if (!compacted && FramesDrawn > 0 && (now - lastPresented) / (double)System.Diagnostics.Stopwatch.Frequency >= CompactAfterStillSeconds)
+        {
+            compacted = true;
+            Compactions++;
+            content!.CompactWhileStill();
+            now = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
         double left = tick - (now - lastFrameEnd) / (double)System.Diagnostics.Stopwatch.Frequency;
         if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
         Raylib.PollInputEvents();
