@@ -117,28 +117,25 @@ public sealed class MusicDeviceTests
         int bestLag = Enumerable.Range(-8, 48).MaxBy(lag => Fit(onset + Rate / 20, lag).corr);
 
         // Every tenth of a second from the onset to the end: the music's samples at a steady volume.
-        // The one window in which the volume changes fits neither volume: it alone may match less well. A gap
-        // or a jump would put every later window out of step.
-        var gains = new List<double>();
+        // Each tenth of a second matches the music at the menu's volume, then at the game's: "m" and "g" below.
+        // The one window in which the volume changes ("x") fits neither level and is not held to the match. A
+        // gap or a jump would put every later window out of step: low correlation, a gain of no level.
+        // musicVol 0.8 in the menu, 0.8 x 0.6 in a game; raylib's mixer gives a centred voice 0.6875 of its
+        // level on each side of a stereo device (its pan law).
+        const double side = 0.6875, menu = 0.8 * side, game = 0.8 * 0.6 * side;
+        var levels = new System.Text.StringBuilder();
         var fits = new List<string>();
-        int steps = 0;
         for (int from = onset + window; from + window <= left.Length - Rate / 10; from += window)
         {
             var (gain, corr) = Fit(from, bestLag);
             fits.Add($"{corr:0.000}/{gain:0.000}");
-            bool volumeStep = gains.Count > 0 && Math.Abs(gain - gains[^1]) > 0.05 && ++steps == 1;
-            Assert.True(corr > 0.98 || volumeStep,
-                $"at {(from - onset) / (double)Rate:0.00} s after the onset the device got something else (correlation/gain per window: {string.Join(" ", fits)})");
-            if (!volumeStep) gains.Add(gain);
+            char level = Math.Abs(gain - menu) < 0.02 ? 'm' : Math.Abs(gain - game) < 0.02 ? 'g' : 'x';
+            if (level != 'x' && corr <= 0.98) level = '?';
+            levels.Append(level);
         }
-        Assert.True(gains.Count >= 40, $"only {gains.Count / 10.0:0.0} s of music reached the device");
-        // musicVol 0.8 in the menu, 0.8 x 0.6 in a game; raylib's mixer gives a centred voice 0.6875 of its
-        // level on each side of a stereo device (its pan law).
-        const double side = 0.6875, menu = 0.8 * side, game = 0.8 * 0.6 * side;
-        string all = string.Join(" ", fits);
-        Assert.True(Math.Abs(gains[0] - menu) < 0.02, $"menu volume: correlation/gain per window: {all}");
-        Assert.True(Math.Abs(gains[^1] - game) < 0.02, $"game volume: correlation/gain per window: {all}");
-        Assert.All(gains, g => Assert.True(Math.Abs(g - menu) < 0.02 || Math.Abs(g - game) < 0.02, $"gain {g:0.000}"));
+        string seen = levels.ToString();
+        Assert.True(System.Text.RegularExpressions.Regex.IsMatch(seen, "^m{10,}x?g{10,}$"),
+            $"levels {seen} (correlation/gain per window: {string.Join(" ", fits)})");
     }
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]

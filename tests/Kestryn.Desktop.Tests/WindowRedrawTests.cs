@@ -167,6 +167,40 @@ public sealed class WindowRedrawTests
     }
 
     [SkippableFact]
+    public void The_mirror_stands_in_for_a_frame_only_during_the_menu_drift_and_never_in_a_game()
+    {
+        Skip.If(_w.SkipReason != null, _w.SkipReason);
+        // The menu's drift moves the view a fraction of a pixel a frame at this size; in the game a move, the
+        // turn fade and an orbit follow. Each script line reports the mirror's renders and reuses.
+        var script = StillGame.Replace("frames 5\nwait 1\n", "frames 5\nwait 2\nwait 2\n", StringComparison.Ordinal) + """
+
+            tap e2
+            tap e4
+            wait 3
+            drag 300 200 420 210 0.5
+            wait 2
+            """;
+        var file = _w.NewFile("script.txt");
+        File.WriteAllText(file, script);
+        var r = _w.Run(new List<string> { "--script", file, "--no-audio", "--skip-splash", "--prefs-dir", _w.NewFile("prefs"), "--print-presents", "--size", "640x360" });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.StdOut}\n{r.StdErr}");
+        var lines = Regex.Matches(r.StdOut, @"^presents: line=(\d+) ran=\d+ presented=(\d+) compactions=\d+ mirror_drawn=(\d+) mirror_reused=(\d+) .*\| (.*)$", RegexOptions.Multiline)
+            .Select(m => (Line: int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), Presented: int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
+                Drawn: int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), Reused: int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture), Command: m.Groups[5].Value.Trim()))
+            .ToList();
+        string all = string.Join("\n", lines.Select(l => $"{l.Line}: presented {l.Presented} mirror drawn {l.Drawn} reused {l.Reused} | {l.Command}"));
+        var menu = lines.Single(l => l.Line == 3);
+        Assert.True(menu.Presented > 20 && menu.Reused > 0, $"the drifting menu never reused the mirror\n{all}");
+        // Never two frames behind: a reused frame follows a drawn one.
+        Assert.True(menu.Reused <= menu.Drawn + 1 && menu.Drawn + menu.Reused >= menu.Presented - 1, $"menu: {menu.Presented} frames, {menu.Drawn} drawn, {menu.Reused} reused\n{all}");
+        int start = Array.FindIndex(script.Split('\n'), l => l.StartsWith("call onClickStartGameBtn", StringComparison.Ordinal)) + 1;
+        Assert.True(start > 3 && lines.Any(l => l.Line > start), all);
+        Assert.True(lines.Where(l => l.Line > start).All(l => l.Reused == 0), $"the mirror lagged in the game\n{all}");
+        var orbit = lines.Single(l => l.Command.StartsWith("drag", StringComparison.Ordinal));
+        Assert.True(orbit.Presented > 10 && orbit.Drawn >= orbit.Presented - 1, $"the orbit did not draw the mirror every frame\n{all}");
+    }
+
+    [SkippableFact]
     public void A_window_that_cannot_be_seen_draws_nothing_while_the_game_runs_on()
     {
         Skip.If(_w.SkipReason != null, _w.SkipReason);

@@ -213,6 +213,7 @@ internal sealed class RuntimeContent : IFrameContent
         {
             if (host.QuitRequested) { Console.WriteLine($"{name}:{i + 1}: the game quit; the rest of the script is skipped"); break; }
             int ran = frame.FramesRun, shown = frame.FramesDrawn, compacted = frame.Compactions;
+            int mirrored = renderer.TargetRenders.Drawn, reused = renderer.TargetRenders.Reused;
             proc.Refresh();
             var cpu = proc.TotalProcessorTime;
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -221,7 +222,7 @@ internal sealed class RuntimeContent : IFrameContent
             if (!o.PrintPresents || frame.FramesRun == ran) continue;
             proc.Refresh();
             var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Create(inv, $"presents: line={i + 1} ran={frame.FramesRun - ran} presented={frame.FramesDrawn - shown} compactions={frame.Compactions - compacted} cpu_ms={(proc.TotalProcessorTime - cpu).TotalMilliseconds:0} wall_ms={System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} | {lines[i].Trim()}"));
+            Console.WriteLine(string.Create(inv, $"presents: line={i + 1} ran={frame.FramesRun - ran} presented={frame.FramesDrawn - shown} compactions={frame.Compactions - compacted} mirror_drawn={renderer.TargetRenders.Drawn - mirrored} mirror_reused={renderer.TargetRenders.Reused - reused} cpu_ms={(proc.TotalProcessorTime - cpu).TotalMilliseconds:0} wall_ms={System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} | {lines[i].Trim()}"));
         }
         int failures = runner.Failures;
         if (runner.StoppedOnBadValue) { rt.Services.Preferences.Save(); return 2; }
@@ -337,10 +338,28 @@ internal sealed class RuntimeContent : IFrameContent
         digestTime = Raylib.GetTime();
         ulong all = signature.Of(rt, width, height, focused, turned, blurred, digestTime);
         scene3D = signature.Scene3D;
+        renderer.SceneContent = signature.SceneContent;
+        renderer.MirrorMayLag = OnMenuDrift();
         return all;
     }
 
-    public bool NeedsSettleFrame => renderer.SoftCopyPending;
+    private Node? menuView;
+    private Scene? menuViewScene;
+
+    /// <summary>True while the window camera hangs under the main menu's view, whose slow drift is the only motion there.</summary>
+    private bool OnMenuDrift()
+    {
+        var s = rt.Scene;
+        if (s == null) return false;
+        if (!ReferenceEquals(s, menuViewScene)) { menuViewScene = s; menuView = s.FindAny("cameraParentMainMenu"); }
+        if (menuView == null) return false;
+        var cams = s.Cameras;
+        for (int i = 0; i < cams.Count; i++)
+            if (cams[i].IsActiveAndEnabled && cams[i].TargetTexture == null && cams[i].Node.Parent == menuView) return true;
+        return false;
+    }
+
+    public bool NeedsSettleFrame => renderer.SoftCopyPending || renderer.MirrorBehind;
 
     public bool BlurRequested => rt.RenderSettings.BlurBackground || o.Blur;
     // A phone shows the board to the other player by turning the device; the desktop turns the whole frame instead.

@@ -76,7 +76,7 @@ internal sealed class WindowFrame
     public int MissedChanges { get; private set; }
 
     private const double TickSeconds = 1.0 / 60.0, HiddenTickSeconds = 1.0 / 15.0;
-    private ulong lastSignature, last3D;
+    private ulong lastSignature;
     private bool haveLast, settle, wasHidden;
     private int exposuresSeen;
     private long lastFrameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -108,7 +108,7 @@ internal sealed class WindowFrame
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         bool turned = content.TurnRequested;
         bool blurred = content.BlurRequested && post.Ready;
-        ulong sig = content.Signature(w, h, Raylib.IsWindowFocused(), turned, blurred, out ulong sig3D);
+        ulong sig = content.Signature(w, h, Raylib.IsWindowFocused(), turned, blurred, out _);
         bool changed = !haveLast || sig != lastSignature || wasHidden || WindowEvents.Exposures != exposuresSeen;
         bool draw = shot != null || checking || (visible && (changed || settle));
         wasHidden = !visible;
@@ -158,8 +158,8 @@ internal sealed class WindowFrame
         lastFrameEnd = System.Diagnostics.Stopwatch.GetTimestamp();
         FramesDrawn++;
         lastPresented = lastFrameEnd; compacted = false;
-        settle = (!haveLast || sig3D != last3D) && content.NeedsSettleFrame;
-        last3D = sig3D;
+        // The mirror is drawn only when what it sees changed, so work it left to show always shows one frame later.
+        settle = content.NeedsSettleFrame;
         lastSignature = sig; haveLast = true;
 
         bool inMenu = content.MainMenuShown;

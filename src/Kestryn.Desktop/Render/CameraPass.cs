@@ -45,6 +45,9 @@ internal sealed class CameraPass
         this.gpu = gpu; this.ds = ds; this.programs = programs; this.shadows = shadows; this.immediate = immediate; this.bindOuter = bindOuter;
     }
 
+    /// <summary>This frame is drawn turned half a turn (the two-player screen turn).</summary>
+    public bool Turned => turned;
+
     /// <summary>Nesting of camera renders (0: a window camera; 1: the mirror inside it).</summary>
     public int Depth { get; private set; }
 

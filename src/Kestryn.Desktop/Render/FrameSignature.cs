@@ -24,6 +24,9 @@ internal sealed class FrameSignature
     /// <summary>The digest of the 3D part alone (scene, cameras, meshes, particles, lines) from the last <see cref="Of"/>.</summary>
     public ulong Scene3D { get; private set; }
 
+    /// <summary>The same without the cameras' views: what a camera sees, wherever it stands.</summary>
+    public ulong SceneContent { get; private set; }
+
     private void Add(ulong v) { h ^= v; h *= 0x100000001B3UL; h ^= h >> 29; }
     private void Add(int v) => Add((ulong)(uint)v);
     private void Add(bool v) => Add(v ? 1UL : 2UL);
@@ -102,7 +105,7 @@ internal sealed class FrameSignature
         Add(width); Add(height); Add(turned);
         var scene = rt.Scene;
         AddRef(scene);
-        if (scene == null) { Part("scene"); Scene3D = Fold(1, 2); return Fold(0, 2); }
+        if (scene == null) { Part("scene"); Scene3D = SceneContent = Fold(1, 2); return Fold(0, 2); }
         var rs = rt.RenderSettings;
         Add(rs.PixelLightCount); Add(rs.InvertCulling); Add(rs.AmbientLight); Add(rs.SkyboxMaterial); Add(rs.ScreenTurned);
 
@@ -115,9 +118,16 @@ internal sealed class FrameSignature
             if (!c.IsActiveAndEnabled) continue;
             AddRef(c.TargetTexture);
             Add((int)c.ClearFlags); Add(c.BackgroundColor); Add(c.CullingMask);
-            Add(c.WorldToCameraMatrix); Add(c.ProjectionMatrix);
         }
         Part("cameras");
+        // The views on their own: a texture camera's picture can outlast a small move of the view (see TargetRefresh).
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            if (c.IsActiveAndEnabled) { Add(c.WorldToCameraMatrix); Add(c.ProjectionMatrix); }
+        }
+        Part("views");
+        int viewsPart = parts.Count - 1;
         var lights = scene.Lights;
         for (int i = 0; i < lights.Count; i++)
         {
@@ -179,6 +189,7 @@ internal sealed class FrameSignature
         Part("caret");
         if (explain) ReportParts();
         Scene3D = Fold(1, scene3DParts);
+        SceneContent = Fold(1, scene3DParts, skip: viewsPart);
         return Fold(0, parts.Count);
     }
 
@@ -194,10 +205,10 @@ internal sealed class FrameSignature
         h = Seed;
     }
 
-    private ulong Fold(int from, int to)
+    private ulong Fold(int from, int to, int skip = -1)
     {
         h = Seed;
-        for (int i = from; i < to; i++) Add(parts[i].Value);
+        for (int i = from; i < to; i++) if (i != skip) Add(parts[i].Value);
         return h;
     }
 

@@ -12,7 +12,7 @@ internal sealed class PostEffects : IDisposable
 {
     private readonly GaussianBlur blur;
     private Shader fxaa;
-    private int texelLoc, vignetteLoc;
+    private int vignetteLoc;
     private RenderTexture2D scene;
     private int sw, sh;
     /// <summary>Antialias the 3D view with a post pass (software GL, where multisampling is too slow).</summary>
@@ -26,7 +26,6 @@ internal sealed class PostEffects : IDisposable
     public void Load()
     {
         fxaa = Raylib.LoadShaderFromMemory(ShaderSources.QuadVertex, ShaderSources.FxaaFragment);
-        texelLoc = Raylib.GetShaderLocation(fxaa, "texel");
         vignetteLoc = Raylib.GetShaderLocation(fxaa, "vignette");
         Ready = blur.Ready && fxaa.Id != 0;
     }
@@ -80,11 +79,9 @@ internal sealed class PostEffects : IDisposable
         // Opaque over the whole window: no blending (software GL would read every pixel back to blend it).
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(fxaa);
-        var texel = new Vector2(1f / sw, 1f / sh);
         float v = vignette ? 1f : 0f;
         unsafe
         {
-            Raylib.SetShaderValue(fxaa, texelLoc, &texel, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(fxaa, vignetteLoc, &v, ShaderUniformDataType.Float);
         }
         Raylib.DrawTexturePro(scene.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0, Color.White);

@@ -30,6 +30,9 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
     private readonly CameraPass camera;
     private readonly GaussianBlur blur;
     private readonly List<Camera> cams = new(8);
+    private readonly TargetRefresh refresh = new();
+    private Vector3[] probes = new Vector3[64];
+    private int frame;
     private Vector3 lightDir = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
     private Vector3 lightColor = new(1f, 0.96f, 0.9f);
     // Where window cameras draw this frame (0 = the window, else the antialiasing or blur target).
@@ -55,6 +58,19 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
     /// <summary>A target drawn in this frame waits for its soft copy, made at the start of the next drawn frame.</summary>
     public bool SoftCopyPending => gpu.ToSoften.Count > 0;
 
+    /// <summary>This frame showed the mirror's picture of the frame before (the view moved slightly since).</summary>
+    public bool MirrorBehind => refresh.Behind;
+
+    /// <summary>The digest of the 3D scene without the cameras' views, for the frame about to be drawn (null: unknown, every texture camera draws).</summary>
+    public ulong? SceneContent { get; set; }
+
+    /// <summary>The mirror may show its last picture once while the view moves slowly (the main menu's drift); elsewhere it is exact.</summary>
+    public bool MirrorMayLag { get; set; }
+
+    /// <summary>Texture camera renders drawn, and skipped as current or reused once (the figures of the timing line).</summary>
+    public (int Drawn, int Unchanged, int Reused) TargetRenders => (targetRenders, refresh.Unchanged, refresh.Reused);
+    private int targetRenders;
+
     public void Load()
     {
         gpu.Load();
@@ -69,6 +85,8 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
         var scene = rt.Scene;
         if (scene == null) { CameraPass.Clear(new RlColor(0, 0, 0, 255)); return; }
         PickLight(scene);
+        frame++;
+        refresh.BeginFrame();
         SoftenTargets();
         PhaseProfile.Mark("before3d");
         bool haveShadow = false;
@@ -109,6 +127,18 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
         var scene = runtime.Scene;
         if (scene == null || camera.TargetTexture == null) return;
         if (!gpu.TryTarget(camera.TargetTexture, out var target)) return;
+        // A target that holds a picture may keep it (see TargetRefresh); a new one is drawn.
+        if (gpu.WasRendered(camera.TargetTexture))
+        {
+            // The matrices the pass would draw with (on the digest's grid, turned with the frame).
+            var proj = FrameSignature.AsDigested(camera.ProjectionMatrix);
+            if (this.camera.Turned) proj *= GlState.ClipTurn;
+            var viewProj = FrameSignature.AsDigested(camera.WorldToCameraMatrix) * proj;
+            if (!refresh.MustRender(camera.TargetTexture, camera, viewProj, SceneContent, frame, MirrorMayLag, Probes(scene, camera.CullingMask), outerW * 0.5f, outerH * 0.5f))
+                return;
+        }
+        else refresh.Forget();
+        targetRenders++;
         gpu.MarkRendered(camera.TargetTexture);
         Rlgl.DrawRenderBatchActive();
         using (this.camera.Nested())
@@ -118,6 +148,21 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
             this.camera.Draw(scene, camera, target.Texture.Width, target.Texture.Height, notifyHooks: false);
             Rlgl.DrawRenderBatchActive();
         }
+    }
+
+    /// <summary>The centres of what a camera with this culling mask may draw: where the view's motion is measured.</summary>
+    private ReadOnlySpan<Vector3> Probes(Scene scene, int mask)
+    {
+        var rs = scene.Renderers;
+        int n = 0;
+        for (int i = 0; i < rs.Count; i++)
+        {
+            var r = rs[i];
+            if (!r.IsActiveAndEnabled || r.Mesh == null || (mask & (1 << r.Node.Layer)) == 0) continue;
+            if (n == probes.Length) Array.Resize(ref probes, n * 2);
+            probes[n++] = r.WorldBounds.Center;
+        }
+        return probes.AsSpan(0, n);
     }
 
     /// <summary>

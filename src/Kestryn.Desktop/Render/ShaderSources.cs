@@ -249,7 +249,7 @@ internal static class ShaderSources
         }
         """;
 
-    // FXAA-style edge antialiasing (luma-based, one pass, 5 + 2 fetches).
+    // FXAA-style edge antialiasing (luma-based, one pass, seven texel fetches).
     public static readonly string FxaaFragment = FxaaFragmentText.Replace("VIGNETTE", VignetteShape.Glsl("q"), StringComparison.Ordinal);
 
     private const string FxaaFragmentText = """
@@ -257,7 +257,6 @@ internal static class ShaderSources
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec2 texel;
         uniform float vignette;
         out vec4 finalColor;
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
@@ -271,28 +270,36 @@ internal static class ShaderSources
         }
         vec3 fxaa(vec2 uv)
         {
-            // The centre and its four diagonal neighbours are read unfiltered (texel fetches cost a
-            // quarter of a filtered read in software GL); only the taps along the edge are filtered.
+            // Every read is an unfiltered texel fetch: in software GL a filtered read costs about three of
+            // them. The centre and its four side neighbours find the edge; the two taps along it are
+            // filtered by hand from those and one corner texel each.
             ivec2 size = textureSize(texture0, 0);
             ivec2 ip = clamp(ivec2(uv * vec2(size)), ivec2(1), size - 2);
             vec3 rgbM = texelFetch(texture0, ip, 0).rgb;
-            vec3 rgbNW = texelFetch(texture0, ip + ivec2(-1, -1), 0).rgb;
-            vec3 rgbNE = texelFetch(texture0, ip + ivec2( 1, -1), 0).rgb;
-            vec3 rgbSW = texelFetch(texture0, ip + ivec2(-1,  1), 0).rgb;
-            vec3 rgbSE = texelFetch(texture0, ip + ivec2( 1,  1), 0).rgb;
-            float lM = luma(rgbM), lNW = luma(rgbNW), lNE = luma(rgbNE), lSW = luma(rgbSW), lSE = luma(rgbSE);
-            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
-            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
-            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), ((lNW + lSW) - (lNE + lSE)));
-            float reduce = max((lNW + lNE + lSW + lSE) * 0.25 * 0.125, 1.0 / 128.0);
+            vec3 rgbN = texelFetch(texture0, ip + ivec2( 0, -1), 0).rgb;
+            vec3 rgbS = texelFetch(texture0, ip + ivec2( 0,  1), 0).rgb;
+            vec3 rgbW = texelFetch(texture0, ip + ivec2(-1,  0), 0).rgb;
+            vec3 rgbE = texelFetch(texture0, ip + ivec2( 1,  0), 0).rgb;
+            float lM = luma(rgbM), lN = luma(rgbN), lS = luma(rgbS), lW = luma(rgbW), lE = luma(rgbE);
+            float lMin = min(lM, min(min(lN, lS), min(lW, lE)));
+            float lMax = max(lM, max(max(lN, lS), max(lW, lE)));
+            // Along the edge: the luma gradient turned a quarter (in texels).
+            vec2 dir = 2.0 * vec2(lS - lN, lW - lE);
+            float reduce = max((lN + lS + lW + lE) * 0.25 * 0.125, 1.0 / 128.0);
             float rcp = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * rcp, vec2(-8.0), vec2(8.0)) * texel;
-            vec2 c = (vec2(ip) + 0.5) * texel;
-            // Two filtered taps along the edge. Full FXAA's wider four-tap blend cost about a twentieth of a
-            // menu frame's CPU in software GL and made no difference a player could see on this scene.
-            vec3 a = 0.5 * (texture(texture0, c + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, c + dir * (2.0 / 3.0 - 0.5)).rgb);
+            // The taps lie a sixth of the way out either side, within one texel of the centre.
+            vec2 o = clamp(dir * rcp * (1.0 / 6.0), vec2(-1.0), vec2(1.0));
+            vec2 w = abs(o);
+            bvec2 pos = greaterThanEqual(o, vec2(0.0));
+            ivec2 s = ivec2(pos.x ? 1 : -1, pos.y ? 1 : -1);
+            vec3 rgbD1 = texelFetch(texture0, ip + s, 0).rgb;
+            vec3 rgbD2 = texelFetch(texture0, ip - s, 0).rgb;
+            vec3 x1 = pos.x ? rgbE : rgbW, x2 = pos.x ? rgbW : rgbE;
+            vec3 y1 = pos.y ? rgbS : rgbN, y2 = pos.y ? rgbN : rgbS;
+            vec3 t1 = mix(mix(rgbM, x1, w.x), mix(y1, rgbD1, w.x), w.y);
+            vec3 t2 = mix(mix(rgbM, x2, w.x), mix(y2, rgbD2, w.x), w.y);
             // Flat areas keep the centre as it is (the taps above run anyway: branches cost both sides here).
-            return (lMax - lMin < max(0.0312, lMax * 0.125)) ? rgbM : a;
+            return (lMax - lMin < max(0.0312, lMax * 0.125)) ? rgbM : 0.5 * (t1 + t2);
         }
         """;
 
