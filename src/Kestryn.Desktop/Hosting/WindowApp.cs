@@ -182,6 +182,7 @@ internal sealed class WindowFrame
         {
             compacted = true;
             Compactions++;
+            post.DropTargetsWhileStill();
             content!.CompactWhileStill();
             now = System.Diagnostics.Stopwatch.GetTimestamp();
         }

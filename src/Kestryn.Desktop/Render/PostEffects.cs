@@ -19,6 +19,7 @@ internal sealed class PostEffects : IDisposable
     public bool Fxaa;
     private RenderTexture2D a, b;
     private int w, h;
+    private RenderTexture2D pixel;
     public bool Ready { get; private set; }
 
     public PostEffects(GaussianBlur blur) => this.blur = blur;
@@ -54,6 +55,37 @@ internal sealed class PostEffects : IDisposable
         if (w == 0) return;
         Raylib.UnloadRenderTexture(a); Raylib.UnloadRenderTexture(b);
         a = b = default; w = h = 0;
+    }
+
+    /// <summary>
+    /// Frees the 3D view's full-size target and the blur's targets while the picture stands still: every drawn
+    /// frame draws into them anew, so the next one simply makes them again.
+    /// </summary>
+    public void DropTargetsWhileStill()
+    {
+        if (sw == 0 && w == 0) return;
+        if (sw != 0) { Raylib.UnloadRenderTexture(scene); scene = default; sw = sh = 0; }
+        DropBlurTargets();
+        LetGoOfLastDraws();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void glFinish();
+
+    /// <summary>
+    /// Software GL keeps what its last draws used (their framebuffer, their binned commands) until it draws
+    /// again, so freed targets stay allocated for as long as the window shows nothing new. One pixel drawn
+    /// into a target of its own, never shown, moves those references off them.
+    /// </summary>
+    private void LetGoOfLastDraws()
+    {
+        if (pixel.Id == 0) pixel = ColourTarget.Load(1, 1);
+        Raylib.BeginTextureMode(pixel);
+        Raylib.DrawRectangle(0, 0, 1, 1, Color.Blank);
+        Raylib.EndTextureMode();
+        try { glFinish(); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
     }
 
     /// <summary>A full-size target for the 3D view (re-made when the window size changes).</summary>
@@ -109,6 +141,7 @@ internal sealed class PostEffects : IDisposable
     {
         if (w != 0) { Raylib.UnloadRenderTexture(a); Raylib.UnloadRenderTexture(b); w = h = 0; }
         if (sw != 0) { Raylib.UnloadRenderTexture(scene); sw = sh = 0; }
+        if (pixel.Id != 0) { Raylib.UnloadRenderTexture(pixel); pixel = default; }
         if (fxaa.Id != 0) Raylib.UnloadShader(fxaa);
         fxaa = default;
         Ready = false;
