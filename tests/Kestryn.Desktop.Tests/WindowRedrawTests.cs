@@ -113,6 +113,49 @@ public sealed class WindowRedrawTests
     }
 
     [SkippableFact]
+    public void The_first_picture_after_memory_was_given_back_is_the_one_before_it()
+    {
+        Skip.If(_w.SkipReason != null, _w.SkipReason);
+        // The still spell frees the view's full-size targets; a screenshot draws them again. In the game and
+        // on the pause screen (its blur has targets of its own) the picture must come back pixel for pixel.
+        string[] shots = { _w.NewFile("game-a.png"), _w.NewFile("game-b.png"), _w.NewFile("pause-a.png"), _w.NewFile("pause-b.png") };
+        int first = StillGame.Split('\n').Length + 1;
+        var script = StillGame + $"""
+
+            tap e2
+            wait 2
+            screenshot {shots[0]}
+            wait 4
+            screenshot {shots[1]}
+            key back
+            wait 3
+            screenshot {shots[2]}
+            wait 4
+            screenshot {shots[3]}
+            """;
+        var (lines, _) = Run(script);
+        string all = string.Join("\n", lines.Select(l => $"{l.Number}: ran {l.Ran} presented {l.Presented} compactions {l.Compactions} | {l.Command}"));
+        Line At(int offset) => lines.Single(l => l.Number == first + offset);
+        Assert.True(At(1).Compactions == 0 && At(3).Compactions == 1 && At(8).Compactions == 1, $"not one still spell between each pair of screenshots\n{all}");
+        var img = shots.Select(PngImage.Load).ToArray();
+        // The board fills the middle of the game's picture (a view drawn into nothing leaves it black).
+        Assert.True(PngImage.Luma(img[0].Mean(img[0].Width / 2, img[0].Height / 2, 40)) > 40, "no board in the middle of the game's picture");
+        Assert.True(Differing(img[0], img[2]) > img[0].Width * img[0].Height / 4, "the pause screen looks like the game");
+        Assert.Equal(0, Differing(img[0], img[1]));
+        Assert.Equal(0, Differing(img[2], img[3]));
+    }
+
+    private static int Differing(PngImage a, PngImage b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int n = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+                if (a[x, y] != b[x, y]) n++;
+        return n;
+    }
+
+    [SkippableFact]
     public void Resting_the_pointer_on_a_button_presents_one_frame_and_then_nothing()
     {
         Skip.If(_w.SkipReason != null, _w.SkipReason);
