@@ -19,7 +19,7 @@ internal sealed class PostEffects : IDisposable
     public bool Fxaa;
     private RenderTexture2D a, b;
     private int w, h;
-    private RenderTexture2D pixel;
+    private RenderTexture2D pixelA, pixelB;
     public bool Ready { get; private set; }
 
     public PostEffects(GaussianBlur blur) => this.blur = blur;
@@ -73,16 +73,21 @@ internal sealed class PostEffects : IDisposable
     private static extern void glFinish();
 
     /// <summary>
-    /// Software GL keeps what its last draws used (their framebuffer, their binned commands) until it draws
-    /// again, so freed targets stay allocated for as long as the window shows nothing new. One pixel drawn
-    /// into a target of its own, never shown, moves those references off them.
+    /// Software GL keeps each of its recent command batches (several are in flight while a frame switches
+    /// between targets) holding the framebuffer it drew into and its binned commands until that batch is used
+    /// again, so freed targets would stay allocated for as long as the window shows nothing new. A few
+    /// one-pixel draws alternating between two targets of their own (never shown) cycle through the batches
+    /// and make each let go.
     /// </summary>
     private void LetGoOfLastDraws()
     {
-        if (pixel.Id == 0) pixel = ColourTarget.Load(1, 1);
-        Raylib.BeginTextureMode(pixel);
-        Raylib.DrawRectangle(0, 0, 1, 1, Color.Blank);
-        Raylib.EndTextureMode();
+        if (pixelA.Id == 0) { pixelA = ColourTarget.Load(1, 1); pixelB = ColourTarget.Load(1, 1); }
+        for (int i = 0; i < 8; i++)
+        {
+            Raylib.BeginTextureMode(i % 2 == 0 ? pixelA : pixelB);
+            Raylib.DrawRectangle(0, 0, 1, 1, Color.Blank);
+            Raylib.EndTextureMode();
+        }
         try { glFinish(); }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }
@@ -141,7 +146,7 @@ internal sealed class PostEffects : IDisposable
     {
         if (w != 0) { Raylib.UnloadRenderTexture(a); Raylib.UnloadRenderTexture(b); w = h = 0; }
         if (sw != 0) { Raylib.UnloadRenderTexture(scene); sw = sh = 0; }
-        if (pixel.Id != 0) { Raylib.UnloadRenderTexture(pixel); pixel = default; }
+        if (pixelA.Id != 0) { Raylib.UnloadRenderTexture(pixelA); Raylib.UnloadRenderTexture(pixelB); pixelA = pixelB = default; }
         if (fxaa.Id != 0) Raylib.UnloadShader(fxaa);
         fxaa = default;
         Ready = false;
