@@ -198,7 +198,9 @@ public class DeepSearchTests
         var random = new Random(seed);
         using var search = new DeepSearch(null, 16);
         int positions = 0;
-        for (int game = 0; game < games; game++)
+        // Several threads make the answers, so the games' lengths, differ from run to run: play on until enough
+        // positions were seen.
+        for (int game = 0; game < games || (positions <= 300 && game < 4 * games); game++)
         {
             var cm = new ChessManager();
             cm.setStartPosition("");
