@@ -99,10 +99,11 @@ public sealed class WindowFixture : IDisposable
     }
 
     /// <summary>Runs the game's executable with the display and returns its output.</summary>
-    public RunResult Run(IEnumerable<string> args, string? display = null, bool noDisplay = false)
+    public RunResult Run(IEnumerable<string> args, string? display = null, bool noDisplay = false, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = StartInfo();
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (noDisplay) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display ?? Display!;

@@ -222,7 +222,7 @@ internal sealed class RuntimeContent : IFrameContent
             if (!o.PrintPresents || frame.FramesRun == ran) continue;
             proc.Refresh();
             var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Create(inv, $"presents: line={i + 1} ran={frame.FramesRun - ran} presented={frame.FramesDrawn - shown} compactions={frame.Compactions - compacted} mirror_drawn={renderer.TargetRenders.Drawn - mirrored} mirror_reused={renderer.TargetRenders.Reused - reused} cpu_ms={(proc.TotalProcessorTime - cpu).TotalMilliseconds:0} wall_ms={System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} | {lines[i].Trim()}"));
+            Console.WriteLine(string.Create(inv, $"presents: line={i + 1} ran={frame.FramesRun - ran} presented={frame.FramesDrawn - shown} compactions={frame.Compactions - compacted} mirror_drawn={renderer.TargetRenders.Drawn - mirrored} mirror_reused={renderer.TargetRenders.Reused - reused} occluders={renderer.Occluders.Count} cpu_ms={(proc.TotalProcessorTime - cpu).TotalMilliseconds:0} wall_ms={System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} | {lines[i].Trim()}"));
         }
         int failures = runner.Failures;
         if (runner.StoppedOnBadValue) { rt.Services.Preferences.Save(); return 2; }
@@ -315,9 +315,16 @@ internal sealed class RuntimeContent : IFrameContent
     /// </summary>
     public void CompactWhileStill() => GiveMemoryBack();
 
+    public IReadOnlyList<PixelRect> CoveredByInterface => renderer.Occluders;
+
     public void Draw3D(WindowContext ctx, uint fbo, int width, int height, bool turned, bool vignette)
     {
         renderer.Vignette = vignette;
+        // Opaque interface hides what lies under it; known in window pixels, so only for a view of the window's size.
+        var s = rt.Scene;
+        if (s != null && !turned && !noOccluders && width == Raylib.GetRenderWidth() && height == Raylib.GetRenderHeight())
+            ui.CollectOccluders(s, width, height, renderer.Occluders);
+        else renderer.Occluders.Clear();
         renderer.RenderFrame(rt, fbo, width, height, turned);
     }
 
@@ -343,6 +350,8 @@ internal sealed class RuntimeContent : IFrameContent
         return all;
     }
 
+    // KESTRYN_UI_OCCLUSION=0 shades the 3D view under opaque interface too (to compare: the picture must not change).
+    private static readonly bool noOccluders = Environment.GetEnvironmentVariable("KESTRYN_UI_OCCLUSION") == "0";
     private Node? menuView;
     private Scene? menuViewScene;
 

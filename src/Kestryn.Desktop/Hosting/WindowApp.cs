@@ -24,6 +24,8 @@ internal interface IFrameContent : IDisposable
     ulong Signature(int width, int height, bool focused, bool turned, bool blurred, out ulong scene3D);
     /// <summary>True when the frame just drawn left work that shows one frame later (the mirror's soft copy).</summary>
     bool NeedsSettleFrame { get; }
+    /// <summary>Window rectangles that opaque interface covers in the frame being drawn (the antialiasing pass skips them).</summary>
+    IReadOnlyList<PixelRect> CoveredByInterface { get; }
     /// <summary>The picture has been still for a while: give back memory that drawing it left behind.</summary>
     void CompactWhileStill();
 }
@@ -136,7 +138,7 @@ internal sealed class WindowFrame
             Rlgl.DisableFramebuffer();
             Rlgl.Viewport(0, 0, w, h);
             PhaseProfile.Mark("3d-end");
-            post.FxaaToScreen(ctx.Width, ctx.Height, vignette: true);
+            post.FxaaToScreen(ctx.Width, ctx.Height, vignette: true, content.CoveredByInterface);
             PhaseProfile.Mark("fxaa");
         }
         else

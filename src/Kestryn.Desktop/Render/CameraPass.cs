@@ -45,6 +45,9 @@ internal sealed class CameraPass
         this.gpu = gpu; this.ds = ds; this.programs = programs; this.shadows = shadows; this.immediate = immediate; this.bindOuter = bindOuter;
     }
 
+    /// <summary>Window rectangles that opaque interface covers this frame: window cameras leave them unshaded.</summary>
+    public readonly List<PixelRect> Occluders = new(32);
+
     /// <summary>This frame is drawn turned half a turn (the two-player screen turn).</summary>
     public bool Turned => turned;
 
@@ -124,6 +127,8 @@ internal sealed class CameraPass
                 Gl.ClearDepth();
                 break;
         }
+
+        if (Depth == 0 && !turned && Occluders.Count > 0) DrawOccluders(width, height);
 
         var view = FrameSignature.AsDigested(cam.WorldToCameraMatrix);
         var proj = FrameSignature.AsDigested(cam.ProjectionMatrix);
@@ -212,6 +217,36 @@ internal sealed class CameraPass
         PhaseProfile.Mark(Depth > 0 ? "r.lines" : "m.lines");
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(GlState.CullBack);
+    }
+
+    /// <summary>
+    /// Puts the covered rectangles at the nearest depth, writing no colour: every mesh behind them then fails
+    /// the depth test before it is shaded (software GL skips such blocks of pixels whole).
+    /// </summary>
+    private void DrawOccluders(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection); Rlgl.LoadIdentity(); Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView); Rlgl.LoadIdentity();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Gl.ColorMask(false);
+        const float nearZ = -0.0001f;   // depth 0.0001: in front of anything a camera can draw
+        Rlgl.SetTexture(0);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(0, 0, 0, 255);
+        for (int i = 0; i < Occluders.Count; i++)
+        {
+            var o = Occluders[i];
+            Rlgl.Vertex3f(o.Left, o.Top, nearZ); Rlgl.Vertex3f(o.Left, o.Bottom, nearZ);
+            Rlgl.Vertex3f(o.Right, o.Bottom, nearZ); Rlgl.Vertex3f(o.Right, o.Top, nearZ);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Gl.ColorMask(true);
+        Rlgl.EnableBackfaceCulling();
+        ds.Invalidate();
     }
 
     public static void Clear(RlColor c)

@@ -18,6 +18,7 @@ internal sealed class PostEffects : IDisposable
     /// <summary>Antialias the 3D view with a post pass (software GL, where multisampling is too slow).</summary>
     public bool Fxaa;
     private RenderTexture2D a, b;
+    private readonly List<PixelRect> spans = new(128);
     private int w, h;
     private RenderTexture2D pixelA, pixelB;
     public bool Ready { get; private set; }
@@ -107,8 +108,11 @@ internal sealed class PostEffects : IDisposable
         return scene;
     }
 
-    /// <summary>Draws the scene target over the window through the antialiasing filter.</summary>
-    public void FxaaToScreen(int screenW, int screenH, bool vignette)
+    /// <summary>
+    /// Draws the scene target over the window through the antialiasing filter, except where opaque interface
+    /// will cover it (window pixels, top-left origin; the filter then never runs there).
+    /// </summary>
+    public void FxaaToScreen(int screenW, int screenH, bool vignette, IReadOnlyList<PixelRect>? covered = null)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -121,7 +125,26 @@ internal sealed class PostEffects : IDisposable
         {
             Raylib.SetShaderValue(fxaa, vignetteLoc, &v, ShaderUniformDataType.Float);
         }
-        Raylib.DrawTexturePro(scene.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0, Color.White);
+        if (covered == null || covered.Count == 0 || screenW != sw || screenH != sh)
+            Raylib.DrawTexturePro(scene.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0, Color.White);
+        else
+        {
+            Uncovered.Split(sw, sh, covered, spans);
+            // The target holds the picture bottom row first: v runs up the window.
+            Rlgl.SetTexture(scene.Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            foreach (var q in spans)
+            {
+                float u0 = (float)q.Left / sw, u1 = (float)q.Right / sw, v0 = 1f - (float)q.Top / sh, v1 = 1f - (float)q.Bottom / sh;
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(q.Left, q.Top);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(q.Left, q.Bottom);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(q.Right, q.Bottom);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(q.Right, q.Top);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
     }

@@ -55,6 +55,9 @@ internal sealed class SceneRenderer : IRenderBackend, IDisposable
 
     public GpuCache Gpu => gpu;
 
+    /// <summary>Window rectangles covered by opaque interface in the frame about to be drawn (cleared by the caller when not known).</summary>
+    public List<PixelRect> Occluders => camera.Occluders;
+
     /// <summary>A target drawn in this frame waits for its soft copy, made at the start of the next drawn frame.</summary>
     public bool SoftCopyPending => gpu.ToSoften.Count > 0;
 
@@ -316,6 +319,18 @@ internal static class Gl
         }
         catch (DllNotFoundException) { return false; }
         catch (EntryPointNotFoundException) { return false; }
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glColorMask")]
+    private static extern void glColorMask(byte r, byte g, byte b, byte a);
+
+    /// <summary>Turns writing colour on or off (depth-only draws).</summary>
+    public static void ColorMask(bool on)
+    {
+        byte v = on ? (byte)1 : (byte)0;
+        try { glColorMask(v, v, v, v); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
     }
 
     public static void ClearDepth()

@@ -260,21 +260,23 @@ internal static class ShaderSources
         uniform float vignette;
         out vec4 finalColor;
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
-        vec3 fxaa(vec2 uv);
+        vec3 fxaa(ivec2 size);
         void main()
         {
+            // The window pixel reads the target's pixel at the same place (both count rows from the bottom):
+            // each pixel's result depends on where it is alone, however the window is cut into quads.
+            ivec2 size = textureSize(texture0, 0);
             // The lens-like darkening of the corners, folded into this pass (it would cost a full-screen blend).
-            vec2 q = fragTexCoord * 2.0 - 1.0;
+            vec2 q = gl_FragCoord.xy / vec2(size) * 2.0 - 1.0;
             float k = 1.0 - vignette * VIGNETTE;
-            finalColor = vec4(fxaa(fragTexCoord) * k, 1.0) * fragColor;
+            finalColor = vec4(fxaa(size) * k, 1.0) * fragColor;
         }
-        vec3 fxaa(vec2 uv)
+        vec3 fxaa(ivec2 size)
         {
             // Every read is an unfiltered texel fetch: in software GL a filtered read costs about three of
             // them. The centre and its four side neighbours find the edge; the two taps along it are
             // filtered by hand from those and one corner texel each.
-            ivec2 size = textureSize(texture0, 0);
-            ivec2 ip = clamp(ivec2(uv * vec2(size)), ivec2(1), size - 2);
+            ivec2 ip = clamp(ivec2(gl_FragCoord.xy), ivec2(1), size - 2);
             vec3 rgbM = texelFetch(texture0, ip, 0).rgb;
             vec3 rgbN = texelFetch(texture0, ip + ivec2( 0, -1), 0).rgb;
             vec3 rgbS = texelFetch(texture0, ip + ivec2( 0,  1), 0).rgb;

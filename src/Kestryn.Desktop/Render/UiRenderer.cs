@@ -80,6 +80,65 @@ internal sealed class UiRenderer
     }
 
     /// <summary>
+    /// Window rectangles (pixels, top-left origin) that an opaque plain-coloured element covers, each kept this
+    /// far inside it: the 3D view need not shade them, and the antialiasing filter of a pixel next to one
+    /// reads only pixels still outside it.
+    /// </summary>
+    public const int OccluderInset = 2;
+
+    /// <summary>Collects the covered rectangles of the interface as it stands (at most <paramref name="max"/>, larger ones only).</summary>
+    public void CollectOccluders(Scene scene, int screenW, int screenH, List<PixelRect> into, int max = 32)
+    {
+        into.Clear();
+        this.screenH = screenH;
+        this.screenW = screenW;
+        var canvases = scene.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.IsActiveAndEnabled) CollectNode(c.Node, into, max);
+        }
+    }
+
+    private void CollectNode(Node n, List<PixelRect> into, int max)
+    {
+        if (!n.ActiveInHierarchy || into.Count >= max) return;
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Image img && img.Enabled) CollectImage(img, into, max);
+        for (int i = 0; i < n.ChildCount; i++) CollectNode(n.GetChild(i), into, max);
+    }
+
+    private void CollectImage(Image img, List<PixelRect> into, int max)
+    {
+        // Only a plain colour drawn fully opaque, whole and upright covers what lies under it.
+        if (img.Texture != null || (img.Type == ImageType.Filled && img.FillAmount < 0.999f)) return;
+        if (GlState.ToRl(img.DrawColor).A != 255) return;
+        var rt = img.Node.GetComponent<RectTransform>();
+        if (rt == null) return;
+        var r = rt.Rect;
+        var m = rt.LocalToScreen;
+        if (r.Width <= 0 || r.Height <= 0 || MathF.Abs(m.M12) > 1e-4f || MathF.Abs(m.M21) > 1e-4f || m.M11 <= 0 || m.M22 <= 0) return;
+        var a = ToWindow(m, new Vector2(r.X, r.Y));
+        var b = ToWindow(m, new Vector2(r.X + r.Width, r.Y + r.Height));
+        float x0 = MathF.Min(a.X, b.X), x1 = MathF.Max(a.X, b.X), y0 = MathF.Min(a.Y, b.Y), y1 = MathF.Max(a.Y, b.Y);
+        // Rounded corners (and their soft fringe) leave a cross: the rectangle without its corner squares.
+        float radius = MathF.Min(img.CornerRadius, MathF.Min(r.Width, r.Height) * 0.5f) * Scale(m) + 1f;
+        if (img.CornerRadius <= 0.01f) radius = 0;
+        Add(into, max, x0 + radius, y0, x1 - radius, y1);
+        if (radius > 0) Add(into, max, x0, y0 + radius, x1, y1 - radius);
+    }
+
+    private void Add(List<PixelRect> into, int max, float x0, float y0, float x1, float y1)
+    {
+        int l = Math.Max(0, (int)MathF.Ceiling(x0) + OccluderInset), t = Math.Max(0, (int)MathF.Ceiling(y0) + OccluderInset);
+        int rr = Math.Min(screenW, (int)MathF.Floor(x1) - OccluderInset), bb = Math.Min(screenH, (int)MathF.Floor(y1) - OccluderInset);
+        // Small ones save less than the draw costs.
+        if (rr - l < 16 || bb - t < 16 || into.Count >= max) return;
+        into.Add(new PixelRect(l, t, rr, bb));
+    }
+
+    /// <summary>
     /// The pointer says what a click does: a hand over a usable control, a text bar over a text field. A change of
     /// the control under the pointer lights its graphic, so the frame that shows it is drawn and this runs.
     /// </summary>
@@ -392,3 +451,6 @@ internal sealed class FontTextMeasurer : ITextMeasurer
         return new Vector2(w, n * f.LineHeight(fontSize) * lineSpacing);
     }
 }
+
+/// <summary>A rectangle of window pixels: left, top (inclusive), right, bottom (exclusive), top-left origin.</summary>
+internal readonly record struct PixelRect(int Left, int Top, int Right, int Bottom);
