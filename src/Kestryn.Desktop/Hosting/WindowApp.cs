@@ -364,13 +364,13 @@ internal static class WindowApp
 /// Mesa's software rasteriser starts one thread per core by default, and every thread takes part in each
 /// of the frame's passes (the mirror, its soft copy, the view, the antialiasing, the interface): past a
 /// handful, more threads add waking and handing over without making a frame faster, and on a busy machine
-/// they only cost CPU. Eight keep a moving 3D view at 60 frames a second on an idle machine (six fell to
-/// about 52) while the drifting menu costs less CPU per frame than with one thread per core. The user's own
-/// LP_NUM_THREADS is left as it is.
+/// they only cost CPU. Six draw the 3D view at 85-95 frames a second uncapped (a move, an orbit and the
+/// menu's drift keep 60 with room to spare) and the drifting menu at 2-5 ms less CPU a frame than eight.
+/// The user's own LP_NUM_THREADS is left as it is.
 /// </summary>
 internal static class SoftwareGl
 {
-    public const int MaxThreads = 8;
+    public const int MaxThreads = 6;
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
     private static extern int setenv(string name, string value, int overwrite);
