@@ -340,11 +340,10 @@ internal sealed class RuntimeContent : IFrameContent
     private readonly FrameSignature signature = new();
     private double digestTime;
 
-    public ulong Signature(int width, int height, bool focused, bool turned, bool blurred, out ulong scene3D)
+    public ulong Signature(int width, int height, bool focused, bool turned, bool blurred)
     {
         digestTime = Raylib.GetTime();
         ulong all = signature.Of(rt, width, height, focused, turned, blurred, digestTime);
-        scene3D = signature.Scene3D;
         renderer.SceneContent = signature.SceneContent;
         renderer.MirrorMayLag = OnMenuDrift();
         return all;

@@ -20,8 +20,8 @@ internal interface IFrameContent : IDisposable
     bool BlurRequested { get; }
     bool TurnRequested { get; }
     bool MainMenuShown { get; }
-    /// <summary>A digest of what the next frame would draw (equal digests: the same picture), and of its 3D part alone.</summary>
-    ulong Signature(int width, int height, bool focused, bool turned, bool blurred, out ulong scene3D);
+    /// <summary>A digest of what the next frame would draw (equal digests: the same picture).</summary>
+    ulong Signature(int width, int height, bool focused, bool turned, bool blurred);
     /// <summary>True when the frame just drawn left work that shows one frame later (the mirror's soft copy).</summary>
     bool NeedsSettleFrame { get; }
     /// <summary>Window rectangles that opaque interface covers in the frame being drawn (the antialiasing pass skips them).</summary>
@@ -110,7 +110,7 @@ internal sealed class WindowFrame
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         bool turned = content.TurnRequested;
         bool blurred = content.BlurRequested && post.Ready;
-        ulong sig = content.Signature(w, h, Raylib.IsWindowFocused(), turned, blurred, out _);
+        ulong sig = content.Signature(w, h, Raylib.IsWindowFocused(), turned, blurred);
         bool changed = !haveLast || sig != lastSignature || wasHidden || WindowEvents.Exposures != exposuresSeen;
         bool draw = shot != null || checking || (visible && (changed || settle));
         wasHidden = !visible;

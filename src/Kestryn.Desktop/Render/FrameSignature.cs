@@ -21,10 +21,10 @@ internal sealed class FrameSignature
     private const ulong Seed = 0xCBF29CE484222325UL;
     private ulong h;
 
-    /// <summary>The digest of the 3D part alone (scene, cameras, meshes, particles, lines) from the last <see cref="Of"/>.</summary>
-    public ulong Scene3D { get; private set; }
-
-    /// <summary>The same without the cameras' views: what a camera sees, wherever it stands.</summary>
+    /// <summary>
+    /// The digest of the 3D part (scene, meshes, particles, lines) from the last <see cref="Of"/> without the
+    /// cameras' views: what a camera sees, wherever it stands.
+    /// </summary>
     public ulong SceneContent { get; private set; }
 
     private void Add(ulong v) { h ^= v; h *= 0x100000001B3UL; h ^= h >> 29; }
@@ -105,7 +105,7 @@ internal sealed class FrameSignature
         Add(width); Add(height); Add(turned);
         var scene = rt.Scene;
         AddRef(scene);
-        if (scene == null) { Part("scene"); Scene3D = SceneContent = Fold(1, 2); return Fold(0, 2); }
+        if (scene == null) { Part("scene"); SceneContent = Fold(1, 2); return Fold(0, 2); }
         var rs = rt.RenderSettings;
         Add(rs.PixelLightCount); Add(rs.InvertCulling); Add(rs.AmbientLight); Add(rs.SkyboxMaterial); Add(rs.ScreenTurned);
 
@@ -188,7 +188,6 @@ internal sealed class FrameSignature
         }
         Part("caret");
         if (explain) ReportParts();
-        Scene3D = Fold(1, scene3DParts);
         SceneContent = Fold(1, scene3DParts, skip: viewsPart);
         return Fold(0, parts.Count);
     }
