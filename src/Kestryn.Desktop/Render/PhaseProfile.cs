@@ -26,13 +26,10 @@ internal static class PhaseProfile
     [DllImport("libc")] private static extern int getrusage(int who, out Rusage u);
     private static double CpuMs() { getrusage(0, out var u); return (u.UserSeconds + u.SystemSeconds) * 1000.0 + (u.UserMicros + u.SystemMicros) / 1000.0; }
 
-    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
-    private static extern void glFinish();
-
     public static void Mark(string phase)
     {
         if (!On) return;
-        if (!NoFinish) { Raylib_cs.Rlgl.DrawRenderBatchActive(); glFinish(); }
+        if (!NoFinish) { Raylib_cs.Rlgl.DrawRenderBatchActive(); Gl.Finish(); }
         long now = Stopwatch.GetTimestamp();
         double ms = (now - last) * 1000.0 / Stopwatch.Frequency;
         last = now;

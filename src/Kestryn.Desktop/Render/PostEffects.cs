@@ -70,9 +70,6 @@ internal sealed class PostEffects : IDisposable
         LetGoOfLastDraws();
     }
 
-    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
-    private static extern void glFinish();
-
     /// <summary>
     /// Software GL keeps each of its recent command batches (several are in flight while a frame switches
     /// between targets) holding the framebuffer it drew into and its binned commands until that batch is used
@@ -89,9 +86,7 @@ internal sealed class PostEffects : IDisposable
             Raylib.DrawRectangle(0, 0, 1, 1, Color.Blank);
             Raylib.EndTextureMode();
         }
-        try { glFinish(); }
-        catch (DllNotFoundException) { }
-        catch (EntryPointNotFoundException) { }
+        Gl.Finish();
     }
 
     /// <summary>A full-size target for the 3D view (re-made when the window size changes).</summary>

@@ -239,6 +239,17 @@ internal static class Gl
 {
     private const uint GL_DEPTH_BUFFER_BIT = 0x00000100;
 
+    [DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static extern void glFinish();
+
+    /// <summary>Waits until GL has carried out every command given so far.</summary>
+    public static void Finish()
+    {
+        try { glFinish(); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+
     [DllImport("libGL.so.1", EntryPoint = "glClear")]
     private static extern void glClear(uint mask);
 
