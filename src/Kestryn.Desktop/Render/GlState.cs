@@ -22,6 +22,16 @@ internal static class GlState
     /// <summary>Turns the whole picture by 180 degrees in clip space (x and y negated: winding is kept).</summary>
     public static readonly Matrix4x4 ClipTurn = Matrix4x4.CreateScale(-1f, -1f, 1f);
 
+    /// <summary>Draws in window pixels from here on: top-left origin, depth 0..1, no model transform.</summary>
+    public static void PixelSpace(int width, int height)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
     public static void SetCamera(in Matrix4x4 view, in Matrix4x4 projectionGl)
     {
         Rlgl.DrawRenderBatchActive();

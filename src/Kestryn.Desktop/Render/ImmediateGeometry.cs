@@ -98,8 +98,7 @@ internal sealed unsafe class ImmediateGeometry : IDisposable
     public void DrawSkyGradient(PColor bg, int w, int h)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection); Rlgl.LoadIdentity(); Rlgl.Ortho(0, w, h, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView); Rlgl.LoadIdentity();
+        GlState.PixelSpace(w, h);
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
